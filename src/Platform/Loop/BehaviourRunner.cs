@@ -1,0 +1,145 @@
+namespace Glumpa.Engine;
+
+/// <summary>The enabled behaviours of live objects, in the lists of the callbacks they override.</summary>
+public sealed class BehaviourRunner
+{
+    private readonly SlotList update = new(b => ref b.UpdateSlot);
+    private readonly SlotList lateUpdate = new(b => ref b.LateUpdateSlot);
+    private readonly SlotList fixedUpdate = new(b => ref b.FixedUpdateSlot);
+    private readonly List<Behaviour> toStart = new();
+    private readonly List<Behaviour> enabled = new();
+
+    public int EnabledCount => enabled.Count;
+
+    internal void Enable(Behaviour b)
+    {
+        if (b.Registered) return;
+        b.Registered = true;
+        enabled.Add(b);
+        Engine.Guard(b, "OnEnable", b.OnEnable);
+        if (!b.Registered) return;
+        if (!b.Started) toStart.Add(b);
+        if (b.Hooks.Update) update.Add(b);
+        if (b.Hooks.LateUpdate) lateUpdate.Add(b);
+        if (b.Hooks.FixedUpdate) fixedUpdate.Add(b);
+    }
+
+    internal void Disable(Behaviour b)
+    {
+        if (!b.Registered) return;
+        b.Registered = false;
+        enabled.Remove(b);
+        update.Remove(b);
+        lateUpdate.Remove(b);
+        fixedUpdate.Remove(b);
+        Engine.Guard(b, "OnDisable", b.OnDisable);
+    }
+
+    /// <summary>Runs Start for behaviours enabled since the last call (before their first update).</summary>
+    internal void RunStarts()
+    {
+        while (toStart.Count > 0)
+        {
+            var batch = toStart.ToArray();
+            toStart.Clear();
+            foreach (var b in batch)
+            {
+                if (b.Started || !b.Registered || !b.IsAlive) continue;
+                b.Started = true;
+                Engine.Guard(b, "Start", b.Start);
+            }
+        }
+    }
+
+    internal void RunUpdate() => update.Run(static b => b.Update(), "Update");
+    internal void RunLateUpdate() => lateUpdate.Run(static b => b.LateUpdate(), "LateUpdate");
+    internal void RunFixedUpdate() => fixedUpdate.Run(static b => b.FixedUpdate(), "FixedUpdate");
+
+    internal void Broadcast(Action<Behaviour> call, string name)
+    {
+        foreach (var b in enabled.ToArray())
+            if (b.Registered) Engine.Guard(b, name, () => call(b));
+    }
+
+    internal void Clear()
+    {
+        update.Clear();
+        lateUpdate.Clear();
+        fixedUpdate.Clear();
+        toStart.Clear();
+        enabled.Clear();
+    }
+
+    private delegate ref int SlotOf(Behaviour b);
+
+    /// <summary>A list with O(1) removal that tolerates changes while it is being run.</summary>
+    private sealed class SlotList
+    {
+        private readonly SlotOf slotOf;
+        private Behaviour?[] items = new Behaviour?[64];
+        private int count;
+        private int holes;
+
+        public SlotList(SlotOf slotOf) => this.slotOf = slotOf;
+
+        public void Add(Behaviour b)
+        {
+            if (count == items.Length) Array.Resize(ref items, count * 2);
+            slotOf(b) = count;
+            items[count++] = b;
+        }
+
+        public void Remove(Behaviour b)
+        {
+            ref var slot = ref slotOf(b);
+            if (slot < 0) return;
+            items[slot] = null;
+            slot = -1;
+            holes++;
+
+        }
+
+        public void Run(Action<Behaviour> call, string name)
+        {
+            // Behaviours added during the pass wait for the next one; removed ones leave holes until the end.
+            var end = count;
+            for (var i = 0; i < end; i++)
+            {
+                var b = items[i];
+                if (b is null) continue;
+                try
+                {
+                    call(b);
+                }
+                catch (Exception e)
+                {
+                    Engine.ReportFailure(b, name, e);
+                }
+            }
+            if (holes > 0) Compact();
+        }
+
+        private void Compact()
+        {
+            var write = 0;
+            for (var read = 0; read < count; read++)
+            {
+                var b = items[read];
+                if (b is null) continue;
+                items[write] = b;
+                slotOf(b) = write;
+                write++;
+            }
+            for (var i = write; i < count; i++) items[i] = null;
+            count = write;
+            holes = 0;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(items);
+            count = 0;
+            holes = 0;
+        }
+    }
+}

@@ -1,0 +1,115 @@
+using System.Collections;
+
+namespace Glumpa.Engine;
+
+/// <summary>
+/// A component with a life cycle: Awake, OnEnable, Start (before its first update), Update, LateUpdate,
+/// FixedUpdate, OnDisable, OnDestroy, contact callbacks and application notifications.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool enabled = true;
+    internal bool Started;
+    internal bool Registered;
+    internal readonly BehaviourHooks Hooks;
+    internal int UpdateSlot = -1, LateUpdateSlot = -1, FixedUpdateSlot = -1;
+
+    protected Behaviour()
+    {
+        Hooks = BehaviourHooks.For(GetType());
+    }
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            var go = GameObject;
+            if (!go.ActiveInHierarchy) return;
+            if (value) Engine.Current.Behaviours.Enable(this);
+            else Engine.Current.Behaviours.Disable(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => enabled && IsAlive && GameObject.ActiveInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionStay(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>Starts a routine stepped once per frame; it stops when this object is deactivated or destroyed.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => Engine.Current.Routines.Start(this, routine);
+
+    public void StopCoroutine(Coroutine? coroutine)
+    {
+        if (coroutine is not null) Engine.Current.Routines.Stop(coroutine);
+    }
+
+    public void StopAllCoroutines() => Engine.Current.Routines.StopAll(this);
+
+    internal override void EngineAwake()
+    {
+        base.EngineAwake();
+        Engine.Guard(this, "Awake", Awake);
+    }
+
+    internal override void EngineEnable()
+    {
+        if (enabled) Engine.Current.Behaviours.Enable(this);
+    }
+
+    internal override void EngineDisable()
+    {
+        Engine.Current.Routines.StopAll(this);
+        if (enabled) Engine.Current.Behaviours.Disable(this);
+    }
+
+    internal override void EngineDestroy()
+    {
+        if (IsAwake) Engine.Guard(this, "OnDestroy", OnDestroy);
+    }
+}
+
+/// <summary>Which callbacks a behaviour class overrides, so the loop calls only those.</summary>
+internal sealed class BehaviourHooks
+{
+    private static readonly Dictionary<Type, BehaviourHooks> cache = new();
+    public bool Update, LateUpdate, FixedUpdate;
+
+    public static BehaviourHooks For(Type type)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(type, out var hooks)) return hooks;
+            hooks = new BehaviourHooks
+            {
+                Update = Overrides(type, nameof(Behaviour.Update)),
+                LateUpdate = Overrides(type, nameof(Behaviour.LateUpdate)),
+                FixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate)),
+            };
+            cache[type] = hooks;
+            return hooks;
+        }
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        var info = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        return info is not null && info.GetBaseDefinition().DeclaringType == typeof(Behaviour) && info.DeclaringType != typeof(Behaviour);
+    }
+}
