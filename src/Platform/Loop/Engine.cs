@@ -54,6 +54,8 @@ public sealed class Engine : IDisposable
     /// </summary>
     public void RunFrame()
     {
+        // Test runners and UI frameworks may have put their own context on this thread.
+        if (!ReferenceEquals(SynchronizationContext.Current, MainThread)) SynchronizationContext.SetSynchronizationContext(MainThread);
         Clock.BeginFrame();
 
         FrameHooks.Run(Hooks.Input, "Input");

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Glumpa.Engine;
+
+namespace Platform.Tests.Scene;
+
+public class TransformTests : IDisposable
+{
+    private readonly EngineFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 0, 0)]
+    [InlineData(0, 90, 0)]
+    [InlineData(0, 0, 45)]
+    [InlineData(10, 200, 300)]
+    [InlineData(80, 45, 10)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var q = MathUtil.FromEuler(x, y, z);
+        var back = MathUtil.FromEuler(MathUtil.ToEuler(q));
+        Assert.True(MathUtil.Angle(q, back) < 0.05f, $"{MathUtil.ToEuler(q)}");
+    }
+
+    [Fact]
+    public void Yaw_turns_forward_towards_right()
+    {
+        var t = new GameObject("t").Transform;
+        t.EulerAngles = new Vector3(0, 90, 0);
+        AssertNear(Vector3.UnitX, t.Forward);
+    }
+
+    [Fact]
+    public void World_pose_composes_through_parents_and_survives_reparenting()
+    {
+        var parent = new GameObject("p").Transform;
+        parent.Position = new Vector3(10, 0, 0);
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = new GameObject("c").Transform;
+        child.SetParent(parent, false);
+        child.LocalPosition = new Vector3(0, 0, 1);
+        AssertNear(new Vector3(12, 0, 0), child.Position);
+        AssertNear(new Vector3(2, 2, 2), child.LossyScale);
+        AssertNear(new Vector3(12, 0, 0), parent.TransformPoint(new Vector3(0, 0, 1)));
+
+        child.SetParent(null, true);
+        AssertNear(new Vector3(12, 0, 0), child.Position);
+        AssertNear(new Vector3(2, 2, 2), child.LocalScale);
+
+        parent.Position = Vector3.Zero; // moving the old parent no longer moves the child
+        AssertNear(new Vector3(12, 0, 0), child.Position);
+    }
+
+    [Fact]
+    public void A_parent_cannot_become_the_child_of_its_descendant()
+    {
+        var a = new GameObject("a").Transform;
+        var b = new GameObject("b").Transform;
+        b.SetParent(a);
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
+    }
+
+    [Fact]
+    public void LookAt_points_forward_at_the_target()
+    {
+        var t = new GameObject("t").Transform;
+        t.Position = new Vector3(1, 0, 1);
+        t.LookAt(new Vector3(1, 0, 5));
+        AssertNear(Vector3.UnitZ, t.Forward);
+        t.LookAt(new Vector3(-3, 0, 1));
+        AssertNear(-Vector3.UnitX, t.Forward);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+}

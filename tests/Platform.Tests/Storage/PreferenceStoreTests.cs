@@ -1,0 +1,87 @@
+using Glumpa.Engine;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Platform.Tests.Storage;
+
+public class PreferenceStoreTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("glumpa-prefs").FullName;
+    private readonly MemoryLogSink logs = new();
+    private readonly FakeTimeProvider clock = new(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
+    private string PrefsPath => Path.Combine(dir, "prefs.json");
+
+    public PreferenceStoreTests() => Log.AddSink(logs);
+
+    public void Dispose()
+    {
+        Log.RemoveSink(logs);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void Values_keep_their_type_across_a_restart()
+    {
+        var store = new PreferenceStore(PrefsPath, clock);
+        store.SetString("s", "hi \"there\"");
+        store.SetInt("i", -7);
+        store.SetFloat("f", 1f);
+        store.Save();
+        var again = new PreferenceStore(PrefsPath, clock);
+        Assert.Equal("hi \"there\"", again.GetString("s"));
+        Assert.Equal(-7, again.GetInt("i"));
+        Assert.Equal(1f, again.GetFloat("f"));
+        Assert.Equal(0, again.GetInt("s")); // wrong type reads as the default
+        Assert.False(File.Exists(PrefsPath + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"a\": {\"nested\": 1}}")]
+    public void An_unreadable_file_is_kept_aside_logged_and_the_store_starts_empty(string content)
+    {
+        File.WriteAllText(PrefsPath, content);
+        var store = new PreferenceStore(PrefsPath, clock);
+        Assert.Empty(store.Keys);
+        Assert.False(File.Exists(PrefsPath));
+        var aside = Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(logs.Messages(LogLevel.Error), m => m.StartsWith("Preferences file prefs.json is unreadable"));
+        store.SetInt("x", 1);
+        store.Save();
+        Assert.Equal(1, new PreferenceStore(PrefsPath, clock).GetInt("x"));
+    }
+
+    [Fact]
+    public void Replacing_keeps_the_previous_file_as_backup()
+    {
+        var store = new PreferenceStore(PrefsPath, clock);
+        store.SetInt("v", 1);
+        store.Save();
+        store.SetInt("v", 2);
+        store.Save();
+        Assert.Equal(1, new PreferenceStore(PrefsPath + ".bak", clock).GetInt("v"));
+        Assert.Equal(2, new PreferenceStore(PrefsPath, clock).GetInt("v"));
+    }
+
+    [Fact]
+    public void DeleteAll_empties_the_file_on_the_next_save()
+    {
+        var store = new PreferenceStore(PrefsPath, clock);
+        store.SetInt("v", 1);
+        store.Save();
+        store.DeleteAll();
+        store.Save();
+        Assert.False(new PreferenceStore(PrefsPath, clock).HasKey("v"));
+    }
+
+    [Fact]
+    public void Data_folder_refuses_names_that_lead_outside_it()
+    {
+        var folder = new DataFolder(dir);
+        Assert.Equal(Path.Combine(dir, "save.dat"), folder.File("save.dat"));
+        Assert.Throws<ArgumentException>(() => folder.File("../escape.txt"));
+        Assert.Throws<ArgumentException>(() => folder.File("/etc/passwd"));
+    }
+}
