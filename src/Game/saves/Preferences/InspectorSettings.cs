@@ -1,0 +1,23 @@
+using Glumpa.Engine;
+
+namespace Kestrova.Utils;
+
+/// <summary>A settings asset loaded by its class name from "Settings/".</summary>
+public class InspectorSettings<T> where T : class
+{
+    public InspectorSettings()
+    {
+        var path = "Settings/" + typeof(T).Name;
+        try
+        {
+            Data = Resources.Load<T>(path);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Exception(e);
+        }
+        if (Data is null) Log.Error("Error while loading settings from path " + path);
+    }
+
+    public T? Data { get; }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Glumpa.Engine.Rendering;
+
+/// <summary>Flat screen-space drawing for views that have no UI canvas (the splash).</summary>
+public interface IOverlayPainter
+{
+    int Width { get; }
+    int Height { get; }
+    void FillRect(float x, float y, float width, float height, Color color);
+    void Text(string text, float centerX, float centerY, float size, Color color);
+}
+
+/// <summary>A component drawn over the 3D view while its object is active; higher orders are drawn later.</summary>
+public abstract class Overlay : Behaviour
+{
+    private static readonly List<Overlay> live = new();
+
+    public int Order { get; set; }
+
+    protected internal override void OnEnable() => live.Add(this);
+    protected internal override void OnDisable() => live.Remove(this);
+
+    public abstract void Draw(IOverlayPainter painter);
+
+    internal static IEnumerable<Overlay> Live => live.Where(o => o.IsAlive).OrderBy(o => o.Order);
+}
+
+/// <summary>A full-screen panel with a centred title: the splash look.</summary>
+public sealed class OverlayPanel : Overlay
+{
+    public Color Background = Color.FromHex("#FFD166");
+    public Color TextColor = Color.FromHex("#3A2E5C");
+    public string Title = "";
+    public string Subtitle = "";
+
+    public override void Draw(IOverlayPainter painter)
+    {
+        painter.FillRect(0, 0, painter.Width, painter.Height, Background);
+        var size = MathF.Max(24f, MathF.Min(painter.Width, painter.Height) * 0.16f);
+        painter.Text(Title, painter.Width / 2f, painter.Height * 0.45f, size, TextColor);
+        if (Subtitle.Length > 0) painter.Text(Subtitle, painter.Width / 2f, painter.Height * 0.45f + size, size * 0.3f, TextColor);
+    }
+}
+
+/// <summary>Draws the live overlays with Raylib's default font.</summary>
+public sealed class RaylibOverlayPainter : IOverlayPainter
+{
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    public void FillRect(float x, float y, float width, float height, Color color) =>
+        Raylib.DrawRectangleV(new Vector2(x, y), new Vector2(width, height), color.ToRaylib());
+
+    public void Text(string text, float centerX, float centerY, float size, Color color)
+    {
+        var font = Raylib.GetFontDefault();
+        var spacing = size / 10f;
+        var measured = Raylib.MeasureTextEx(font, text, size, spacing);
+        Raylib.DrawTextEx(font, text, new Vector2(centerX - measured.X / 2f, centerY - measured.Y / 2f), size, spacing, color.ToRaylib());
+    }
+
+    public void DrawAll()
+    {
+        foreach (var overlay in Overlay.Live.ToArray()) overlay.Draw(this);
+    }
+}
