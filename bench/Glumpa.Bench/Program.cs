@@ -1,0 +1,21 @@
+using BenchmarkDotNet.Running;
+
+namespace Glumpa.Bench;
+
+public static class Program
+{
+    /// <summary>
+    /// "frames [N]" runs the frame benchmark; anything else goes to BenchmarkDotNet's switcher
+    /// (e.g. "--filter *Signal*").
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "frames")
+        {
+            var frames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 2000;
+            return FrameBenchmark.Run(frames);
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using Glumpa.Engine;
+using Glumpa.Engine.Rendering;
+using Morvane.Boot;
+
+namespace Glumpa.App;
+
+/// <summary>Builds the application for the command line's choices and drives its frames until it should stop.</summary>
+public sealed class GameRunner
+{
+    private static readonly Color Background = Color.FromHex("#EAF4F4");
+    private readonly LaunchOptions options;
+
+    public GameRunner(LaunchOptions options) => this.options = options;
+
+    public int Run()
+    {
+        var dataPath = options.DataDir ?? DataFolder.DefaultPath();
+        var data = new DataFolder(dataPath);
+        Log.AddSink(new ConsoleLogSink(useColors: !Console.IsOutputRedirected));
+        Log.AddSink(FileLogSink.InFolder(data.Logs, TimeProvider.System.GetUtcNow()));
+        return options.Headless ? RunHeadless(data) : RunWindowed(data);
+    }
+
+    private LaunchSettings Settings(DataFolder data, TimeProvider clock, bool headless) => new()
+    {
+        Clock = clock,
+        DataPath = data.Path,
+        Seed = options.Seed ?? Environment.TickCount,
+        Headless = headless,
+    };
+
+    private int RunHeadless(DataFolder data)
+    {
+        var step = TimeSpan.FromSeconds(1.0 / 60);
+        if (options.Realtime)
+        {
+            using var app = GlumpaApplication.Create(Settings(data, TimeProvider.System, true));
+            app.Start();
+            using var pace = new ManualResetEventSlim(false);
+            var watch = Stopwatch.StartNew();
+            for (var frame = 0; !ShouldStop(app.Engine, frame); frame++)
+            {
+                app.RunFrame();
+                var next = step * (frame + 1) - watch.Elapsed;
+                if (next > TimeSpan.Zero) pace.Wait(next);
+            }
+            return 0;
+        }
+        var clock = new SteppedTimeProvider(TimeProvider.System.GetUtcNow());
+        using var host = new HeadlessHost(Settings(data, clock, true), clock.Advance, step);
+        for (var frame = 0; !ShouldStop(host.Engine, frame); frame++) host.RunFrame();
+        return 0;
+    }
+
+    private int RunWindowed(DataFolder data)
+    {
+        var (width, height) = options.WindowSize ?? (1280, 720);
+        using var window = new GameWindow(width, height, "Glumpa");
+        using var app = GlumpaApplication.Create(Settings(data, TimeProvider.System, false));
+        var overlays = new RaylibOverlayPainter();
+        var layers = new Action[] { overlays.DrawAll };
+        app.Engine.Hooks.Render.Add(() => window.Draw(Background, layers));
+        var targetFps = int.MinValue;
+        app.Start();
+        for (var frame = 0; ; frame++)
+        {
+            if (window.CloseRequested || ShouldStop(app.Engine, frame)) break;
+            if (Time.TargetFrameRate != targetFps)
+            {
+                targetFps = Time.TargetFrameRate;
+                window.TargetFrameRate = targetFps;
+            }
+            if (options.Screenshot is not null && IsLastFrame(app.Engine, frame)) window.CaptureNextFrame(options.Screenshot);
+            app.RunFrame();
+        }
+        return 0;
+    }
+
+    private bool ShouldStop(Engine engine, int frame) =>
+        engine.QuitRequested
+        || (options.Frames is { } frames && frame >= frames)
+        || (options.Seconds is { } seconds && engine.Clock.RealtimeSinceStartup >= seconds);
+
+    private bool IsLastFrame(Engine engine, int frame) =>
+        (options.Frames is { } frames && frame == frames - 1)
+        || (options.Seconds is { } seconds && engine.Clock.RealtimeSinceStartup + 1.0 / 30 >= seconds);
+}

@@ -1,0 +1,78 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Glumpa.App;
+
+/// <summary>The command line, parsed.</summary>
+public sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+    public bool Realtime { get; init; }
+    public int? Frames { get; init; }
+    public double? Seconds { get; init; }
+    public int? Seed { get; init; }
+    public string? DataDir { get; init; }
+    public string? Screenshot { get; init; }
+    public (int Width, int Height)? WindowSize { get; init; }
+}
+
+public static class CommandLineParser
+{
+    public static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window or audio device." };
+    public static readonly Option<bool> Realtime = new("--realtime") { Description = "Headless: pace frames by the wall clock instead of a fixed simulated step." };
+    public static readonly Option<int?> Frames = new("--frames") { Description = "Stop after N frames.", HelpName = "N" };
+    public static readonly Option<double?> Seconds = new("--seconds") { Description = "Stop after S seconds (simulated when headless).", HelpName = "S" };
+    public static readonly Option<int?> Seed = new("--seed") { Description = "Seed every random source with N.", HelpName = "N" };
+    public static readonly Option<string?> DataDir = new("--data-dir") { Description = "Keep saves, cache, preferences and logs in DIR instead of the per-user data folder.", HelpName = "DIR" };
+    public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Windowed: save the last frame as a PNG file.", HelpName = "FILE" };
+    public static readonly Option<string?> Window = new("--window") { Description = "Initial window size, e.g. 1280x720.", HelpName = "WxH" };
+
+    static CommandLineParser()
+    {
+        Frames.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--frames must be 0 or more."); });
+        Seconds.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double?>() is { } s && (s < 0 || double.IsNaN(s) || double.IsInfinity(s))) r.AddError("--seconds must be a number of seconds, 0 or more.");
+        });
+        Window.Validators.Add(r => { if (r.GetValueOrDefault<string?>() is { } w && ParseSize(w) is null) r.AddError($"--window must look like 1280x720 (got '{w}')."); });
+        DataDir.Validators.Add(r => { if (r.GetValueOrDefault<string?>() is { Length: 0 }) r.AddError("--data-dir must name a folder."); });
+        Screenshot.Validators.Add(r => { if (r.GetValueOrDefault<string?>() is { Length: 0 }) r.AddError("--screenshot must name a file."); });
+    }
+
+    public static RootCommand Build()
+    {
+        var root = new RootCommand("Glumpa: steer your ball, collect props, swallow smaller rivals.")
+        {
+            Headless, Realtime, Frames, Seconds, Seed, DataDir, Screenshot, Window,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(Screenshot) is not null && r.GetValue(Headless)) r.AddError("--screenshot needs a window; it cannot be used with --headless.");
+            if (r.GetValue(Realtime) && !r.GetValue(Headless)) r.AddError("--realtime only applies to --headless runs.");
+        });
+        return root;
+    }
+
+    public static LaunchOptions Read(ParseResult result) => new()
+    {
+        Headless = result.GetValue(Headless),
+        Realtime = result.GetValue(Realtime),
+        Frames = result.GetValue(Frames),
+        Seconds = result.GetValue(Seconds),
+        Seed = result.GetValue(Seed),
+        DataDir = result.GetValue(DataDir),
+        Screenshot = result.GetValue(Screenshot),
+        WindowSize = result.GetValue(Window) is { } w ? ParseSize(w) : null,
+    };
+
+    public static (int, int)? ParseSize(string text)
+    {
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)) return null;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return null;
+        if (w < 160 || h < 120 || w > 16384 || h > 16384) return null;
+        return (w, h);
+    }
+}

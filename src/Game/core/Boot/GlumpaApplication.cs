@@ -1,0 +1,95 @@
+using Glumpa.Engine;
+using Glumpa.Engine.Injection;
+using Kestrova.Async;
+using Kestrova.Core.Modules;
+using Morvane.Content;
+using Morvane.Game.Flow;
+using AppContext = Kestrova.Core.AppContext;
+
+namespace Morvane.Boot;
+
+/// <summary>How one run of the game is set up.</summary>
+public sealed record LaunchSettings
+{
+    public required TimeProvider Clock { get; init; }
+    public required string DataPath { get; init; }
+    public int Seed { get; init; } = Environment.TickCount;
+    public bool Headless { get; init; }
+    public string? ResourcesPath { get; init; } = ResourceStore.DefaultFolder;
+    public ModuleCatalog? Modules { get; init; }
+    public BuildType BuildType { get; init; } = AppBuild.Current;
+}
+
+/// <summary>
+/// The composition root. Order matters and is fixed here: the engine (and with it the main-thread context)
+/// first; then preferences, resources and the async helpers, which the modules use while installing; then
+/// the scenes. Loading "Splash" wakes its scene loader, which builds the application-wide container
+/// (discovery, verification, installation of every module) before anything else runs.
+/// </summary>
+public sealed class GlumpaApplication : IDisposable
+{
+    private bool disposed;
+
+    private GlumpaApplication(LaunchSettings settings)
+    {
+        Settings = settings;
+        Data = new DataFolder(settings.DataPath);
+        Engine = new Engine(settings.Clock, new ResourceStore(settings.ResourcesPath), settings.Seed, settings.Headless);
+        try
+        {
+            Preferences = new PreferenceStore(Data.File("prefs.json"), settings.Clock);
+            PlayerPrefs.Store = Preferences;
+            Engine.Hooks.EndOfFrame.Add(Preferences.Save);
+            Engine.Resources.ScanTemplates(typeof(GlumpaApplication).Assembly);
+
+            AsyncTools.Initialize();
+            NextFrameHelper.Initialize();
+
+            var catalog = settings.Modules ?? ModuleCatalog.LoadedAssemblies();
+            ProjectContext.Installer = container =>
+            {
+                container.BindInstance(Data);
+                container.BindInstance<TimeProvider>(settings.Clock);
+                var appContext = new AppContext(catalog, settings.BuildType);
+                container.Inject(appContext);
+                appContext.InstallBindings();
+            };
+            GameScenes.Register(Engine.Scenes);
+        }
+        catch
+        {
+            Engine.Dispose();
+            throw;
+        }
+    }
+
+    public LaunchSettings Settings { get; }
+    public Engine Engine { get; }
+    public DataFolder Data { get; }
+    public PreferenceStore Preferences { get; }
+
+    public static GlumpaApplication Create(LaunchSettings settings) => new(settings);
+
+    /// <summary>Opens the first scene; the rest of start-up follows frame by frame.</summary>
+    public void Start() => Engine.Scenes.LoadScene(Scenes.Splash);
+
+    public void RunFrame() => Engine.RunFrame();
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        try
+        {
+            Engine.Shutdown();
+            ProjectContext.Reset();
+            Preferences.Save();
+        }
+        finally
+        {
+            ProjectContext.Installer = null;
+            Engine.Dispose();
+            PlayerPrefs.Store = new PreferenceStore();
+        }
+    }
+}

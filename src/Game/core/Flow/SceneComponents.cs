@@ -1,0 +1,41 @@
+using System.Collections;
+using Glumpa.Engine;
+using Glumpa.Engine.Injection;
+
+namespace Morvane.Game.Flow;
+
+public sealed class GameSceneLoaded
+{
+}
+
+/// <summary>In the first scene: replaces "Splash" by "Loader".</summary>
+public sealed class InitialSplash : Behaviour
+{
+    protected internal override void Start() => StartCoroutine(HandOver());
+
+    private static IEnumerator HandOver()
+    {
+        yield return null;
+        yield return Engine.Current.Scenes.LoadSceneAsync(Scenes.Loader, LoadSceneMode.Additive);
+        Engine.Current.Scenes.UnloadSceneAsync(Scenes.Splash);
+    }
+}
+
+/// <summary>In "Game": makes it the active scene and fires <see cref="GameSceneLoaded"/> one frame later.</summary>
+public sealed class GameSceneChecker : Behaviour
+{
+    [Inject] private SignalBus signalBus = null!;
+
+    protected internal override void Start()
+    {
+        var scenes = Engine.Current.Scenes;
+        scenes.SetActiveScene(GameObject.Scene!);
+        StartCoroutine(FireNextFrame());
+    }
+
+    private IEnumerator FireNextFrame()
+    {
+        yield return null;
+        signalBus.Fire(new GameSceneLoaded());
+    }
+}

@@ -1,0 +1,16 @@
+using Glumpa.Engine;
+using Glumpa.Engine.Injection;
+
+namespace Morvane.Tools;
+
+/// <summary>In the first scene: runs that scene's container (which first builds the application-wide one) when it wakes.</summary>
+public sealed class StartSceneLoader : Behaviour
+{
+    public SceneContext? context;
+
+    protected internal override void Awake()
+    {
+        if (context is null) throw new InvalidOperationException("StartSceneLoader has no scene context to run");
+        context.Run();
+    }
+}
