@@ -60,12 +60,30 @@ public sealed class GameRunner
         using var app = GlumpaApplication.Create(Settings(data, TimeProvider.System, false));
         var overlays = new RaylibOverlayPainter();
         var layers = new Action[] { overlays.DrawAll };
-        app.Engine.Hooks.Render.Add(() => window.Draw(Background, layers));
+        var firstFrame = true;
+        app.Engine.Hooks.Render.Add(() =>
+        {
+            window.Draw(Background, layers);
+            if (!firstFrame) return;
+            firstFrame = false;
+            var launched = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+            Log.Info($"First frame drawn {(DateTime.UtcNow - launched).TotalMilliseconds:F0} ms after launch");
+        });
         var targetFps = int.MinValue;
         app.Start();
         for (var frame = 0; ; frame++)
         {
-            if (window.CloseRequested || ShouldStop(app.Engine, frame)) break;
+            if (ShouldStop(app.Engine, frame)) break;
+            if (window.CloseRequested)
+            {
+                // The frame on screen when the window was closed becomes the screenshot.
+                if (options.Screenshot is not null)
+                {
+                    window.CaptureNextFrame(options.Screenshot);
+                    app.RunFrame();
+                }
+                break;
+            }
             if (Time.TargetFrameRate != targetFps)
             {
                 targetFps = Time.TargetFrameRate;

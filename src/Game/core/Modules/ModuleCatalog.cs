@@ -5,14 +5,20 @@ namespace Kestrova.Core.Modules;
 /// <summary>Where module classes are looked for: the loaded code packages named like ours, or a given set.</summary>
 public sealed class ModuleCatalog
 {
-    private readonly Func<IEnumerable<Assembly>> assemblies;
+    private readonly Func<IEnumerable<Type>> types;
 
-    private ModuleCatalog(Func<IEnumerable<Assembly>> assemblies) => this.assemblies = assemblies;
+    private ModuleCatalog(Func<IEnumerable<Type>> types) => this.types = types;
 
     /// <summary>Every loaded package whose full name contains "Kestrova", "Morvane" or "Game." (case-sensitive).</summary>
-    public static ModuleCatalog LoadedAssemblies() => new(() => AppDomain.CurrentDomain.GetAssemblies().Where(IsOurs));
+    public static ModuleCatalog LoadedAssemblies() => Of(() => AppDomain.CurrentDomain.GetAssemblies().Where(IsOurs));
 
-    public static ModuleCatalog Of(params Assembly[] assemblies) => new(() => assemblies);
+    public static ModuleCatalog Of(params Assembly[] assemblies) => Of(() => assemblies);
+
+    /// <summary>Just the given classes, in the given order (still only marked module classes count).</summary>
+    public static ModuleCatalog Of(params Type[] moduleTypes) => new(() => moduleTypes);
+
+    private static ModuleCatalog Of(Func<IEnumerable<Assembly>> assemblies) =>
+        new(() => assemblies().SelectMany(a => a.GetExportedTypes().OrderBy(t => t.MetadataToken)));
 
     public static bool IsOurs(Assembly assembly)
     {
@@ -24,8 +30,7 @@ public sealed class ModuleCatalog
     public List<IModuleInstaller> CreateModules()
     {
         var modules = new List<IModuleInstaller>();
-        foreach (var assembly in assemblies())
-        foreach (var type in assembly.GetExportedTypes().OrderBy(t => t.MetadataToken))
+        foreach (var type in types())
         {
             if (type.IsAbstract || !type.IsDefined(typeof(AutoInstalledModule), false)) continue;
             if (!typeof(IModuleInstaller).IsAssignableFrom(type)) continue;

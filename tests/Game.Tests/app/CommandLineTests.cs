@@ -1,0 +1,55 @@
+namespace Game.Tests.App;
+
+public class CommandLineTests : IDisposable
+{
+    private readonly string data = Directory.CreateTempSubdirectory("glumpa-cli").FullName;
+
+    public void Dispose() => Directory.Delete(data, true);
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "many")]
+    [InlineData("--frames", "-5")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--window", "big")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    public void Bad_command_lines_print_a_message_and_exit_2(params string[] args)
+    {
+        var run = ProgramRun.Run(args, TimeSpan.FromSeconds(60));
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("glumpa: ", run.Error);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var run = ProgramRun.Run(new[] { "--help" }, TimeSpan.FromSeconds(60));
+        Assert.Equal(0, run.ExitCode);
+        foreach (var option in new[] { "--headless", "--frames", "--seconds", "--seed", "--data-dir", "--screenshot", "--window" })
+            Assert.Contains(option, run.Output);
+    }
+
+    [Fact]
+    public void A_headless_run_starts_the_game_and_stops_by_itself()
+    {
+        var run = ProgramRun.Run(new[] { "--headless", "--frames", "300", "--seed", "3", "--data-dir", data }, TimeSpan.FromSeconds(120));
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Contains("Active modules ordered by priority: Kestrova.Core", run.Output);
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "logs"), "*.log")));
+        Assert.Contains("Active modules ordered by priority", log);
+        Assert.DoesNotContain("<color", log); // the file keeps plain text
+        Assert.True(File.Exists(Path.Combine(data, "prefs.json")) || !Directory.GetFiles(data, "prefs.json*").Any());
+    }
+
+    [WindowFact]
+    public void A_windowed_run_shows_the_game_and_saves_a_screenshot()
+    {
+        var shot = Path.Combine(data, "shot.png");
+        var run = ProgramRun.Run(new[] { "--frames", "90", "--data-dir", data, "--screenshot", shot }, TimeSpan.FromSeconds(120),
+            underXvfb: Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 });
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Contains("First frame drawn", run.Output);
+        Assert.True(new FileInfo(shot).Length > 1000, "a real PNG was written");
+    }
+}

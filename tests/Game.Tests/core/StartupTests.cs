@@ -1,0 +1,65 @@
+using Glumpa.Engine;
+using Glumpa.Engine.Injection;
+using Kestrova.Core;
+using Kestrova.Core.Commands;
+using Kestrova.Core.Modules;
+using Morvane.Game.Flow;
+
+namespace Game.Tests.Core;
+
+public class StartupTests
+{
+    [Fact]
+    public void Start_up_installs_the_modules_runs_StartApp_and_ends_in_the_game_scene()
+    {
+        using var f = new HostFixture();
+        Assert.Contains("<color=green>Active modules ordered by priority: Kestrova.Core, Game.Flow</color>", f.Messages(LogLevel.Info));
+
+        var bus = ProjectContext.Container.Resolve<SignalBus>();
+        var loadedAt = -1;
+        bus.Subscribe<GameSceneLoaded>(() => loadedAt = Time.FrameCount);
+        var gameStartedAt = -1;
+        Assert.True(f.Host.RunUntil(() =>
+        {
+            if (gameStartedAt < 0 && f.GameLoaded) gameStartedAt = Time.FrameCount;
+            return loadedAt >= 0;
+        }, 600));
+
+        // The game scene's objects start in the frame after it loaded; the signal comes one frame after that.
+        Assert.Equal(gameStartedAt + 1, loadedAt);
+        Assert.Same(f.Engine.Scenes.GetSceneByName("Game"), f.Engine.Scenes.GetActiveScene());
+        Assert.Null(f.Engine.Scenes.GetSceneByName("Splash"));
+        Assert.NotNull(f.Engine.Scenes.GetSceneByName("Loader"));
+        Assert.Equal(60, Time.TargetFrameRate);
+
+        Assert.True(f.Host.RunUntil(() => GameObject.FindObjectOfType<SimpleSplash>() is null, 120), "the splash is removed");
+        Assert.DoesNotContain(f.Messages(LogLevel.Error), _ => true);
+        Assert.DoesNotContain(f.Messages(LogLevel.Exception), _ => true);
+    }
+
+    [Fact]
+    public void StartApp_runs_its_list_in_order()
+    {
+        using var f = new HostFixture();
+        var wrapper = ProjectContext.Container.ResolveAll<IDisposable>().OfType<SignalCommandWrapper>()
+            .Single(w => w.Commands.Contains(typeof(StartModulesCommand)));
+        Assert.Equal(new[] { typeof(InitSplashCommand), typeof(StartModulesCommand), typeof(SwitchToGameCommand), typeof(RemoveSplashCommand) }, wrapper.Commands);
+    }
+
+    [Fact]
+    public void Game_started_awaiter_runs_queued_actions_on_game_start_and_later_ones_at_once()
+    {
+        using var f = new HostFixture();
+        var awaiter = ProjectContext.Container.Resolve<IGameStartedAwaiter>();
+        var calls = new List<string>();
+        awaiter.ExecuteAfterGameStarted(() => calls.Add("queued"));
+        Assert.Empty(calls);
+        var bus = ProjectContext.Container.Resolve<SignalBus>();
+        var fired = false;
+        bus.Subscribe<GameSceneLoaded>(() => fired = true);
+        Assert.True(f.Host.RunUntil(() => fired, 600));
+        Assert.Equal(new[] { "queued" }, calls);
+        awaiter.ExecuteAfterGameStarted(() => calls.Add("late"));
+        Assert.Equal(new[] { "queued", "late" }, calls);
+    }
+}

@@ -1,0 +1,84 @@
+using Glumpa.Engine;
+using Kestrova.Utils;
+
+namespace Game.Tests.Saves;
+
+public enum Quality
+{
+    Low,
+    High,
+}
+
+public class PlayerPrefsStoredValueTests : IDisposable
+{
+    private readonly MemoryLogSink logs = new();
+
+    public PlayerPrefsStoredValueTests()
+    {
+        PlayerPrefs.Store = new PreferenceStore();
+        Log.AddSink(logs);
+    }
+
+    public void Dispose() => Log.RemoveSink(logs);
+
+    [Fact]
+    public void First_run_writes_the_default_and_reports_it()
+    {
+        var seen = new List<bool>();
+        var music = new PlayerPrefsStoredValue<bool>("music", seen.Add, true);
+        Assert.Equal("local:music", music.FullKey);
+        Assert.Equal("True", PlayerPrefs.GetString("local:music"));
+        Assert.Equal(new[] { true }, seen);
+    }
+
+    [Fact]
+    public void A_stored_value_is_restored_and_every_write_goes_through()
+    {
+        PlayerPrefs.SetString("local:sound", "False");
+        var seen = new List<bool>();
+        var sound = new PlayerPrefsStoredValue<bool>("sound", seen.Add, true);
+        Assert.False(sound.Value);
+        PlayerPrefs.DeleteKey("local:sound");
+        sound.Value = false;
+        Assert.Equal("False", PlayerPrefs.GetString("local:sound"));
+        Assert.Equal(new[] { false, false }, seen);
+    }
+
+    [Fact]
+    public void Enumerations_are_stored_by_member_name()
+    {
+        var q = new PlayerPrefsStoredValue<Quality>("q", Quality.Low);
+        q.Value = Quality.High;
+        Assert.Equal("High", PlayerPrefs.GetString("local:q"));
+        Assert.Equal(Quality.High, new PlayerPrefsStoredValue<Quality>("q", Quality.Low).Value);
+    }
+
+    [Fact]
+    public void Numbers_and_strings_round_trip()
+    {
+        new PlayerPrefsStoredValue<int>("n", 0).Value = 42;
+        new PlayerPrefsStoredValue<string>("s", "").Value = "hello";
+        Assert.Equal(42, new PlayerPrefsStoredValue<int>("n", 0).Value);
+        Assert.Equal("hello", new PlayerPrefsStoredValue<string>("s", "x").Value);
+    }
+
+    [Fact]
+    public void An_unreadable_stored_text_fails_construction_after_logging()
+    {
+        PlayerPrefs.SetString("local:vibrations", "yes");
+        var e = Assert.Throws<NotSupportedException>(() => new PlayerPrefsStoredValue<bool>("vibrations", true));
+        Assert.Equal("System.Boolean is not supported in PlayerPrefsStoredValue", e.Message);
+        Assert.Contains("Failed to convert type System.Boolean to string", logs.Messages(LogLevel.Error));
+        Assert.Single(logs.Messages(LogLevel.Exception));
+    }
+
+    [Fact]
+    public void After_deleting_everything_the_default_is_written_again()
+    {
+        new PlayerPrefsStoredValue<bool>("music", false).Value = true;
+        PlayerPrefs.DeleteAll();
+        var music = new PlayerPrefsStoredValue<bool>("music", false);
+        Assert.False(music.Value);
+        Assert.Equal("False", PlayerPrefs.GetString("local:music"));
+    }
+}
