@@ -71,10 +71,30 @@ public sealed class GameObject : EngineObject
         return AddComponent(component);
     }
 
-    internal Component AddComponent(Component component)
+    internal Component AddComponent(Component component) => AddComponent(component, null);
+
+    /// <summary>
+    /// Attaches a component, lets <paramref name="beforeAwake"/> prepare it (the container injects it there) while
+    /// it is already on the object but not yet awake, then wakes it as usual. A failing preparation leaves no trace.
+    /// </summary>
+    internal Component AddComponent(Component component, Action<Component>? beforeAwake)
     {
         component.AttachTo(this);
         components.Add(component);
+        if (beforeAwake is not null)
+        {
+            try
+            {
+                beforeAwake(component);
+            }
+            catch
+            {
+                components.Remove(component);
+                component.MarkDead();
+                throw;
+            }
+            if (!component.IsAlive || !components.Contains(component)) return component;
+        }
         if (activeInHierarchy)
         {
             component.EngineAwake();
