@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Glumpa.Engine;
 using Morvane.Boot;
 
-namespace Glumpa.Bench;
+namespace GlumpaBench;
 
 /// <summary>
 /// Whole headless frames: median and p95 frame time, managed bytes allocated per frame, and the ratio to a bare

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Running;
 
-namespace Glumpa.Bench;
+namespace GlumpaBench;
 
 public static class Program
 {

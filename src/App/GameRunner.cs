@@ -95,12 +95,12 @@ public sealed class GameRunner
         return 0;
     }
 
-    private bool ShouldStop(Engine engine, int frame) =>
+    private bool ShouldStop(global::Glumpa.Engine.Engine engine, int frame) =>
         engine.QuitRequested
         || (options.Frames is { } frames && frame >= frames)
         || (options.Seconds is { } seconds && engine.Clock.RealtimeSinceStartup >= seconds);
 
-    private bool IsLastFrame(Engine engine, int frame) =>
+    private bool IsLastFrame(global::Glumpa.Engine.Engine engine, int frame) =>
         (options.Frames is { } frames && frame == frames - 1)
         || (options.Seconds is { } seconds && engine.Clock.RealtimeSinceStartup + 1.0 / 30 >= seconds);
 }

@@ -30,14 +30,27 @@ public static class CommandLineParser
 
     static CommandLineParser()
     {
-        Frames.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--frames must be 0 or more."); });
+        Frames.Validators.Add(r => { if (Value<int?>(r) is < 0) r.AddError("--frames must be 0 or more."); });
         Seconds.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<double?>() is { } s && (s < 0 || double.IsNaN(s) || double.IsInfinity(s))) r.AddError("--seconds must be a number of seconds, 0 or more.");
+            if (Value<double?>(r) is { } s && (s < 0 || double.IsNaN(s) || double.IsInfinity(s))) r.AddError("--seconds must be a number of seconds, 0 or more.");
         });
-        Window.Validators.Add(r => { if (r.GetValueOrDefault<string?>() is { } w && ParseSize(w) is null) r.AddError($"--window must look like 1280x720 (got '{w}')."); });
-        DataDir.Validators.Add(r => { if (r.GetValueOrDefault<string?>() is { Length: 0 }) r.AddError("--data-dir must name a folder."); });
-        Screenshot.Validators.Add(r => { if (r.GetValueOrDefault<string?>() is { Length: 0 }) r.AddError("--screenshot must name a file."); });
+        Window.Validators.Add(r => { if (Value<string?>(r) is { } w && ParseSize(w) is null) r.AddError($"--window must look like 1280x720 (got '{w}')."); });
+        DataDir.Validators.Add(r => { if (Value<string?>(r) is { Length: 0 }) r.AddError("--data-dir must name a folder."); });
+        Screenshot.Validators.Add(r => { if (Value<string?>(r) is { Length: 0 }) r.AddError("--screenshot must name a file."); });
+    }
+
+    /// <summary>The option's value, or default when it did not convert (that error is reported already).</summary>
+    private static T? Value<T>(OptionResult r)
+    {
+        try
+        {
+            return r.GetValueOrDefault<T>();
+        }
+        catch (InvalidOperationException)
+        {
+            return default;
+        }
     }
 
     public static RootCommand Build()

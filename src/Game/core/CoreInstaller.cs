@@ -12,7 +12,7 @@ public sealed class StartApp
 /// <summary>A run-long object on which services start routines resumed each frame.</summary>
 public sealed class CoroutineProvider : Behaviour
 {
-    protected internal override void Awake() => DontDestroyOnLoad(GameObject);
+    protected override void Awake() => DontDestroyOnLoad(GameObject);
 }
 
 [AutoInstalledModule]
@@ -33,7 +33,7 @@ public sealed class AppRoot : Behaviour
 {
     [Inject] private SignalBus signalBus = null!;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Application.RunInBackground = true;
         Time.TargetFrameRate = 60;

@@ -29,6 +29,9 @@ public sealed class Engine : IDisposable
     public bool QuitRequested { get; private set; }
     public bool IsHeadless { get; }
 
+    /// <summary>True while <see cref="RunFrame"/> runs.</summary>
+    public bool InFrame { get; private set; }
+
     private double fixedAccumulator;
     private readonly SynchronizationContext? previousContext;
     private bool disposed;
@@ -56,6 +59,19 @@ public sealed class Engine : IDisposable
     {
         // Test runners and UI frameworks may have put their own context on this thread.
         if (!ReferenceEquals(SynchronizationContext.Current, MainThread)) SynchronizationContext.SetSynchronizationContext(MainThread);
+        InFrame = true;
+        try
+        {
+            RunFrameSteps();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    private void RunFrameSteps()
+    {
         Clock.BeginFrame();
 
         FrameHooks.Run(Hooks.Input, "Input");

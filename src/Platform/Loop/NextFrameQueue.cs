@@ -7,7 +7,12 @@ public sealed class NextFrameQueue
 
     public int Count => queue.Count;
 
-    public void Enqueue(Action job) => queue.Enqueue((Engine.Current.Clock.FrameCount, job));
+    /// <summary>Queues a job for the next frame; one queued between frames runs in the coming frame.</summary>
+    public void Enqueue(Action job)
+    {
+        var engine = Engine.Current;
+        queue.Enqueue((engine.InFrame ? engine.Clock.FrameCount : engine.Clock.FrameCount - 1, job));
+    }
 
     internal void Run(int frame)
     {

@@ -7,6 +7,7 @@ public sealed class Coroutine
 {
     internal readonly Stack<IEnumerator> Stack = new();
     internal object? Waiting;
+    internal int SteppedInFrame = -1;
 
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
@@ -94,6 +95,7 @@ public sealed class RoutineRunner
 
     internal void Resume()
     {
+        var frame = Engine.Current.Clock.FrameCount;
         if (added.Count > 0)
         {
             running.AddRange(added);
@@ -103,6 +105,8 @@ public sealed class RoutineRunner
         {
             var c = running[i];
             if (!c.IsRunning) continue;
+            // A routine that already ran this frame (it was just started) waits for the next one.
+            if (c.SteppedInFrame == frame) continue;
             if (IsWaiting(c.Waiting)) continue;
             Advance(c);
         }
@@ -122,6 +126,7 @@ public sealed class RoutineRunner
     private static void Advance(Coroutine c)
     {
         c.Waiting = null;
+        c.SteppedInFrame = Engine.Current.Clock.FrameCount;
         while (c.IsRunning)
         {
             if (!EngineObject.Alive(c.Owner))

@@ -171,7 +171,10 @@ public class CommandSequenceTests : IDisposable
         Assert.Equal(new[] { "WaitingStep" }, trace.Steps);
         f.Frames(29); // 483 ms
         Assert.Equal(new[] { "WaitingStep" }, trace.Steps);
+        // The delay ends in the frame after 500 ms; the list's own continuation follows in the next one.
         f.Frames(2);
+        Assert.Equal(new[] { "WaitingStep", "waited" }, trace.Steps);
+        f.Frame();
         Assert.Equal(new[] { "WaitingStep", "waited", "StepB" }, trace.Steps);
     }
 
@@ -183,7 +186,7 @@ public class CommandSequenceTests : IDisposable
         f.Frames(100);
         Assert.Equal(new[] { "held" }, trace.Steps);
         HeldStep.Last!.Unlock();
-        f.Frames(1);
+        f.Frames(2);
         Assert.Equal(new[] { "held", "StepB" }, trace.Steps);
     }
 

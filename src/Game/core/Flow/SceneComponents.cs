@@ -11,7 +11,7 @@ public sealed class GameSceneLoaded
 /// <summary>In the first scene: replaces "Splash" by "Loader".</summary>
 public sealed class InitialSplash : Behaviour
 {
-    protected internal override void Start() => StartCoroutine(HandOver());
+    protected override void Start() => StartCoroutine(HandOver());
 
     private static IEnumerator HandOver()
     {
@@ -26,7 +26,7 @@ public sealed class GameSceneChecker : Behaviour
 {
     [Inject] private SignalBus signalBus = null!;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var scenes = Engine.Current.Scenes;
         scenes.SetActiveScene(GameObject.Scene!);

@@ -8,7 +8,7 @@ public sealed class StartSceneLoader : Behaviour
 {
     public SceneContext? context;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (context is null) throw new InvalidOperationException("StartSceneLoader has no scene context to run");
         context.Run();
