@@ -126,7 +126,8 @@ public sealed class RoutineRunner
     private static void Advance(Coroutine c)
     {
         c.Waiting = null;
-        c.SteppedInFrame = Engine.Current.Clock.FrameCount;
+        var engine = Engine.Current;
+        c.SteppedInFrame = engine.InFrame ? engine.Clock.FrameCount : engine.Clock.FrameCount - 1;
         while (c.IsRunning)
         {
             if (!EngineObject.Alive(c.Owner))

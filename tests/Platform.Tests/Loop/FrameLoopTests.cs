@@ -102,11 +102,9 @@ public class FrameLoopTests : IDisposable
             frames.Add(Time.FrameCount);
             f.Engine.NextFrame.Enqueue(() => frames.Add(Time.FrameCount));
         });
-        f.Frame(); // frame 0 is the frame it was queued in
-        Assert.Empty(frames);
-        f.Frame();
-        Assert.Equal(new[] { 1 }, frames);
-        f.Frame();
-        Assert.Equal(new[] { 1, 2 }, frames);
+        f.Frame(); // queued between frames: runs in the coming one
+        Assert.Equal(new[] { 0 }, frames);
+        f.Frame(); // queued while frame 0 ran its queue: waits for frame 1
+        Assert.Equal(new[] { 0, 1 }, frames);
     }
 }
