@@ -32,6 +32,8 @@ public sealed class GameWindow : IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(clear.ToRaylib());
+        // A soft vertical gradient keeps an empty world from looking like a blank window.
+        Raylib.DrawRectangleGradientV(0, 0, Width, Height, (clear * 1.04f).WithAlpha(1).ToRaylib(), (clear * 0.86f).WithAlpha(1).ToRaylib());
         foreach (var layer in layers) layer();
         if (screenshotPath is not null)
         {
@@ -48,6 +50,8 @@ public sealed class GameWindow : IDisposable
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+        // Draws are batched; flush them so the capture holds the whole frame.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
