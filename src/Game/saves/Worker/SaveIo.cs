@@ -1,0 +1,51 @@
+using Kestrova.Saves.Data;
+
+namespace Kestrova.Saves.Worker;
+
+/// <summary>Identifiers of the two storage slots.</summary>
+public enum SaveOrigin
+{
+    Local = 0,
+    Remote = 1,
+}
+
+public interface ISaveIoReader
+{
+    /// <summary>The stored bytes; null when nothing is stored.</summary>
+    Task<byte[]?> Read(string? key);
+}
+
+public interface ISaveIoWriter
+{
+    /// <summary>True when the bytes were stored.</summary>
+    Task<bool> Write(byte[] data, string? key);
+}
+
+public interface ISaveIoWorker : ISaveIoReader, ISaveIoWriter
+{
+}
+
+public interface ISaveWorker
+{
+    /// <summary>Packs and stores the save; returns at once, the work goes on off the main thread.</summary>
+    void Write(SaveData saveData);
+}
+
+/// <summary>One stored copy of a save: the main file, its backup or an uncommitted temporary file.</summary>
+public sealed record SaveCopy(string Path, byte[] Bytes)
+{
+    public string Name => System.IO.Path.GetFileName(Path);
+}
+
+/// <summary>A slot that keeps older copies of its save and can keep an unusable copy aside.</summary>
+public interface IRecoverableSaveReader : ISaveIoReader
+{
+    /// <summary>The copies besides the main one that exist, to recover from when the main one is missing or unreadable.</summary>
+    IReadOnlyList<SaveCopy> ReadOlderCopies(string? key);
+
+    /// <summary>The bytes the last <see cref="ISaveIoReader.Read"/> returned cannot be read: keep them aside before anything replaces them.</summary>
+    void KeepAsideUnreadable();
+
+    /// <summary>The save was taken from this copy instead of the main one.</summary>
+    void RecoveredFrom(SaveCopy copy);
+}
