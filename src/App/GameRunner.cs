@@ -8,7 +8,7 @@ namespace Glumpa.App;
 /// <summary>Builds the application for the command line's choices and drives its frames until it should stop.</summary>
 public sealed class GameRunner
 {
-    private static readonly Color Background = Color.FromHex("#EAF4F4");
+    private static readonly Color Background = Color.Parse("#EAF4F4");
     private readonly LaunchOptions options;
 
     public GameRunner(LaunchOptions options) => this.options = options;

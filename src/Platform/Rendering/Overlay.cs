@@ -30,8 +30,8 @@ public abstract class Overlay : Behaviour
 /// <summary>A full-screen panel with a centred title: the splash look.</summary>
 public sealed class OverlayPanel : Overlay
 {
-    public Color Background = Color.FromHex("#FFD166");
-    public Color TextColor = Color.FromHex("#3A2E5C");
+    public Color Background = Color.Parse("#FFD166");
+    public Color TextColor = Color.Parse("#3A2E5C");
     public string Title = "";
     public string Subtitle = "";
 
