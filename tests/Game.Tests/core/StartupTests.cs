@@ -63,3 +63,27 @@ public class StartupTests
         Assert.Equal(new[] { "queued", "late" }, calls);
     }
 }
+
+public class GameStartedAwaiterTests : IDisposable
+{
+    private readonly GameEngineFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void A_failing_action_stops_the_rest_which_stay_queued()
+    {
+        f.Container.DeclareSignal<GameSceneLoaded>();
+        var awaiter = new GameStartedAwaiter(f.Bus);
+        awaiter.Initialize();
+        var calls = new List<string>();
+        awaiter.ExecuteAfterGameStarted(() => calls.Add("first"));
+        awaiter.ExecuteAfterGameStarted(() => throw new InvalidOperationException("bad action"));
+        awaiter.ExecuteAfterGameStarted(() => calls.Add("third"));
+        Assert.Throws<InvalidOperationException>(() => f.Bus.Fire(new GameSceneLoaded()));
+        Assert.Equal(new[] { "first" }, calls);
+        // The game counts as started: new work runs at once, the stuck queue does not.
+        awaiter.ExecuteAfterGameStarted(() => calls.Add("late"));
+        Assert.Equal(new[] { "first", "late" }, calls);
+    }
+}

@@ -42,6 +42,7 @@ public sealed class GlumpaApplication : IDisposable
             Engine.Hooks.EndOfFrame.Add(Preferences.Save);
             Engine.Resources.ScanTemplates(typeof(GlumpaApplication).Assembly);
 
+            TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
             AsyncTools.Initialize();
             NextFrameHelper.Initialize();
 
@@ -75,6 +76,13 @@ public sealed class GlumpaApplication : IDisposable
 
     public void RunFrame() => Engine.RunFrame();
 
+    /// <summary>A failure nobody awaited is still reported.</summary>
+    private static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
+    {
+        Log.Exception(e.Exception);
+        e.SetObserved();
+    }
+
     public void Dispose()
     {
         if (disposed) return;
@@ -87,6 +95,7 @@ public sealed class GlumpaApplication : IDisposable
         }
         finally
         {
+            TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
             ProjectContext.Installer = null;
             Engine.Dispose();
             PlayerPrefs.Store = new PreferenceStore();
