@@ -140,8 +140,7 @@ public sealed partial class DiContainer
         hookEngine = null;
     }
 
-    /// <summary>Engines or tests that step the hooks themselves can call this to finalise pending bindings.</summary>
-    internal void FlushFromFrame()
+    private void FlushFromFrame()
     {
         if (disposed || disposing || (pending.Count == 0 && awaitingInitialize.Count == 0)) return;
         try
@@ -156,7 +155,6 @@ public sealed partial class DiContainer
 
     private void OnFixedTick()
     {
-        FlushFromFrame();
         var list = fixedTickables.Items;
         for (var i = 0; i < list.Length; i++)
         {
@@ -171,6 +169,7 @@ public sealed partial class DiContainer
         }
     }
 
+    // Bindings made since the last resolve are finalised at the start of the tick phase, before anything ticks.
     private void OnTick()
     {
         FlushFromFrame();
@@ -190,7 +189,6 @@ public sealed partial class DiContainer
 
     private void OnLateTick()
     {
-        FlushFromFrame();
         var list = lateTickables.Items;
         for (var i = 0; i < list.Length; i++)
         {

@@ -316,7 +316,10 @@ public sealed partial class DiContainer : IDisposable
             {
                 case BindingSource.Type:
                 {
-                    var info = InjectableType.Of(ConcreteOf(b));
+                    var concrete = ConcreteOf(b);
+                    if (typeof(Component).IsAssignableFrom(concrete))
+                        throw new InjectionException($"The {b} would construct the component '{concrete.FullName}' on no object: use FromNewComponentOnNewGameObject, FromComponentInNewPrefab or FromInstance.");
+                    var info = InjectableType.Of(concrete);
                     var args = ExtraArgs.From(b.Arguments);
                     result = Construct(info, args);
                     // Publishing before member injection lets two single objects fill [Inject] members with each other.

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
@@ -34,7 +35,10 @@ internal sealed class InjectMember
 {
     public readonly InjectSlot Slot;
     private readonly FieldInfo? field;
+    private readonly MethodInfo? setterMethod;
     private readonly MethodInvoker? setter;
+    private Action<object, object?>? fast;
+    private int uses;
 
     public InjectMember(InjectSlot slot, FieldInfo field)
     {
@@ -45,13 +49,93 @@ internal sealed class InjectMember
     public InjectMember(InjectSlot slot, MethodInfo setter)
     {
         Slot = slot;
+        setterMethod = setter;
         this.setter = MethodInvoker.Create(setter);
     }
 
     public void Set(object target, object? value)
     {
-        if (field is not null) field.SetValue(target, value);
-        else setter!.Invoke(target, value);
+        var f = fast;
+        if (f is not null)
+        {
+            f(target, value);
+            return;
+        }
+        if (++uses == Compiled.After) fast = field is not null ? Compiled.Setter(field) : Compiled.Setter(setterMethod!);
+        if (field is not null)
+        {
+            field.SetValue(target, value);
+            return;
+        }
+        try
+        {
+            setter!.Invoke(target, value);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+        }
+    }
+}
+
+/// <summary>
+/// Delegates compiled for members that are used often. Reflection serves the first uses, so types built once
+/// or twice (installers, start-up services) never pay for a compile; commands, props and templates do, once.
+/// </summary>
+internal static class Compiled
+{
+    public const int After = 8;
+
+    public static Action<object, object?>? Setter(FieldInfo field)
+    {
+        if (field.DeclaringType is not { IsValueType: false } owner || field.IsInitOnly || field.IsStatic) return null;
+        try
+        {
+            var target = Expression.Parameter(typeof(object), "target");
+            var value = Expression.Parameter(typeof(object), "value");
+            var body = Expression.Assign(Expression.Field(Expression.Convert(target, owner), field), Expression.Convert(value, field.FieldType));
+            return Expression.Lambda<Action<object, object?>>(body, target, value).Compile();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    public static Action<object, object?>? Setter(MethodInfo setter)
+    {
+        if (setter.DeclaringType is not { IsValueType: false } owner || setter.IsStatic) return null;
+        try
+        {
+            var target = Expression.Parameter(typeof(object), "target");
+            var value = Expression.Parameter(typeof(object), "value");
+            var type = setter.GetParameters()[0].ParameterType;
+            var body = Expression.Call(Expression.Convert(target, owner), setter, Expression.Convert(value, type));
+            return Expression.Lambda<Action<object, object?>>(body, target, value).Compile();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    public static Func<object?[], object>? Constructor(ConstructorInfo constructor)
+    {
+        try
+        {
+            var args = Expression.Parameter(typeof(object?[]), "args");
+            var parameters = constructor.GetParameters();
+            var values = new Expression[parameters.Length];
+            for (var i = 0; i < parameters.Length; i++)
+                values[i] = Expression.Convert(Expression.ArrayIndex(args, Expression.Constant(i)), parameters[i].ParameterType);
+            Expression body = Expression.New(constructor, values);
+            if (body.Type.IsValueType) body = Expression.Convert(body, typeof(object));
+            return Expression.Lambda<Func<object?[], object>>(body, args).Compile();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            return null;
+        }
     }
 }
 
@@ -98,6 +182,8 @@ internal sealed class InjectableType
 
     private readonly ConstructorInfo? constructor;
     private readonly ConstructorInvoker? constructorInvoker;
+    private Func<object?[], object>? fastConstructor;
+    private int constructions;
     private readonly string? constructorProblem;
     private InjectSlot[]? constructorParameters;
 
@@ -132,6 +218,9 @@ internal sealed class InjectableType
             if (Type.IsValueType && constructorProblem is null) return RuntimeHelpers.GetUninitializedObject(Type);
             throw new InjectionException(constructorProblem ?? $"'{Type.FullName}' has no usable constructor.");
         }
+        var fast = fastConstructor;
+        if (fast is not null) return fast(args);
+        if (++constructions == Compiled.After) fastConstructor = Compiled.Constructor(constructor!);
         try
         {
             return args.Length switch

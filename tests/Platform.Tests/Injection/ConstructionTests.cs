@@ -195,6 +195,25 @@ public class ConstructionTests
     }
 
     [Fact]
+    public void Often_made_classes_are_filled_the_same_way_after_their_setters_are_compiled()
+    {
+        var c = WithServices();
+        for (var i = 0; i < 40; i++)
+        {
+            var mine = new Service();
+            var d = c.Instantiate<Derived>(i % 2 == 0 ? [mine] : null);
+            Assert.Same(i % 2 == 0 ? mine : c.Resolve<Service>(), d.BaseService);
+            Assert.Same(c.Resolve<Service>(), d.Own);
+            Assert.Same(c.Resolve<Clock>(), d.Clock);
+            Assert.Same(c.ResolveId<Clock>("fast"), d.Fast);
+            Assert.Equal(2, d.Calls.Count);
+            var w = c.Instantiate<Widest>();
+            Assert.Equal("two", w.Used);
+            Assert.Throws<FormatException>(() => c.Instantiate<Throws>());
+        }
+    }
+
+    [Fact]
     public void Optional_constructor_parameters_get_their_default()
     {
         var made = new DiContainer().Instantiate<OptionalCtor>();

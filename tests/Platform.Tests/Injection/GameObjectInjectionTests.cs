@@ -182,5 +182,11 @@ public class GameObjectInjectionTests
         Assert.True(fromPrefab1.InjectedBeforeAwake);
         var e = Assert.Throws<InjectionException>(() => c.Resolve<Plain>());
         Assert.Contains("has no component", e.Message);
+
+        // A component cannot be built on no object.
+        c.Bind<Part>().WithId("bare").AsSingle();
+        var bare = Assert.Throws<InjectionException>(() => c.ResolveId<Part>("bare"));
+        Assert.Contains("FromNewComponentOnNewGameObject", bare.Message);
+        Assert.Throws<ArgumentException>(() => c.Instantiate<Part>());
     }
 }
