@@ -86,8 +86,8 @@ public abstract class Collider : Behaviour
 }
 
 /// <summary>
-/// What a contact callback receives: the other collider and where they touched. The engine reuses one record per
-/// pair and side while the pair touches, so copy what you need to keep.
+/// What a contact callback receives: the other collider and where they touched. The engine reuses these records
+/// (for the same pair from step to step, and later for other pairs), so copy what you need to keep.
 /// </summary>
 public sealed class Collision
 {
@@ -98,7 +98,7 @@ public sealed class Collision
         Normal = normal;
     }
 
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; }
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
@@ -109,8 +109,9 @@ public sealed class Collision
     /// <summary>The contact normal, pointing from the other collider towards the receiver.</summary>
     public Vector3 Normal { get; private set; }
 
-    internal void Set(Vector3 point, Vector3 normal)
+    internal void Set(Collider collider, Vector3 point, Vector3 normal)
     {
+        Collider = collider;
         Point = point;
         Normal = normal;
     }

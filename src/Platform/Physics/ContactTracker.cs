@@ -16,6 +16,7 @@ internal sealed class ContactTracker(PhysicsWorld world)
     private List<Pair> merged = new();
     private readonly List<Pair> fresh = new();
     private readonly List<Pair> ended = new();
+    private readonly Stack<Pair> pool = new();
     private int stamp;
 
     public int PairCount => pairs.Count;
@@ -24,6 +25,8 @@ internal sealed class ContactTracker(PhysicsWorld world)
     {
         stamp++;
         fresh.Clear();
+        // Ended pairs were delivered in the previous step; their records are reused.
+        foreach (var pair in ended) pool.Push(pair.Reset());
         ended.Clear();
     }
 
@@ -37,7 +40,8 @@ internal sealed class ContactTracker(PhysicsWorld world)
         var key = ((ulong)(uint)a.Id << 32) | (uint)b.Id;
         if (!pairs.TryGetValue(key, out var pair))
         {
-            pair = new Pair(key, a, b, trigger);
+            pair = pool.Count > 0 ? pool.Pop() : new Pair();
+            pair.Start(key, a, b, trigger);
             pairs.Add(key, pair);
             fresh.Add(pair);
         }
@@ -121,10 +125,14 @@ internal sealed class ContactTracker(PhysicsWorld world)
         {
             var pair = ordered[i];
             if (pair.IsNew || pair.Stamp != stamp) continue;
+            // A resting contact between sleeping bodies says nothing new, and there are many of them.
+            if (!pair.Trigger && !Awake(pair.A) && !Awake(pair.B)) continue;
             Send(pair, Phase.Stay);
         }
         foreach (var pair in fresh) pair.IsNew = false;
     }
+
+    private static bool Awake(Collider c) => c.Body is { Removed: false } body && body.J.IsActive;
 
     private static void Send(Pair pair, Phase phase)
     {
@@ -138,8 +146,8 @@ internal sealed class ContactTracker(PhysicsWorld world)
         }
         var forA = pair.ForA ??= new Collision(pair.B, pair.Point, pair.NormalA);
         var forB = pair.ForB ??= new Collision(pair.A, pair.Point, -pair.NormalA);
-        forA.Set(pair.Point, pair.NormalA);
-        forB.Set(pair.Point, -pair.NormalA);
+        forA.Set(pair.B, pair.Point, pair.NormalA);
+        forB.Set(pair.A, pair.Point, -pair.NormalA);
         SendCollision(pair.A.GameObject, forA, phase);
         if (pair.BodyObjectA is { } oa) SendCollision(oa, forA, phase);
         SendCollision(pair.B.GameObject, forB, phase);
@@ -217,19 +225,40 @@ internal sealed class ContactTracker(PhysicsWorld world)
         Exit,
     }
 
-    private sealed class Pair(ulong key, Collider a, Collider b, bool trigger)
+    private sealed class Pair
     {
-        public readonly ulong Key = key;
-        public readonly Collider A = a;
-        public readonly Collider B = b;
-        public readonly bool Trigger = trigger;
+        public ulong Key;
+        public Collider A = null!;
+        public Collider B = null!;
+        public bool Trigger;
         public int Stamp;
-        public bool IsNew = true;
+        public bool IsNew;
         public GameObject? BodyObjectA;
         public GameObject? BodyObjectB;
         public Vector3 Point;
         public Vector3 NormalA;
+        // Kept with the record when it is reused; pointed at the new colliders on the next send.
         public Collision? ForA;
         public Collision? ForB;
+
+        public void Start(ulong key, Collider a, Collider b, bool trigger)
+        {
+            Key = key;
+            A = a;
+            B = b;
+            Trigger = trigger;
+            IsNew = true;
+            Point = default;
+            NormalA = default;
+        }
+
+        public Pair Reset()
+        {
+            A = null!;
+            B = null!;
+            BodyObjectA = null;
+            BodyObjectB = null;
+            return this;
+        }
     }
 }

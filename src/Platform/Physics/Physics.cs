@@ -25,7 +25,7 @@ public static class Physics
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => World.CollisionMatrix.GetIgnore(layer1, layer2);
 
     /// <summary>Colliders on the mask's layers touching or inside the sphere, ordered by when they joined the simulation.</summary>
-    public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = ~(1 << Layers.IgnoreRaycast), QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = ~0, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         var list = new List<Collider>();
         World.OverlapSphere(center, radius, list, layerMask, queryTriggerInteraction);
@@ -33,7 +33,7 @@ public static class Physics
     }
 
     /// <summary>Like <see cref="OverlapSphere(Vector3, float, int, QueryTriggerInteraction)"/>, into a list the caller keeps.</summary>
-    public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = ~(1 << Layers.IgnoreRaycast), QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+    public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = ~0, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         World.OverlapSphere(center, radius, results, layerMask, queryTriggerInteraction);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~(1 << Layers.IgnoreRaycast), QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>

@@ -240,7 +240,7 @@ public sealed class PhysicsWorld : IDisposable
     private void RemoveBody(Rigidbody rb)
     {
         var pb = rb.Body!;
-        rb.Capture(pb.J);
+        rb.Released();
         pb.Removed = true;
         foreach (var c in pb.Colliders.ToArray())
         {

@@ -327,11 +327,15 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
-    /// <summary>Keeps the last velocities when the native body goes away, so a re-created body carries on.</summary>
-    internal void Capture(RigidBody j)
+    /// <summary>The native body went away (object deactivated, component disabled): a re-created body starts at rest.</summary>
+    internal void Released()
     {
-        velocity = j.Velocity;
-        angularVelocity = j.AngularVelocity;
+        velocity = Vector3.Zero;
+        angularVelocity = Vector3.Zero;
+        PendingForce = Vector3.Zero;
+        PendingTorque = Vector3.Zero;
+        HasMoveTarget = false;
+        HasRotateTarget = false;
     }
 
     private void ApplyDamping()

@@ -91,7 +91,8 @@ public class LayerAndQueryTests
 
         string[] Names(Collider[] found) => found.Select(c => c.Name).ToArray();
 
-        Assert.Equal(["Prop", "Obstacle", "Zone"], Names(Physics.OverlapSphere(Vector3.Zero, 1f)));
+        Assert.Equal(["Prop", "Obstacle", "Zone", "Hidden"], Names(Physics.OverlapSphere(Vector3.Zero, 1f)));
+        Assert.Equal(["Prop", "Obstacle", "Zone"], Names(Physics.OverlapSphere(Vector3.Zero, 1f, LayerMask.DefaultRaycastLayers)));
         Assert.Equal(["Prop", "Zone"], Names(Physics.OverlapSphere(Vector3.Zero, 1f, LayerMask.GetMask("Prop"))));
         Assert.Equal(["Prop"], Names(Physics.OverlapSphere(Vector3.Zero, 1f, LayerMask.GetMask("Prop"), QueryTriggerInteraction.Ignore)));
         Assert.Equal(["Hidden"], Names(Physics.OverlapSphere(Vector3.Zero, 1f, 1 << Layers.IgnoreRaycast)));
@@ -101,8 +102,8 @@ public class LayerAndQueryTests
         Assert.Same(obstacle.GetComponent<Collider>(), list[0]);
 
         obstacle.SetActive(false);
+        hidden.GetComponent<Collider>()!.Enabled = false;
         Assert.Equal(["Prop", "Zone"], Names(Physics.OverlapSphere(Vector3.Zero, 1f)));
-        Assert.NotNull(hidden);
     }
 
     [Fact]

@@ -134,6 +134,29 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void Torque_turns_a_box_by_the_inertia_of_its_shape_also_after_a_resize()
+    {
+        using var h = new PhysicsHarness();
+        var go = PhysicsHarness.Box("Box", new Vector3(0, 5, 0), Vector3.One, mass: 2f);
+        var rb = go.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.AngularDrag = 0f;
+        h.Step();
+
+        // A solid cube of mass m and edge a: I = m a² / 6 about any axis through its centre.
+        rb.AddTorque(new Vector3(0, 1, 0));
+        h.Step();
+        Assert.Equal(0.02f / (2f * 1f / 6f), rb.AngularVelocity.Y, 3);
+
+        rb.AngularVelocity = Vector3.Zero;
+        go.Transform.LocalScale = new Vector3(2f);
+        h.Step();
+        rb.AddTorque(new Vector3(0, 1, 0));
+        h.Step();
+        Assert.Equal(0.02f / (2f * 4f / 6f), rb.AngularVelocity.Y, 3);
+    }
+
+    [Fact]
     public void Drag_slows_a_body_down_and_gravity_can_be_switched_off()
     {
         using var h = new PhysicsHarness();
@@ -227,6 +250,30 @@ public class RigidbodyTests
         Assert.Same(rb, foot.GetComponent<BoxCollider>()!.AttachedRigidbody);
         Assert.Null(ledge.GetComponent<BoxCollider>()!.AttachedRigidbody);
         Assert.Equal(1, h.World.BodyCount);
+    }
+
+    [Fact]
+    public void A_child_collider_turned_against_its_body_keeps_its_turn_and_follows_the_body()
+    {
+        using var h = new PhysicsHarness();
+        var body = new GameObject("Body");
+        body.AddComponent<Rigidbody>().IsKinematic = true;
+        var plank = new GameObject("Plank");
+        plank.Transform.SetParent(body.Transform, false);
+        plank.Transform.LocalPosition = new Vector3(0, 1, 0);
+        plank.Transform.LocalRotation = MathUtil.FromEuler(0, 90, 0);
+        plank.AddComponent<BoxCollider>().Size = new Vector3(4, 0.5f, 0.5f);
+        h.Step();
+
+        // Turned a quarter about Y, the plank's length lies along Z.
+        Assert.Single(Physics.OverlapSphere(new Vector3(0, 1, 1.8f), 0.1f));
+        Assert.Empty(Physics.OverlapSphere(new Vector3(1.8f, 1, 0), 0.1f));
+
+        body.Transform.Position = new Vector3(10, 0, 0);
+        body.Transform.Rotation = MathUtil.FromEuler(0, 90, 0);
+        h.Step();
+        Assert.Single(Physics.OverlapSphere(new Vector3(11.8f, 1, 0), 0.1f));
+        Assert.Empty(Physics.OverlapSphere(new Vector3(10, 1, 1.8f), 0.1f));
     }
 
     [Fact]
