@@ -154,8 +154,8 @@ internal sealed class ContactTracker(PhysicsWorld world)
         if (pair.BodyObjectB is { } ob) SendCollision(ob, forB, phase);
     }
 
-    // Like the callbacks of an engine the game was written for, contact messages also reach disabled behaviours
-    // (so a contact can enable one), but never an inactive or destroyed object.
+    // Contact messages also reach disabled behaviours (so a contact can enable one), but never an inactive or
+    // destroyed object.
     private static void SendCollision(GameObject target, Collision collision, Phase phase)
     {
         if (!target.IsAlive || !target.ActiveInHierarchy) return;
