@@ -120,6 +120,9 @@ public sealed class Engine : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Raised once when the engine is disposed, after its scenes are gone; systems free what they hold.</summary>
+    public event Action? Disposed;
+
     /// <summary>Tells every live behaviour that the application pauses or resumes.</summary>
     public void NotifyPause(bool paused) => Behaviours.Broadcast(b => b.OnApplicationPause(paused), "OnApplicationPause");
 
@@ -140,6 +143,14 @@ public sealed class Engine : IDisposable
         }
         finally
         {
+            try
+            {
+                Disposed?.Invoke();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
             Behaviours.Clear();
             Routines.Clear();
             if (ReferenceEquals(SynchronizationContext.Current, MainThread)) SynchronizationContext.SetSynchronizationContext(previousContext);

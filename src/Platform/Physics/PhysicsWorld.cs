@@ -78,6 +78,7 @@ public sealed class PhysicsWorld : IDisposable
         rayFilter = RayFilter;
         stepHook = Step;
         engine.Hooks.PhysicsStep.Add(stepHook);
+        engine.Disposed += Dispose;
     }
 
     /// <summary>The world of the current engine, created (and hooked into its fixed step) on first use.</summary>
