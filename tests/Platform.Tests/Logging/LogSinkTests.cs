@@ -1,0 +1,53 @@
+using Glumpa.Engine;
+
+namespace Platform.Tests.Logging;
+
+public class LogSinkTests
+{
+    [Theory]
+    [InlineData("<color=green>Active modules</color>", "Active modules")]
+    [InlineData("<b>bold</b> and <color=#FF0000>red</color>", "bold and red")]
+    [InlineData("a < b > c", "a < b > c")]
+    public void File_lines_lose_the_rich_text_tags(string message, string plain) => Assert.Equal(plain, Log.StripTags(message));
+
+    [Fact]
+    public void The_file_sink_appends_plain_lines_with_their_level()
+    {
+        var dir = Directory.CreateTempSubdirectory("glumpa-log").FullName;
+        try
+        {
+            var sink = FileLogSink.InFolder(dir, new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.Zero));
+            Log.AddSink(sink);
+            Log.Warning("<color=yellow>careful</color>");
+            Log.Exception(new InvalidOperationException("boom"));
+            Log.RemoveSink(sink);
+            sink.Dispose();
+            var lines = File.ReadAllLines(Path.Combine(dir, "20260102-030405.log"));
+            Assert.Equal("W careful", lines[0]);
+            Assert.StartsWith("X System.InvalidOperationException: boom", lines[1]);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Only_the_newest_log_files_are_kept()
+    {
+        var dir = Directory.CreateTempSubdirectory("glumpa-log").FullName;
+        try
+        {
+            for (var i = 0; i < 12; i++) File.WriteAllText(Path.Combine(dir, $"202601{i + 10:D2}-000000.log"), "");
+            FileLogSink.InFolder(dir, new DateTimeOffset(2026, 2, 1, 0, 0, 0, TimeSpan.Zero), keep: 10).Dispose();
+            var files = Directory.GetFiles(dir, "*.log").Select(Path.GetFileName).OrderBy(n => n).ToList();
+            Assert.Equal(10, files.Count);
+            Assert.Equal("20260201-000000.log", files[^1]);
+            Assert.Equal("20260113-000000.log", files[0]);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
