@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Glumpa.Engine;
 using Glumpa.Engine.Rendering;
 using Morvane.Boot;
@@ -19,6 +20,9 @@ public sealed class GameRunner
         var data = new DataFolder(dataPath);
         Log.AddSink(new ConsoleLogSink(useColors: !Console.IsOutputRedirected));
         Log.AddSink(FileLogSink.InFolder(data.Logs, TimeProvider.System.GetUtcNow()));
+        // Ctrl+C and a polite kill end the run like closing the window: at a frame boundary, saving on the way out.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         return options.Headless ? RunHeadless(data) : RunWindowed(data);
     }
 
@@ -95,8 +99,17 @@ public sealed class GameRunner
         return 0;
     }
 
+    private volatile bool stopRequested;
+
+    private void OnStopSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        stopRequested = true;
+    }
+
     private bool ShouldStop(global::Glumpa.Engine.Engine engine, int frame) =>
-        engine.QuitRequested
+        stopRequested
+        || engine.QuitRequested
         || (options.Frames is { } frames && frame >= frames)
         || (options.Seconds is { } seconds && engine.Clock.RealtimeSinceStartup >= seconds);
 

@@ -42,6 +42,27 @@ public class CommandLineTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "prefs.json")) || !Directory.GetFiles(data, "prefs.json*").Any());
     }
 
+    [Fact]
+    public void A_stop_signal_ends_a_run_cleanly_with_exit_code_0()
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { ProgramRun.Executable, "--headless", "--realtime", "--data-dir", data }) info.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(info)!;
+        try
+        {
+            string? line;
+            while ((line = process.StandardOutput.ReadLine()) is not null && !line.Contains("Active modules ordered by priority")) { }
+            Assert.NotNull(line);
+            using (var kill = System.Diagnostics.Process.Start("kill", new[] { "-TERM", process.Id.ToString() })) kill.WaitForExit();
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the game ended after SIGTERM");
+            Assert.Equal(0, process.ExitCode);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(true);
+        }
+    }
+
     [WindowFact]
     public void A_windowed_run_shows_the_game_and_saves_a_screenshot()
     {
