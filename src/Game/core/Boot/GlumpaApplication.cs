@@ -45,6 +45,7 @@ public sealed class GlumpaApplication : IDisposable
             TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
             AsyncTools.Initialize();
             NextFrameHelper.Initialize();
+            TestLabDetector.Detect();
 
             var catalog = settings.Modules ?? ModuleCatalog.LoadedAssemblies();
             ProjectContext.Installer = container =>
