@@ -13,7 +13,8 @@ public class StartupTests
     public void Start_up_installs_the_modules_runs_StartApp_and_ends_in_the_game_scene()
     {
         using var f = new HostFixture();
-        Assert.Contains("<color=green>Active modules ordered by priority: Kestrova.Core, Game.Flow</color>", f.Messages(LogLevel.Info));
+        // A release build installs the shipped modules in the order of their priorities (debug-only ones left out).
+        Assert.Contains("<color=green>Active modules ordered by priority: Kestrova.Core, Kestrova.Analytics, Game.Flow</color>", f.Messages(LogLevel.Info));
 
         var bus = ProjectContext.Container.Resolve<SignalBus>();
         var loadedAt = -1;
