@@ -18,7 +18,26 @@ public sealed class ModuleCatalog
     public static ModuleCatalog Of(params Type[] moduleTypes) => new(() => moduleTypes);
 
     private static ModuleCatalog Of(Func<IEnumerable<Assembly>> assemblies) =>
-        new(() => assemblies().SelectMany(a => a.GetExportedTypes().OrderBy(t => t.MetadataToken)));
+        new(() => assemblies().SelectMany(a => a.GetExportedTypes().OrderBy(DeclarationRank).ThenBy(t => t.MetadataToken)));
+
+    /// <summary>
+    /// The order in which the framework's and the game's modules are declared. The compiler's type order follows
+    /// file order, which is no contract; this list keeps equal-priority modules in their documented order.
+    /// Classes not listed (new modules, test modules) follow in type order.
+    /// </summary>
+    private static readonly string[] declarationOrder =
+    [
+        "CoreInstaller", "ConfigsModuleInstaller", "AnalyticsInstaller", "GameAnalyticsInstaller", "DebugPanelInstaller",
+        "SavesInstaller", "SoundModule", "AdvertisingInstaller", "UiInstaller", "GameFlowInstaller", "InputInstaller",
+        "LevelBasedInstaller", "ApplovinMaxAdsInstaller", "AppsFlyerAnalyticsInstaller", "AnalyticsFacebookPlatformInstaller",
+        "FirebaseAnalyticsInstaller", "WalletInstaller", "GlumpaInstaller", "DebugLogAnalyticsInstaller", "FakeAdInstaller",
+    ];
+
+    private static int DeclarationRank(Type type)
+    {
+        var index = Array.IndexOf(declarationOrder, type.Name);
+        return index < 0 ? int.MaxValue : index;
+    }
 
     public static bool IsOurs(Assembly assembly)
     {
