@@ -3,6 +3,7 @@ using Glumpa.Engine.Injection;
 using Kestrova.Core;
 using Kestrova.Core.Commands;
 using Kestrova.Core.Modules;
+using Kestrova.Saves.Flow;
 using Morvane.Game.Flow;
 
 namespace Game.Tests.Core;
@@ -13,7 +14,7 @@ public class StartupTests
     public void Start_up_installs_the_modules_runs_StartApp_and_ends_in_the_game_scene()
     {
         using var f = new HostFixture();
-        Assert.Contains("<color=green>Active modules ordered by priority: Kestrova.Core, Game.Flow</color>", f.Messages(LogLevel.Info));
+        Assert.Contains("<color=green>Active modules ordered by priority: Kestrova.Core, Kestrova.Saves, Game.Flow</color>", f.Messages(LogLevel.Info));
 
         var bus = ProjectContext.Container.Resolve<SignalBus>();
         var loadedAt = -1;
@@ -43,7 +44,11 @@ public class StartupTests
         using var f = new HostFixture();
         var wrapper = ProjectContext.Container.ResolveAll<IDisposable>().OfType<SignalCommandWrapper>()
             .Single(w => w.Commands.Contains(typeof(StartModulesCommand)));
-        Assert.Equal(new[] { typeof(InitSplashCommand), typeof(StartModulesCommand), typeof(SwitchToGameCommand), typeof(RemoveSplashCommand) }, wrapper.Commands);
+        Assert.Equal(new[]
+        {
+            typeof(InitSplashCommand), typeof(StartProcessingSavesCommand), typeof(StartModulesCommand), typeof(WaitAndApplySaveCommand),
+            typeof(TryUnblockSavesCommand), typeof(SwitchToGameCommand), typeof(RemoveSplashCommand),
+        }, wrapper.Commands);
     }
 
     [Fact]

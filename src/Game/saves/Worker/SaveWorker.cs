@@ -1,14 +1,17 @@
 using Glumpa.Engine;
+using Glumpa.Engine.Injection;
 using Kestrova.Saves.Data;
 using Kestrova.Saves.Packers;
 using Kestrova.Saves.Parsers;
+using Newtonsoft.Json;
 
 namespace Kestrova.Saves.Worker;
 
 /// <summary>
 /// Packs saves off the main thread and stores them in the <see cref="SaveOrigin.Local"/> slot, then the
-/// <see cref="SaveOrigin.Remote"/> slot. Saves may pack in parallel; a save that finishes packing after a newer
-/// one was stored is dropped, so the file never goes back to an older save.
+/// <see cref="SaveOrigin.Remote"/> slot. Saves may pack in parallel; whoever gets the file lock stores the newest
+/// save packed so far, so the file never goes back to an older save and saves made faster than the disk takes
+/// them are folded into the newest one instead of queueing up.
 /// </summary>
 public sealed class SaveWorker : ISaveWorker
 {
@@ -20,9 +23,10 @@ public sealed class SaveWorker : ISaveWorker
     private readonly DataFolder dataFolder;
     private long lastMade;
     private long lastStored;
+    private (long Number, byte[] Raw, string? Dump)? newestPacked;
 
-    public SaveWorker(ISaveIoWorker localWorker, ISaveIoWorker remoteWorker, ISavePacker savePacker, ISaveParser saveParser,
-        SavePipeline savePipeline, DataFolder dataFolder)
+    public SaveWorker([Inject(Id = SaveOrigin.Local)] ISaveIoWorker localWorker, [Inject(Id = SaveOrigin.Remote)] ISaveIoWorker remoteWorker,
+        ISavePacker savePacker, ISaveParser saveParser, SavePipeline savePipeline, DataFolder dataFolder)
     {
         LocalWorker = localWorker ?? throw new ArgumentNullException(nameof(localWorker));
         RemoteWorker = remoteWorker ?? throw new ArgumentNullException(nameof(remoteWorker));
@@ -51,10 +55,9 @@ public sealed class SaveWorker : ISaveWorker
         }
     }
 
-    /// <summary>Completes when every save handed to <see cref="Write"/> so far has been stored, dropped or has failed.</summary>
     public Task WhenWritten()
     {
-        lock (gate) return Task.WhenAll(inFlight.ToArray());
+        lock (gate) return inFlight.Count == 0 ? Task.CompletedTask : Task.WhenAll(inFlight.ToArray());
     }
 
     /// <summary>Never faults: a failure is logged and the stored save stays as it was.</summary>
@@ -73,20 +76,47 @@ public sealed class SaveWorker : ISaveWorker
 
     private async Task PackAndStoreAsync(SaveModel model, long number)
     {
-        var raw = SavePacker.Pack(SaveParser.ToJson(model));
+        var tree = SaveParser.ToJson(model);
+        var raw = SavePacker.Pack(tree);
+        string? dump = null;
+#if DEBUG
+        dump = tree.ToString(Formatting.Indented);
+#endif
+        lock (gate)
+        {
+            if (newestPacked is null || newestPacked.Value.Number < number) newestPacked = (number, raw, dump);
+        }
         // Both slots may be the same file, so both writes happen under the lock.
         using (await LockingObject.EnterAsync().ConfigureAwait(false))
         {
-            if (number < Interlocked.Read(ref lastStored)) return;
-            var stored = await LocalWorker.Write(raw, null).ConfigureAwait(false);
-            await RemoteWorker.Write(raw, null).ConfigureAwait(false);
-            if (stored) Interlocked.Exchange(ref lastStored, number);
+            (long Number, byte[] Raw, string? Dump) newest;
+            lock (gate) newest = newestPacked!.Value;
+            // A save at least as new as this one is stored already: this one has nothing to add.
+            if (newest.Number <= Interlocked.Read(ref lastStored)) return;
+            var stored = await LocalWorker.Write(newest.Raw, null).ConfigureAwait(false);
+            await RemoteWorker.Write(newest.Raw, null).ConfigureAwait(false);
+            if (!stored) return;
+            Interlocked.Exchange(ref lastStored, newest.Number);
+            if (newest.Dump is not null) WriteDump("savefile.unpacked.json", newest.Dump);
         }
     }
 
     private void Forget(Task task)
     {
         lock (gate) inFlight.Remove(task);
+    }
+
+    /// <summary>Development aid: a dump that cannot be written is reported and the save goes on.</summary>
+    private void WriteDump(string name, string text)
+    {
+        try
+        {
+            File.WriteAllText(dataFolder.File(name), text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{name} could not be written: {e.Message}");
+        }
     }
 
 #if DEBUG
