@@ -9,9 +9,9 @@ namespace Kestrova.Saves.Worker;
 
 /// <summary>
 /// Packs saves off the main thread and stores them in the <see cref="SaveOrigin.Local"/> slot, then the
-/// <see cref="SaveOrigin.Remote"/> slot. Saves may pack in parallel; whoever gets the file lock stores the newest
-/// save packed so far, so the file never goes back to an older save and saves made faster than the disk takes
-/// them are folded into the newest one instead of queueing up.
+/// <see cref="SaveOrigin.Remote"/> slot. One worker task at a time takes the newest save handed over, packs and
+/// stores it, and goes on while newer ones arrive: saves reach the file in the order they were made, and saves
+/// made faster than the disk takes them fold into the newest one instead of queueing up.
 /// </summary>
 public sealed class SaveWorker : ISaveWorker
 {
@@ -19,11 +19,12 @@ public sealed class SaveWorker : ISaveWorker
     public static readonly SaveFileLock LockingObject = new();
 
     private readonly object gate = new();
-    private readonly HashSet<Task> inFlight = new();
+    private readonly List<(long Made, TaskCompletionSource Done)> waiters = new();
     private readonly DataFolder dataFolder;
+    private SaveModel? pending;
     private long lastMade;
-    private long lastStored;
-    private (long Number, byte[] Raw, string? Dump)? newestPacked;
+    private long lastDone;
+    private bool draining;
 
     public SaveWorker([Inject(Id = SaveOrigin.Local)] ISaveIoWorker localWorker, [Inject(Id = SaveOrigin.Remote)] ISaveIoWorker remoteWorker,
         ISavePacker savePacker, ISaveParser saveParser, SavePipeline savePipeline, DataFolder dataFolder)
@@ -48,65 +49,97 @@ public sealed class SaveWorker : ISaveWorker
         var model = saveData.Result ?? throw new ArgumentException($"{saveData} holds no model to write.", nameof(saveData));
         lock (gate)
         {
-            var task = RunAsync(model, ++lastMade);
-            if (task.IsCompleted) return;
-            inFlight.Add(task);
-            task.ContinueWith(Forget, TaskScheduler.Default);
+            pending = model;
+            lastMade++;
+            if (draining) return;
+            draining = true;
         }
+        _ = Task.Run(DrainAsync);
     }
 
     public Task WhenWritten()
     {
-        lock (gate) return inFlight.Count == 0 ? Task.CompletedTask : Task.WhenAll(inFlight.ToArray());
+        lock (gate)
+        {
+            if (lastDone >= lastMade) return Task.CompletedTask;
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            waiters.Add((lastMade, done));
+            return done.Task;
+        }
     }
 
-    /// <summary>Never faults: a failure is logged and the stored save stays as it was.</summary>
-    private async Task RunAsync(SaveModel model, long number)
+    private async Task DrainAsync()
     {
-        try
+        while (true)
         {
-            await Task.Run(() => PackAndStoreAsync(model, number)).ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            Log.Error("The save could not be packed; the stored save stays as it was");
-            Log.Exception(e);
+            SaveModel model;
+            long number;
+            lock (gate)
+            {
+                if (pending is null)
+                {
+                    draining = false;
+                    return;
+                }
+                model = pending;
+                number = lastMade;
+                pending = null;
+            }
+            try
+            {
+                await PackAndStoreAsync(model).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                Log.Error("The save could not be packed; the stored save stays as it was");
+                Log.Exception(e);
+            }
+            Done(number);
         }
     }
 
-    private async Task PackAndStoreAsync(SaveModel model, long number)
+    private async Task PackAndStoreAsync(SaveModel model)
     {
         var tree = SaveParser.ToJson(model);
         var raw = SavePacker.Pack(tree);
-        string? dump = null;
-#if DEBUG
-        dump = tree.ToString(Formatting.Indented);
-#endif
-        lock (gate)
-        {
-            if (newestPacked is null || newestPacked.Value.Number < number) newestPacked = (number, raw, dump);
-        }
         // Both slots may be the same file, so both writes happen under the lock.
         using (await LockingObject.EnterAsync().ConfigureAwait(false))
         {
-            (long Number, byte[] Raw, string? Dump) newest;
-            lock (gate) newest = newestPacked!.Value;
-            // A save at least as new as this one is stored already: this one has nothing to add.
-            if (newest.Number <= Interlocked.Read(ref lastStored)) return;
-            var stored = await LocalWorker.Write(newest.Raw, null).ConfigureAwait(false);
-            await RemoteWorker.Write(newest.Raw, null).ConfigureAwait(false);
-            if (!stored) return;
-            Interlocked.Exchange(ref lastStored, newest.Number);
-            if (newest.Dump is not null) WriteDump("savefile.unpacked.json", newest.Dump);
+            var stored = await LocalWorker.Write(raw, null).ConfigureAwait(false);
+            await RemoteWorker.Write(raw, null).ConfigureAwait(false);
+#if DEBUG
+            if (stored) WriteDump("savefile.unpacked.json", tree.ToString(Formatting.Indented));
+#endif
         }
     }
 
-    private void Forget(Task task)
+    /// <summary>Every save up to <paramref name="number"/> is now stored, folded into a stored newer one, or failed.</summary>
+    private void Done(long number)
     {
-        lock (gate) inFlight.Remove(task);
+        List<TaskCompletionSource>? ready = null;
+        lock (gate)
+        {
+            lastDone = number;
+            for (var i = waiters.Count - 1; i >= 0; i--)
+            {
+                if (waiters[i].Made > number) continue;
+                (ready ??= new()).Add(waiters[i].Done);
+                waiters.RemoveAt(i);
+            }
+        }
+        if (ready is null) return;
+        foreach (var done in ready) done.TrySetResult();
     }
 
-    /// <summary>Development aid: a dump that cannot be written is reported and the save goes on.</summary>
+#if DEBUG
+    /// <summary>Development aid: the save as indented JSON in "savefile.unpacked.json" in the data folder.</summary>
+    public void WriteUnpackedSaveAsJson(SaveData saveData)
+    {
+        ArgumentNullException.ThrowIfNull(saveData?.Result);
+        File.WriteAllText(dataFolder.File("savefile.unpacked.json"), SavePipeline.ToJson(saveData.Result));
+    }
+
+    /// <summary>A dump that cannot be written is reported and the save goes on.</summary>
     private void WriteDump(string name, string text)
     {
         try
@@ -117,14 +150,6 @@ public sealed class SaveWorker : ISaveWorker
         {
             Log.Warning($"{name} could not be written: {e.Message}");
         }
-    }
-
-#if DEBUG
-    /// <summary>Development aid: the save as indented JSON in "savefile.unpacked.json" in the data folder.</summary>
-    public void WriteUnpackedSaveAsJson(SaveData saveData)
-    {
-        ArgumentNullException.ThrowIfNull(saveData?.Result);
-        File.WriteAllText(dataFolder.File("savefile.unpacked.json"), SavePipeline.ToJson(saveData.Result));
     }
 #endif
 }
