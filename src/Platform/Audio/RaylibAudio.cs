@@ -23,6 +23,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the default sound card; null (and a log line) when there is none.</summary>
     public static RaylibAudioDevice? TryOpen()
     {
+        AlsaMessages.Silence();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -223,6 +224,35 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             music = default;
         }
     }
+}
+
+/// <summary>
+/// ALSA writes its own complaints to stderr while the sound card is probed (a machine without one gets a
+/// screenful); the outcome is logged by the device instead.
+/// </summary>
+internal static unsafe class AlsaMessages
+{
+    public static void Silence()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            snd_lib_error_set_handler(&Ignore);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No ALSA: nothing to silence.
+        }
+    }
+
+    // ALSA's handler is variadic; the extra arguments are simply never read.
+    [UnmanagedCallersOnly]
+    private static void Ignore(byte* file, int line, byte* function, int error, byte* format)
+    {
+    }
+
+    [DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged<byte*, int, byte*, int, byte*, void> handler);
 }
 
 /// <summary>Decodes compressed sound files (OGG Vorbis) with Raylib's decoders; no audio device is needed.</summary>
