@@ -13,6 +13,8 @@ public sealed class AudioClip
     public const int MaxChannels = 8;
     private readonly int samples;
     private float[]? data;
+    private Func<float[]>? maker;
+    private Task? making;
 
     private AudioClip(string name, float[]? data, int channels, int frequency, int samples)
     {
@@ -21,7 +23,6 @@ public sealed class AudioClip
         Channels = channels;
         Frequency = frequency;
         this.samples = samples;
-        WhenReady = Task.CompletedTask;
     }
 
     public string Name { get; }
@@ -45,12 +46,12 @@ public sealed class AudioClip
     /// <summary>False while a clip made in the background is still being made; its length is known from the start.</summary>
     public bool IsReady => Volatile.Read(ref data) is not null;
 
-    /// <summary>Completes when the samples are there.</summary>
-    public Task WhenReady { get; private set; }
+    /// <summary>Completes when the samples are there (starting to make them if needed).</summary>
+    public Task WhenReady => IsReady ? Task.CompletedTask : Prepare();
 
     /// <summary>Every sample, channels interleaved.</summary>
     public ReadOnlySpan<float> Data => Volatile.Read(ref data)
-        ?? throw new InvalidOperationException($"Clip '{Name}' is still being made: wait for {nameof(WhenReady)} first.");
+        ?? throw new InvalidOperationException($"Clip '{Name}' is not made yet: wait for {nameof(WhenReady)} first.");
 
     /// <summary>A clip made of a copy of <paramref name="interleaved"/> (channels interleaved, values in [-1, 1]).</summary>
     public static AudioClip Create(string name, ReadOnlySpan<float> interleaved, int channels, int frequency)
@@ -70,9 +71,10 @@ public sealed class AudioClip
 
     /// <summary>
     /// A clip of <paramref name="samples"/> frames whose data <paramref name="make"/> computes on a worker
-    /// thread, for sounds that take a while to make. It can be played at once: until the data is there it plays
-    /// silently, on time, and is heard from where it has got to. A maker that fails or gives the wrong number of
-    /// samples is logged and the clip stays silent.
+    /// thread, for sounds that take a while to make. The work starts on first demand (<see cref="Prepare"/>,
+    /// <see cref="WhenReady"/>, or a sound card that is to play it), so a run without one never pays for it. The
+    /// clip can be played at once: until the data is there it plays silently, on time, and is heard from where
+    /// it has got to. A maker that fails or gives the wrong number of samples is logged and the clip stays silent.
     /// </summary>
     public static AudioClip CreateInBackground(string name, int channels, int frequency, int samples, Func<float[]> make)
     {
@@ -80,32 +82,45 @@ public sealed class AudioClip
         if (samples < 0) throw new ArgumentOutOfRangeException(nameof(samples), samples, "A clip has zero or more frames.");
         // Checks the name, channels and frequency.
         Create(name, [], channels, frequency);
-        var clip = new AudioClip(name, null, channels, frequency, samples);
-        clip.WhenReady = Task.Run(() =>
+        return new AudioClip(name, null, channels, frequency, samples) { maker = make };
+    }
+
+    /// <summary>Starts making a background clip's data if that has not started yet.</summary>
+    public Task Prepare()
+    {
+        if (making is { } started) return started;
+        var make = maker;
+        if (make is null) return Task.CompletedTask;
+        var task = new Task(() => Make(make));
+        if (Interlocked.CompareExchange(ref making, task, null) is { } other) return other;
+        task.Start(TaskScheduler.Default);
+        return task;
+    }
+
+    private void Make(Func<float[]> make)
+    {
+        var expected = samples * Channels;
+        float[]? made = null;
+        try
         {
-            float[]? made = null;
-            try
+            made = make();
+            if (made.Length != expected)
             {
-                made = make();
-                if (made.Length != samples * channels)
-                {
-                    Log.Error($"Clip '{name}' was to have {samples * channels} samples but {made.Length} were made; it plays as silence");
-                    made = null;
-                }
-                else if (FirstNotFinite(made) is var bad and >= 0)
-                {
-                    Log.Error($"Clip '{name}': sample {bad} is not a number; it plays as silence");
-                    made = null;
-                }
+                Log.Error($"Clip '{Name}' was to have {expected} samples but {made.Length} were made; it plays as silence");
+                made = null;
             }
-            catch (Exception e)
+            else if (FirstNotFinite(made) is var bad and >= 0)
             {
-                Log.Error($"Clip '{name}' could not be made; it plays as silence");
-                Log.Exception(e);
+                Log.Error($"Clip '{Name}': sample {bad} is not a number; it plays as silence");
+                made = null;
             }
-            Volatile.Write(ref clip.data, made ?? new float[samples * channels]);
-        });
-        return clip;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Clip '{Name}' could not be made; it plays as silence");
+            Log.Exception(e);
+        }
+        Volatile.Write(ref data, made ?? new float[expected]);
     }
 
     private static int FirstNotFinite(float[] values)

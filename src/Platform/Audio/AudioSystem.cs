@@ -139,6 +139,8 @@ public sealed class AudioSystem
     private void AttachVoice(Playback p)
     {
         p.AwaitingClip = !p.Clip.IsReady;
+        // Only a device that is heard needs the samples.
+        if (p.AwaitingClip && device.HasOutput) p.Clip.Prepare();
         p.Voice = p.AwaitingClip ? SilentVoice.Instance : CreateVoice(p.Clip, p.Loop);
         p.AppliedGain = float.NaN;
         p.AppliedPitch = float.NaN;

@@ -49,8 +49,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             return voice;
         }
         // An alias of an invalid sound takes the process down: check first.
-        if (!Raylib.IsSoundValid(buffers.Sound)) return Refuse(clip, "sound");
-        var alias = Raylib.LoadSoundAlias(buffers.Sound);
+        if (!Raylib.IsSoundValid(buffers.Sound(clip))) return Refuse(clip, "sound");
+        var alias = Raylib.LoadSoundAlias(buffers.Sound(clip));
         if (!Raylib.IsSoundValid(alias)) return Refuse(clip, "sound alias");
         return new SoundVoice(alias);
     }
@@ -80,30 +80,39 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         if (clips.TryGetValue(clip, out var buffers)) return buffers;
         buffers = new ClipBuffers();
-        fixed (float* samples = clip.Data)
-        {
-            var wave = new Wave
-            {
-                SampleCount = (uint)clip.Samples,
-                SampleRate = (uint)clip.Frequency,
-                SampleSize = 32,
-                Channels = (uint)clip.Channels,
-                Data = samples,
-            };
-            // The sound gets its own copy of the samples.
-            buffers.Sound = Raylib.LoadSoundFromWave(wave);
-        }
         clips[clip] = buffers;
         return buffers;
     }
 
     internal void Forget(MusicVoice voice) => streams.Remove(voice);
 
+    /// <summary>What the device keeps of a clip, made when first needed: a sound buffer for short sounds, a WAV copy for streams.</summary>
     private sealed class ClipBuffers : IDisposable
     {
-        public Sound Sound;
+        private Sound sound;
+        private bool haveSound;
         private byte* wav;
         public int WavSize;
+
+        public Sound Sound(AudioClip clip)
+        {
+            if (haveSound) return sound;
+            haveSound = true;
+            fixed (float* samples = clip.Data)
+            {
+                var wave = new Wave
+                {
+                    SampleCount = (uint)clip.Samples,
+                    SampleRate = (uint)clip.Frequency,
+                    SampleSize = 32,
+                    Channels = (uint)clip.Channels,
+                    Data = samples,
+                };
+                // The sound gets its own copy of the samples.
+                sound = Raylib.LoadSoundFromWave(wave);
+            }
+            return sound;
+        }
 
         /// <summary>The clip as a WAV file in native memory; music streams read it for as long as they live.</summary>
         public byte* Wav(AudioClip clip)
@@ -118,8 +127,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
         public void Dispose()
         {
-            if (Raylib.IsSoundValid(Sound)) Raylib.UnloadSound(Sound);
-            Sound = default;
+            if (haveSound && Raylib.IsSoundValid(sound)) Raylib.UnloadSound(sound);
+            sound = default;
+            haveSound = false;
             if (wav is not null) NativeMemory.Free(wav);
             wav = null;
         }

@@ -224,11 +224,13 @@ public sealed class AudioTimingTests : IDisposable
     }
 
     [Fact]
-    public void A_clip_made_in_the_background_plays_on_time_before_its_samples_are_there()
+    public void A_clip_made_in_the_background_plays_on_time_before_its_samples_are_there_and_silently_never_makes_them()
     {
+        var calls = 0;
         using var gate = new ManualResetEventSlim(false);
         var clip = AudioClip.CreateInBackground("slow", 1, 1000, 525, () =>
         {
+            Interlocked.Increment(ref calls);
             gate.Wait();
             return new float[525];
         });
@@ -241,9 +243,15 @@ public sealed class AudioTimingTests : IDisposable
         source.Play();
         f.Frames(10);
         Assert.True(source.IsPlaying);
+        // Nothing is heard on the null device, so nothing was made.
+        Assert.Equal(0, calls);
+
+        var ready = clip.WhenReady;
         gate.Set();
-        Assert.True(clip.WhenReady.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(ready.Wait(TimeSpan.FromSeconds(10)));
         Assert.True(clip.IsReady);
+        Assert.Equal(1, calls);
+        Assert.Same(Task.CompletedTask, clip.WhenReady);
         Assert.Equal(22, FramesWhile(() => source.IsPlaying));
     }
 

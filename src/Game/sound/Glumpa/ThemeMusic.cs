@@ -1,4 +1,3 @@
-using System.Numerics;
 using Glumpa.Engine.Audio;
 
 namespace Morvane.Glumpa.Sounds;
@@ -97,21 +96,21 @@ internal static class ThemeMusic
             for (var k = 0; k < chord.Length; k++)
             {
                 var pan = chord.Length == 1 ? 0 : -0.4 + 0.8 * k / (chord.Length - 1);
-                mix.Add(Instrument.Pad, barStart, BeatsPerBar, chord[k], chord.Length > 3 ? 0.1 : 0.12, pan);
+                mix.Add(Instrument.Pad, barStart, BeatsPerBar, chord[k], chord.Length > 3 ? 0.085 : 0.1, pan);
             }
 
             // Bass: long notes to begin with, then a gently moving line.
             if (section == 0)
             {
-                mix.Add(Instrument.Bass, barStart, 2, root, 0.3, 0);
-                mix.Add(Instrument.Bass, barStart + 2, 2, root + 7, 0.24, 0);
+                mix.Add(Instrument.Bass, barStart, 2, root, 0.26, 0);
+                mix.Add(Instrument.Bass, barStart + 2, 2, root + 7, 0.2, 0);
             }
             else
             {
-                mix.Add(Instrument.Bass, barStart, 1.5, root, 0.32, 0);
-                mix.Add(Instrument.Bass, barStart + 1.5, 0.5, root, 0.18, 0);
-                mix.Add(Instrument.Bass, barStart + 2, 1.5, root + 7, 0.26, 0);
-                mix.Add(Instrument.Bass, barStart + 3.5, 0.5, root + 12, 0.16, 0);
+                mix.Add(Instrument.Bass, barStart, 1.5, root, 0.27, 0);
+                mix.Add(Instrument.Bass, barStart + 1.5, 0.5, root, 0.15, 0);
+                mix.Add(Instrument.Bass, barStart + 2, 1.5, root + 7, 0.22, 0);
+                mix.Add(Instrument.Bass, barStart + 3.5, 0.5, root + 12, 0.14, 0);
             }
 
             // Arpeggio from the second section on: chord tones an octave up, in eighths.
@@ -136,10 +135,10 @@ internal static class ThemeMusic
             }
 
             foreach (var (beat, note, length) in Melody[bar])
-                if (note > 0) mix.Add(Instrument.Lead, barStart + beat, length, note, 0.2, -0.1);
+                if (note > 0) mix.Add(Instrument.Lead, barStart + beat, length, note, 0.26, -0.1);
         }
-        var stereo = mix.Stereo(delaySeconds: 0.75 * Beat, feedback: 0.3f, wet: 0.16f);
-        return Synth.Finish(stereo, 2, 0.8f, fadeEdges: false);
+        mix.Echo(delaySeconds: 0.75 * Beat, feedback: 0.3f, wet: 0.16f);
+        return Synth.Finish(mix.Samples, 2, 0.8f, fadeEdges: false);
     }
 
     private enum Instrument
@@ -152,17 +151,20 @@ internal static class ThemeMusic
         Shaker,
     }
 
-    /// <summary>
-    /// A stereo loop that notes are added into. Each distinct note is rendered once; notes are summed into one
-    /// mono bus per pan position and the buses are panned into stereo at the end.
-    /// </summary>
+    /// <summary>A stereo loop that notes are added into; each distinct note is rendered once.</summary>
     private sealed class Mix
     {
         private readonly Dictionary<(Instrument, int, int), float[]> rendered = new();
-        private readonly Dictionary<double, float[]> buses = new();
         private readonly int frames;
 
-        public Mix(int frames) => this.frames = frames;
+        public Mix(int frames)
+        {
+            this.frames = frames;
+            Samples = new float[frames * 2];
+        }
+
+        /// <summary>Interleaved left and right.</summary>
+        public float[] Samples { get; }
 
         public void Add(Instrument instrument, double startBeat, double lengthBeats, int note, double gain, double pan)
         {
@@ -173,66 +175,36 @@ internal static class ThemeMusic
                 voice = Render(instrument, note, length / (double)Synth.Rate);
                 rendered[key] = voice;
             }
-            if (!buses.TryGetValue(pan, out var bus))
-            {
-                bus = new float[frames];
-                buses[pan] = bus;
-            }
+            var (left, right) = Synth.Pan(pan);
+            left *= (float)gain;
+            right *= (float)gain;
             var start = Synth.Frames(startBeat * Beat) % frames;
             // What runs past the end of the loop wraps to its start.
             var first = Math.Min(voice.Length, frames - start);
-            AddScaled(voice.AsSpan(0, first), bus.AsSpan(start), (float)gain);
+            AddRange(voice.AsSpan(0, first), start, left, right);
             for (var offset = first; offset < voice.Length; offset += frames)
-                AddScaled(voice.AsSpan(offset, Math.Min(frames, voice.Length - offset)), bus, (float)gain);
+                AddRange(voice.AsSpan(offset, Math.Min(frames, voice.Length - offset)), 0, left, right);
         }
 
-        /// <summary>The buses panned into one interleaved stereo buffer, with a ping-pong echo.</summary>
-        public float[] Stereo(double delaySeconds, float feedback, float wet)
+        private void AddRange(ReadOnlySpan<float> voice, int start, float left, float right)
         {
-            var left = new float[frames];
-            var right = new float[frames];
-            foreach (var (pan, bus) in buses.OrderBy(b => b.Key))
+            var target = Samples.AsSpan(start * 2, voice.Length * 2);
+            for (var i = 0; i < voice.Length; i++)
             {
-                var (l, r) = Synth.Pan(pan);
-                AddScaled(bus, left, l);
-                AddScaled(bus, right, r);
+                target[i * 2] += voice[i] * left;
+                target[i * 2 + 1] += voice[i] * right;
             }
-            Echo(left, right, Synth.Frames(delaySeconds), feedback, wet);
-            var stereo = new float[frames * 2];
-            for (var i = 0; i < frames; i++)
-            {
-                stereo[i * 2] = left[i];
-                stereo[i * 2 + 1] = right[i];
-            }
-            return stereo;
-        }
-
-        private static void AddScaled(ReadOnlySpan<float> source, Span<float> target, float gain)
-        {
-            var n = source.Length;
-            var i = 0;
-            if (Vector.IsHardwareAccelerated)
-            {
-                var g = new Vector<float>(gain);
-                for (; i <= n - Vector<float>.Count; i += Vector<float>.Count)
-                {
-                    var t = new Vector<float>(target[i..]);
-                    (t + new Vector<float>(source[i..]) * g).CopyTo(target[i..]);
-                }
-            }
-            for (; i < n; i++) target[i] += source[i] * gain;
         }
 
         /// <summary>
-        /// Each side's echo feeds the other, darkened a little each time. The last seconds of the loop run through
-        /// the delay first, so the echoes of the end sound over the start and the loop has no seam.
+        /// A ping-pong echo, darkened a little at each bounce, applied in place. The last seconds of the loop run
+        /// through the delay first, so the echoes of the end sound over the start and the loop has no seam.
         /// </summary>
-        private void Echo(float[] left, float[] right, int delay, float feedback, float wet)
+        public void Echo(double delaySeconds, float feedback, float wet)
         {
+            var delay = Synth.Frames(delaySeconds);
             var lineL = new float[delay];
             var lineR = new float[delay];
-            var dryL = (float[])left.Clone();
-            var dryR = (float[])right.Clone();
             var lpL = 0f;
             var lpR = 0f;
             const float darken = 0.35f;
@@ -240,17 +212,19 @@ internal static class ThemeMusic
             var warmUp = Math.Min(frames, delay * 12);
             for (var i = frames - warmUp; i < frames * 2; i++)
             {
-                var k = i % frames;
+                var k = i < frames ? i : i - frames;
+                var dryL = Samples[k * 2];
+                var dryR = Samples[k * 2 + 1];
                 var outL = lineL[at];
                 var outR = lineR[at];
                 lpL += darken * (outR - lpL);
                 lpR += darken * (outL - lpR);
-                lineL[at] = dryL[k] * 0.5f + lpL * feedback;
-                lineR[at] = dryR[k] * 0.5f + lpR * feedback;
+                lineL[at] = dryL * 0.5f + lpL * feedback;
+                lineR[at] = dryR * 0.5f + lpR * feedback;
                 if (++at == delay) at = 0;
                 if (i < frames) continue;
-                left[k] = dryL[k] + outL * wet;
-                right[k] = dryR[k] + outR * wet;
+                Samples[k * 2] = dryL + outL * wet;
+                Samples[k * 2 + 1] = dryR + outR * wet;
             }
         }
 
