@@ -134,6 +134,8 @@ public sealed class AudioClip
     public static AudioClip Silence(string name, float seconds, int frequency = 44100)
     {
         if (!(seconds >= 0)) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A length is zero or more seconds.");
+        // Checks the name and frequency.
+        Create(name, [], 1, frequency);
         var frames = (int)Math.Round(seconds * (double)frequency);
         return new AudioClip(name, new float[frames], 1, frequency, frames);
     }
