@@ -28,6 +28,7 @@ public sealed class GameRunner
         DataPath = data.Path,
         Seed = options.Seed ?? Environment.TickCount,
         Headless = headless,
+        RemoteConfigUrl = options.RemoteConfig,
     };
 
     private int RunHeadless(DataFolder data)

@@ -14,20 +14,27 @@ public sealed class HostFixture : IDisposable
     public readonly string DataPath;
     public readonly HeadlessHost Host;
 
-    public HostFixture(ModuleCatalog? modules = null, BuildType build = BuildType.Release, string? dataPath = null)
+    private readonly bool ownsData;
+
+    /// <param name="dataPath">a folder the test keeps (it is not deleted); by default a fresh temporary one that is</param>
+    /// <param name="configure">changes to the launch settings, e.g. a remote-config URL</param>
+    public HostFixture(ModuleCatalog? modules = null, BuildType build = BuildType.Release, string? dataPath = null,
+        Func<LaunchSettings, LaunchSettings>? configure = null)
     {
+        ownsData = dataPath is null;
         DataPath = dataPath ?? Directory.CreateTempSubdirectory("glumpa-test").FullName;
         Log.AddSink(Logs);
         try
         {
-            Host = new HeadlessHost(new LaunchSettings
+            var settings = new LaunchSettings
             {
                 Clock = Clock,
                 DataPath = DataPath,
                 Seed = 1,
                 Modules = modules ?? ModuleCatalog.Of(typeof(CoreInstaller).Assembly),
                 BuildType = build,
-            }, Clock.Advance);
+            };
+            Host = new HeadlessHost(configure is null ? settings : configure(settings), Clock.Advance);
         }
         catch
         {
@@ -51,7 +58,7 @@ public sealed class HostFixture : IDisposable
         finally
         {
             Log.RemoveSink(Logs);
-            if (Directory.Exists(DataPath)) Directory.Delete(DataPath, true);
+            if (ownsData && Directory.Exists(DataPath)) Directory.Delete(DataPath, true);
         }
     }
 }

@@ -1,5 +1,6 @@
 using Glumpa.Engine;
 using Glumpa.Engine.Injection;
+using Kestrova.Configs.Flow;
 using Kestrova.Core;
 using Kestrova.Core.Commands;
 using Kestrova.Core.Modules;
@@ -13,7 +14,7 @@ public class StartupTests
     public void Start_up_installs_the_modules_runs_StartApp_and_ends_in_the_game_scene()
     {
         using var f = new HostFixture();
-        Assert.Contains("<color=green>Active modules ordered by priority: Kestrova.Core, Game.Flow</color>", f.Messages(LogLevel.Info));
+        Assert.Contains("<color=green>Active modules ordered by priority: Kestrova.Core, Kestrova.Configs, Game.Flow</color>", f.Messages(LogLevel.Info));
 
         var bus = ProjectContext.Container.Resolve<SignalBus>();
         var loadedAt = -1;
@@ -43,7 +44,11 @@ public class StartupTests
         using var f = new HostFixture();
         var wrapper = ProjectContext.Container.ResolveAll<IDisposable>().OfType<SignalCommandWrapper>()
             .Single(w => w.Commands.Contains(typeof(StartModulesCommand)));
-        Assert.Equal(new[] { typeof(InitSplashCommand), typeof(StartModulesCommand), typeof(SwitchToGameCommand), typeof(RemoveSplashCommand) }, wrapper.Commands);
+        Assert.Equal(new[]
+        {
+            typeof(InitSplashCommand), typeof(InitConfigsFetchingCommand), typeof(StartModulesCommand), typeof(ApplyFetchedConfigsCommand),
+            typeof(SwitchToGameCommand), typeof(RemoveSplashCommand),
+        }, wrapper.Commands);
     }
 
     [Fact]

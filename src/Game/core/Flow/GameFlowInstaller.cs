@@ -1,4 +1,5 @@
 using Glumpa.Engine.Injection;
+using Kestrova.Configs.Flow;
 using Kestrova.Core;
 using Kestrova.Core.Commands;
 using Kestrova.Core.Modules;
@@ -22,7 +23,9 @@ public sealed class GameFlowInstaller : ModuleInstaller
         // Start-up steps 2, 3, 5, 6 and 7 belong to the config and save modules and slot in between.
         Container.BindSignalToCommand<StartApp>()
             .To<InitSplashCommand>()
+            .To<InitConfigsFetchingCommand>()
             .To<StartModulesCommand>()
+            .To<ApplyFetchedConfigsCommand>()
             .To<SwitchToGameCommand>()
             .To<RemoveSplashCommand>();
     }
