@@ -44,6 +44,9 @@ public sealed class ConfigFetcher : IConfigFetcher
     }
 
     public bool IsStarted => wasStarted;
+
+    /// <summary>The time-out continuation of the last <see cref="WaitFor"/>, so tests can wait for both sides of the decision.</summary>
+    internal Task? LastTimeoutCheck { get; private set; }
     public bool WasFetchingTimedOut => wasFetchingTimedOut;
 
     public IConfigServiceWrapper ServiceWrapper
@@ -124,6 +127,7 @@ public sealed class ConfigFetcher : IConfigFetcher
             return Task.CompletedTask;
         }
         var timeout = delayTask.ContinueWith(_ => OnDelayOver(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        LastTimeoutCheck = timeout;
         return WaitEither(fetchingTask!, timeout);
     }
 
