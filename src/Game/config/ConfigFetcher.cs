@@ -25,6 +25,7 @@ public sealed class ConfigFetcher : IConfigFetcher
 
     private readonly object decisionGate = new();
     private readonly Dictionary<string, string> configs = new(StringComparer.Ordinal);
+    private Task? fetchTask;
     private Task? fetchingTask;
     private bool wasProvidedWithDefaultValues;
     private volatile bool wasFetchingTimedOut;
@@ -69,6 +70,7 @@ public sealed class ConfigFetcher : IConfigFetcher
             fetch = Task.FromException(e);
         }
         // Not ExecuteSynchronously: the handler always runs on a worker thread, even for a fetch already done.
+        fetchTask = fetch;
         fetchingTask = fetch.ContinueWith(OnFetchCompleted, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         wasStarted = true;
     }
@@ -121,6 +123,9 @@ public sealed class ConfigFetcher : IConfigFetcher
     {
         ArgumentNullException.ThrowIfNull(delayTask);
         if (!wasStarted) throw new InvalidOperationException(NotStartedMessage);
+        // A fetch that is over leaves only its handler's local work: waiting for it here, briefly, makes the
+        // values apply in this frame instead of whenever a worker thread gets to it.
+        if (fetchTask!.IsCompleted && !fetchingTask!.IsCompleted) BlockingWait.Until(fetchingTask, WaitLimit, "The handler of the config fetch");
         if (isLoaded)
         {
             Log.Info("Configs are already loaded, not waiting.");

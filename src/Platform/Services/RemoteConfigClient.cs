@@ -52,13 +52,16 @@ public sealed class RemoteConfigClient : IDisposable
     private readonly TimeSpan timeout;
     private readonly string? storeFile;
     private readonly TimeProvider clock;
+    private readonly TimeProvider requestClock;
     private Snapshot? fetched;
     private Snapshot? active;
     private volatile bool disposed;
 
     /// <param name="storeFile">where fetched and activated values are kept between runs; null keeps them in memory only</param>
-    /// <param name="clock">drives the request time-out and the cache expiration</param>
-    public RemoteConfigClient(Uri url, TimeSpan timeout, string? storeFile, TimeProvider clock, HttpMessageHandler? handler = null)
+    /// <param name="clock">stamps fetched documents and drives the cache expiration</param>
+    /// <param name="requestClock">drives the request time-out; the wall clock unless given (a network wait is real time
+    /// even when the game's clock is simulated)</param>
+    public RemoteConfigClient(Uri url, TimeSpan timeout, string? storeFile, TimeProvider clock, TimeProvider? requestClock = null, HttpMessageHandler? handler = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(clock);
@@ -68,6 +71,7 @@ public sealed class RemoteConfigClient : IDisposable
         this.timeout = timeout;
         this.storeFile = storeFile;
         this.clock = clock;
+        this.requestClock = requestClock ?? TimeProvider.System;
         // The store remembers which address its document came from without keeping the address (it may hold a key).
         source = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(url.AbsoluteUri)));
         http = new HttpClient(handler ?? new SocketsHttpHandler(), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
@@ -136,7 +140,7 @@ public sealed class RemoteConfigClient : IDisposable
 
     private async Task<Dictionary<string, string>> Download()
     {
-        using var timer = new CancellationTokenSource(timeout, clock);
+        using var timer = new CancellationTokenSource(timeout, requestClock);
         try
         {
             using var response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);

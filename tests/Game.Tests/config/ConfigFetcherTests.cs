@@ -155,6 +155,21 @@ public class ConfigFetcherTests : IDisposable
     }
 
     [Fact]
+    public void Waiting_on_a_fetch_that_is_over_ends_at_once_with_its_values_applied()
+    {
+        for (var run = 0; run < 50; run++)
+        {
+            var service = new ScriptedService { Values = { ["a"] = "remote" } };
+            service.Fetch.SetResult();
+            var fetcher = Started(service, ("a", "default"));
+            // The handler may not have run yet; the wait takes it in, so the values apply in this frame.
+            Assert.True(fetcher.WaitFor(new TaskCompletionSource().Task).IsCompletedSuccessfully);
+            Assert.True(fetcher.IsLoaded);
+            Assert.Equal("remote", fetcher.GetConfigOf("a"));
+        }
+    }
+
+    [Fact]
     public void The_completion_handler_and_the_time_out_never_both_decide()
     {
         for (var run = 0; run < 300; run++)

@@ -30,7 +30,7 @@ public class RemoteConfigClientTests : IDisposable
 
     private RemoteConfigClient Client(Uri? url = null, TimeSpan? timeout = null, bool persistent = true)
     {
-        var client = new RemoteConfigClient(url ?? server.Url, timeout ?? TimeSpan.FromSeconds(10), persistent ? Store : null, clock);
+        var client = new RemoteConfigClient(url ?? server.Url, timeout ?? TimeSpan.FromSeconds(10), persistent ? Store : null, clock, requestClock: clock);
         clients.Add(client);
         return client;
     }
