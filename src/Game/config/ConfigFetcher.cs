@@ -21,7 +21,7 @@ public sealed class ConfigFetcher : IConfigFetcher
     /// <see cref="Wait"/> blocks the main thread at start-up on local work only (the shipped configs); this bound
     /// turns a stuck worker pool into a clear failure instead of a hung game.
     /// </summary>
-    internal static TimeSpan WaitLimit { get; set; } = TimeSpan.FromSeconds(30);
+    internal static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(30);
 
     private readonly object decisionGate = new();
     private readonly Dictionary<string, string> configs = new(StringComparer.Ordinal);
@@ -45,10 +45,10 @@ public sealed class ConfigFetcher : IConfigFetcher
     }
 
     public bool IsStarted => wasStarted;
+    public bool WasFetchingTimedOut => wasFetchingTimedOut;
 
     /// <summary>The time-out continuation of the last <see cref="WaitFor"/>, so tests can wait for both sides of the decision.</summary>
     internal Task? LastTimeoutCheck { get; private set; }
-    public bool WasFetchingTimedOut => wasFetchingTimedOut;
 
     public IConfigServiceWrapper ServiceWrapper
     {

@@ -142,11 +142,14 @@ namespace Game.Tests.Config
             Assert.Contains(logs.Messages(LogLevel.Error), m => m.StartsWith("Exception while applying primary config values for key Mood, mc: False:\r\n", StringComparison.Ordinal));
         }
 
-        [Fact]
-        public void A_value_bad_in_both_providers_keeps_the_property_and_says_so()
+        [Theory]
+        [InlineData("{", "[]")]
+        [InlineData("", "  ")]
+        [InlineData("null", "\"3\" 4")]
+        public void A_value_bad_in_both_providers_keeps_the_property_and_says_so(string first, string second)
         {
-            primary.Values["Lives"] = "{";
-            secondary.Values["Lives"] = "[]";
+            primary.Values["Lives"] = first;
+            secondary.Values["Lives"] = second;
             var target = new FillTarget();
             filler.Fill(target);
             Assert.Equal(3, target.Lives);

@@ -24,6 +24,8 @@ public class Parser : IConfigParser
     public T ParseJson<T>(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        // The JSON library reads an empty text as a default value; for a config it is a missing one.
+        if (string.IsNullOrWhiteSpace(text)) throw new JsonReaderException("The config value is empty, not JSON.");
         return JsonConvert.DeserializeObject<T>(text, SettingsFor(typeof(T)))!;
     }
 
