@@ -38,12 +38,20 @@ public class RemoteConfigClientTests : IDisposable
     /// <summary>Real network work, bounded so a broken build fails instead of hanging.</summary>
     private static void Finish(Task task) => Assert.True(task.Wait(Guard), "the fetch ended");
 
-    private static RemoteConfigException FetchFails(RemoteConfigClient client)
+    private static bool Activate(RemoteConfigClient client)
     {
-        var task = client.FetchAsync(Hour);
-        var e = Assert.Throws<AggregateException>(() => task.Wait(Guard));
+        var activation = client.ActivateAsync();
+        Finish(activation);
+        return activation.Result;
+    }
+
+    private static RemoteConfigException Failure(Task fetch)
+    {
+        var e = Assert.Throws<AggregateException>(() => Finish(fetch));
         return Assert.IsType<RemoteConfigException>(e.InnerException);
     }
+
+    private static RemoteConfigException FetchFails(RemoteConfigClient client) => Failure(client.FetchAsync(Hour));
 
     [Fact]
     public void Fetched_values_are_read_only_after_activation_and_once_per_fetch()
@@ -54,8 +62,8 @@ public class RemoteConfigClientTests : IDisposable
         Assert.Empty(client.GetKeysByPrefix(""));
         Assert.Equal("", client.GetString("ranks"));
 
-        Assert.True(client.ActivateAsync().Result);
-        Assert.False(client.ActivateAsync().Result); // nothing new
+        Assert.True(Activate(client));
+        Assert.False(Activate(client)); // nothing new
         Assert.Equal(new[] { "level_a", "level_b", "ranks" }, client.GetKeysByPrefix(""));
         Assert.Equal(new[] { "level_a", "level_b" }, client.GetKeysByPrefix("level_"));
         Assert.Equal("{\"x\":1}", client.GetString("ranks"));
@@ -69,7 +77,7 @@ public class RemoteConfigClientTests : IDisposable
         server.Handler = ctx => LocalHttpServer.Respond(ctx, 200, LocalHttpServer.Document(("v", version)));
         var client = Client();
         Finish(client.FetchAsync(Hour));
-        client.ActivateAsync().Wait();
+        Activate(client);
         Assert.Equal(1, server.Requests);
 
         version = "2";
@@ -82,12 +90,12 @@ public class RemoteConfigClientTests : IDisposable
         Assert.Equal("1", next.GetString("v"));
         Finish(next.FetchAsync(Hour));
         Assert.Equal(1, server.Requests);
-        Assert.False(next.ActivateAsync().Result);
+        Assert.False(Activate(next));
 
         clock.Advance(TimeSpan.FromMinutes(2));
         Finish(next.FetchAsync(Hour));
         Assert.Equal(2, server.Requests);
-        Assert.True(next.ActivateAsync().Result);
+        Assert.True(Activate(next));
         Assert.Equal("2", next.GetString("v"));
 
         // Another address is another document.
@@ -112,14 +120,14 @@ public class RemoteConfigClientTests : IDisposable
         server.Handler = ctx => LocalHttpServer.Respond(ctx, 200, LocalHttpServer.Document(("kept", "yes")));
         var client = Client();
         Finish(client.FetchAsync(Hour));
-        client.ActivateAsync().Wait();
+        Activate(client);
 
         clock.Advance(Hour);
         server.Handler = ctx => LocalHttpServer.Respond(ctx, status, body);
         var e = FetchFails(client);
         Assert.Equal(code, e.ErrorCode);
         Assert.DoesNotContain("SECRET", e.Message);
-        Assert.False(client.ActivateAsync().Result);
+        Assert.False(Activate(client));
         Assert.Equal("yes", client.GetString("kept"));
     }
 
@@ -129,7 +137,7 @@ public class RemoteConfigClientTests : IDisposable
         server.Handler = ctx => LocalHttpServer.Respond(ctx, 200, "{\"state\": \"EMPTY_CONFIG\"}");
         var client = Client();
         Finish(client.FetchAsync(Hour));
-        Assert.True(client.ActivateAsync().Result);
+        Assert.True(Activate(client));
         Assert.Empty(client.GetKeysByPrefix(""));
     }
 
@@ -154,8 +162,7 @@ public class RemoteConfigClientTests : IDisposable
         clock.Advance(TimeSpan.FromSeconds(2.9));
         Assert.False(fetch.IsCompleted);
         clock.Advance(TimeSpan.FromSeconds(0.2));
-        var e = Assert.Throws<AggregateException>(() => fetch.Wait(Guard));
-        Assert.Equal(RemoteConfigErrorCodes.TimedOut, Assert.IsType<RemoteConfigException>(e.InnerException).ErrorCode);
+        Assert.Equal(RemoteConfigErrorCodes.TimedOut, Failure(fetch).ErrorCode);
         release.SetResult();
         Assert.Null(client.LastFetchTime);
     }
@@ -210,7 +217,7 @@ public class RemoteConfigClientTests : IDisposable
     {
         var client = Client();
         Finish(client.FetchAsync(Hour));
-        client.ActivateAsync().Wait();
+        Activate(client);
         Assert.DoesNotContain("SECRET", File.ReadAllText(Store));
         Assert.DoesNotContain("127.0.0.1", File.ReadAllText(Store));
     }
