@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Glumpa.Engine;
+using Glumpa.Engine.Input;
 using Glumpa.Engine.Rendering;
+using Glumpa.Engine.Ui;
 using Morvane.Boot;
 
 namespace Glumpa.App;
@@ -19,6 +21,7 @@ public sealed class GameRunner
         var data = new DataFolder(dataPath);
         Log.AddSink(new ConsoleLogSink(useColors: !Console.IsOutputRedirected));
         Log.AddSink(FileLogSink.InFolder(data.Logs, TimeProvider.System.GetUtcNow()));
+        if (options.UiGallery) return new GalleryRunner(options).Run();
         return options.Headless ? RunHeadless(data) : RunWindowed(data);
     }
 
@@ -58,8 +61,13 @@ public sealed class GameRunner
         var (width, height) = options.WindowSize ?? (1280, 720);
         using var window = new GameWindow(width, height, "Glumpa");
         using var app = GlumpaApplication.Create(Settings(data, TimeProvider.System, false));
+        // The window exists now, so its devices can be read; UI events see them in the same input step.
+        InputSystem.For(app.Engine).AddSource(new RaylibInputSource());
+        using var ui = new RaylibUiPainter(UiFonts(app.Engine));
+        ui.Attach(app.Engine);
         var overlays = new RaylibOverlayPainter();
-        var layers = new Action[] { overlays.DrawAll };
+        // 3D first, then the UI canvases, then the flat overlays (the splash covers everything while loading).
+        var layers = new Action[] { () => ui.Draw(app.Engine), overlays.DrawAll };
         var firstFrame = true;
         app.Engine.Hooks.Render.Add(() =>
         {
@@ -90,9 +98,24 @@ public sealed class GameRunner
                 window.TargetFrameRate = targetFps;
             }
             if (options.Screenshot is not null && IsLastFrame(app.Engine, frame)) window.CaptureNextFrame(options.Screenshot);
+            ScreenState.For(app.Engine).SetSize(window.Width, window.Height);
             app.RunFrame();
         }
         return 0;
+    }
+
+    /// <summary>The UI fonts: "Settings/UiFontSettings" when the resources have it, else DejaVu Sans where Debian puts it.</summary>
+    internal static UiFontSettings UiFonts(global::Glumpa.Engine.Engine engine)
+    {
+        try
+        {
+            return engine.Resources.Load<UiFontSettings>("Settings/UiFontSettings") ?? new UiFontSettings();
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error("Settings/UiFontSettings could not be read, the default fonts are used: " + e.Message);
+            return new UiFontSettings();
+        }
     }
 
     private bool ShouldStop(global::Glumpa.Engine.Engine engine, int frame) =>

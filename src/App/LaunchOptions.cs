@@ -15,6 +15,8 @@ public sealed record LaunchOptions
     public string? DataDir { get; init; }
     public string? Screenshot { get; init; }
     public (int Width, int Height)? WindowSize { get; init; }
+    public bool UiGallery { get; init; }
+    public string? Script { get; init; }
 }
 
 public static class CommandLineParser
@@ -27,6 +29,11 @@ public static class CommandLineParser
     public static readonly Option<string?> DataDir = new("--data-dir") { Description = "Keep saves, cache, preferences and logs in DIR instead of the per-user data folder.", HelpName = "DIR" };
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Windowed: save the last frame as a PNG file.", HelpName = "FILE" };
     public static readonly Option<string?> Window = new("--window") { Description = "Initial window size, e.g. 1280x720.", HelpName = "WxH" };
+    public static readonly Option<bool> UiGallery = new("--ui-gallery") { Description = "Open the UI gallery (one of each widget and a test window) instead of the game." };
+    public static readonly Option<string?> Script = new("--script") { Description = "With --ui-gallery: drive the gallery with the simulated pointer and keyboard, then quit (test use; script: clicks).", HelpName = "NAME" };
+
+    /// <summary>Scripts the gallery knows.</summary>
+    public static readonly string[] GalleryScripts = ["clicks"];
 
     static CommandLineParser()
     {
@@ -38,6 +45,10 @@ public static class CommandLineParser
         Window.Validators.Add(r => { if (Value<string?>(r) is { } w && ParseSize(w) is null) r.AddError($"--window must look like 1280x720 (got '{w}')."); });
         DataDir.Validators.Add(r => { if (Value<string?>(r) is { Length: 0 }) r.AddError("--data-dir must name a folder."); });
         Screenshot.Validators.Add(r => { if (Value<string?>(r) is { Length: 0 }) r.AddError("--screenshot must name a file."); });
+        Script.Validators.Add(r =>
+        {
+            if (Value<string?>(r) is { } s && !GalleryScripts.Contains(s)) r.AddError($"--script must be one of: {string.Join(", ", GalleryScripts)} (got '{s}').");
+        });
     }
 
     /// <summary>The option's value, or default when it did not convert (that error is reported already).</summary>
@@ -57,12 +68,13 @@ public static class CommandLineParser
     {
         var root = new RootCommand("Glumpa: steer your ball, collect props, swallow smaller rivals.")
         {
-            Headless, Realtime, Frames, Seconds, Seed, DataDir, Screenshot, Window,
+            Headless, Realtime, Frames, Seconds, Seed, DataDir, Screenshot, Window, UiGallery, Script,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(Screenshot) is not null && r.GetValue(Headless)) r.AddError("--screenshot needs a window; it cannot be used with --headless.");
             if (r.GetValue(Realtime) && !r.GetValue(Headless)) r.AddError("--realtime only applies to --headless runs.");
+            if (r.GetValue(Script) is not null && !r.GetValue(UiGallery)) r.AddError("--script drives the UI gallery; add --ui-gallery.");
         });
         return root;
     }
@@ -77,6 +89,8 @@ public static class CommandLineParser
         DataDir = result.GetValue(DataDir),
         Screenshot = result.GetValue(Screenshot),
         WindowSize = result.GetValue(Window) is { } w ? ParseSize(w) : null,
+        UiGallery = result.GetValue(UiGallery),
+        Script = result.GetValue(Script),
     };
 
     public static (int, int)? ParseSize(string text)
