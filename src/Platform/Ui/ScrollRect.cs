@@ -172,7 +172,8 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || content is null) return;
-        View.ScreenPointToLocalPoint(eventData.Position, out pointerStart);
+        // From where the press was, so the content stays under the pointer once the drag threshold is passed.
+        View.ScreenPointToLocalPoint(eventData.PressPosition, out pointerStart);
         contentStart = content.AnchoredPosition;
         dragging = true;
     }
@@ -202,17 +203,17 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     public void OnScroll(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || content is null) return;
-        var delta = eventData.ScrollDelta;
-        // The wheel moves content down when scrolled up; a purely horizontal view takes the wheel's main axis.
-        delta.Y = -delta.Y;
+        var wheel = eventData.ScrollDelta;
+        // Wheel up brings back the start: content moves down (or, in a row, to the right).
+        var delta = new Vector2(wheel.X, -wheel.Y);
         if (vertical && !horizontal)
         {
-            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
+            if (MathF.Abs(wheel.X) > MathF.Abs(wheel.Y)) delta.Y = wheel.X;
             delta.X = 0;
         }
         if (horizontal && !vertical)
         {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
+            if (MathF.Abs(wheel.Y) > MathF.Abs(wheel.X)) delta.X = wheel.Y;
             delta.Y = 0;
         }
         var scale = ContentScale();
