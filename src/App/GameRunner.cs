@@ -104,18 +104,25 @@ public sealed class GameRunner
         return 0;
     }
 
-    /// <summary>The UI fonts: "Settings/UiFontSettings" when the resources have it, else DejaVu Sans where Debian puts it.</summary>
+    /// <summary>
+    /// The UI fonts: "Settings/UiFontSettings" when the resources have it, else DejaVu Sans where Debian puts it;
+    /// the environment variables GLUMPA_UI_FONT and GLUMPA_UI_FONT_BOLD override either path.
+    /// </summary>
     internal static UiFontSettings UiFonts(global::Glumpa.Engine.Engine engine)
     {
+        UiFontSettings settings;
         try
         {
-            return engine.Resources.Load<UiFontSettings>("Settings/UiFontSettings") ?? new UiFontSettings();
+            settings = engine.Resources.Load<UiFontSettings>("Settings/UiFontSettings") ?? new UiFontSettings();
         }
         catch (InvalidDataException e)
         {
             Log.Error("Settings/UiFontSettings could not be read, the default fonts are used: " + e.Message);
-            return new UiFontSettings();
+            settings = new UiFontSettings();
         }
+        if (Environment.GetEnvironmentVariable("GLUMPA_UI_FONT") is { Length: > 0 } regular) settings.RegularPath = regular;
+        if (Environment.GetEnvironmentVariable("GLUMPA_UI_FONT_BOLD") is { Length: > 0 } bold) settings.BoldPath = bold;
+        return settings;
     }
 
     private bool ShouldStop(global::Glumpa.Engine.Engine engine, int frame) =>

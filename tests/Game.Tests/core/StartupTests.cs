@@ -13,7 +13,7 @@ public class StartupTests
     public void Start_up_installs_the_modules_runs_StartApp_and_ends_in_the_game_scene()
     {
         using var f = new HostFixture();
-        Assert.Contains("<color=green>Active modules ordered by priority: Kestrova.Core, Game.Flow</color>", f.Messages(LogLevel.Info));
+        Assert.Contains("<color=green>Active modules ordered by priority: Kestrova.Core, Kestrova.Ui, Game.Flow</color>", f.Messages(LogLevel.Info));
 
         var bus = ProjectContext.Container.Resolve<SignalBus>();
         var loadedAt = -1;

@@ -71,7 +71,7 @@ public class SpriteTests
 
     private sealed class Holder
     {
-        public Sprite? icon;
+        public Sprite? icon { get; set; }
     }
 
     [Fact]

@@ -7,7 +7,8 @@ namespace Kestrova.Ui.Faders;
 
 /// <summary>
 /// Pops the window in from <c>scale</c> to its resting scale with an overshoot while it fades in over 0.1 s; out,
-/// it shrinks a little and fades over 0.15 s. Uses a canvas group on its object (added if missing).
+/// it shrinks a little and fades over 0.15 s. Uses a canvas group on its object (added if missing). Runs in
+/// real time, so windows still open and close while the game is paused.
 /// </summary>
 public sealed class BumpCrossFader : UiFader
 {
@@ -43,10 +44,10 @@ public sealed class BumpCrossFader : UiFader
         Tweens.Kill(t);
         Tweens.Kill(g);
         t.LocalScale = restScale * scale;
-        t.Scale(restScale, time).SetEase(Ease.OutBack).OnComplete(() => onFinished?.Invoke());
+        t.Scale(restScale, time).SetEase(Ease.OutBack).SetUpdate(true).OnComplete(() => onFinished?.Invoke());
         GameObject.SetActive(true);
         g.Alpha = 0f;
-        g.Fade(1f, 0.1f);
+        g.Fade(1f, 0.1f).SetUpdate(true);
     }
 
     public override void FadeOut(Action? onFinished)
@@ -56,7 +57,7 @@ public sealed class BumpCrossFader : UiFader
         var t = Transform;
         Tweens.Kill(t);
         Tweens.Kill(g);
-        t.Scale(0.9f, 0.15f);
-        g.Fade(0f, 0.15f).OnComplete(() => onFinished?.Invoke());
+        t.Scale(0.9f, 0.15f).SetUpdate(true);
+        g.Fade(0f, 0.15f).SetUpdate(true).OnComplete(() => onFinished?.Invoke());
     }
 }

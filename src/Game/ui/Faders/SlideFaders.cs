@@ -64,7 +64,8 @@ public abstract class SlideFader : UiFader
     private void SetAxis(Transform t, float value) =>
         t.LocalPosition = Vertical ? t.LocalPosition with { Y = value } : t.LocalPosition with { X = value };
 
-    private Tween Move(Transform t, float to) => Vertical ? t.LocalMoveY(to, duration) : t.LocalMoveX(to, duration);
+    // Windows move in real time, so they still open and close while the game is paused.
+    private Tween Move(Transform t, float to) => (Vertical ? t.LocalMoveY(to, duration) : t.LocalMoveX(to, duration)).SetUpdate(true);
 }
 
 /// <summary>Slides along the local vertical axis.</summary>
