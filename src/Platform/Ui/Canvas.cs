@@ -63,7 +63,11 @@ public sealed class Canvas : Behaviour
 
     internal void UpdateLayout()
     {
-        if (!IsRootCanvas) return;
+        if (!IsRootCanvas)
+        {
+            system?.HierarchyChanged();
+            return;
+        }
         var screen = ScreenState.For(Engine.Current);
         var scaler = GetComponent<CanvasScaler>();
         var scale = scaler?.ComputeScaleFactor(screen.Width, screen.Height) ?? 1f;

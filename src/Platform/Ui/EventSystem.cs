@@ -53,8 +53,8 @@ public sealed class EventSystem
         var current = CurrentSelectedGameObject;
         if (ReferenceEquals(current, go)) return;
         selected = go;
-        if (current is not null) Execute<IDeselectHandler>(current, h => h.OnDeselect(selectionData));
-        if (go is not null && ReferenceEquals(selected, go)) Execute<ISelectHandler>(go, h => h.OnSelect(selectionData));
+        if (current is not null) Execute<IDeselectHandler, BaseEventData>(current, selectionData, static (h, d) => h.OnDeselect(d));
+        if (go is not null && ReferenceEquals(selected, go)) Execute<ISelectHandler, BaseEventData>(go, selectionData, static (h, d) => h.OnSelect(d));
     }
 
     /// <summary>Whether any pointer is over a UI raycast target.</summary>
@@ -83,8 +83,10 @@ public sealed class EventSystem
     public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
     {
         results.Clear();
-        foreach (var canvas in ui.RootCanvases.ToArray())
+        var canvases = ui.RootCanvases;
+        for (var c = 0; c < canvases.Count; c++)
         {
+            var canvas = canvases[c];
             if (!canvas.IsActiveAndEnabled) continue;
             var depth = 0;
             Collect(canvas.Transform, canvas, screenPoint, true, ref depth, results);
@@ -127,10 +129,13 @@ public sealed class EventSystem
     private static int CountGraphics(Transform t)
     {
         var n = 0;
-        foreach (var child in t.Children)
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            n += child.GameObject.GetComponents<Graphic>().Length;
-            n += CountGraphics(child);
+            var components = children[i].GameObject.Components;
+            for (var c = 0; c < components.Count; c++)
+                if (components[c] is Graphic) n++;
+            n += CountGraphics(children[i]);
         }
         return n;
     }
@@ -141,15 +146,17 @@ public sealed class EventSystem
         ui.UpdateLayout();
         var input = InputSystem.For(ui.Engine);
         seen.Clear();
-        foreach (var device in input.Devices.ToArray())
+        var devices = input.Devices;
+        for (var d = 0; d < devices.Count; d++)
         {
-            switch (device)
+            switch (devices[d])
             {
                 case Mouse mouse:
                     ProcessMouse(mouse);
                     break;
                 case Touchscreen screen:
-                    foreach (var touch in screen.Touches.ToArray()) ProcessTouch(screen, touch);
+                    var touches = screen.Touches;
+                    for (var t = 0; t < touches.Count; t++) ProcessTouch(screen, touches[t]);
                     break;
             }
         }
@@ -158,7 +165,7 @@ public sealed class EventSystem
         if (current is not null && current.ActiveInHierarchy)
         {
             selectionData.Reset();
-            Execute<IUpdateSelectedHandler>(current, h => h.OnUpdateSelected(selectionData));
+            Execute<IUpdateSelectedHandler, BaseEventData>(current, selectionData, static (h, d) => h.OnUpdateSelected(d));
         }
     }
 
@@ -192,7 +199,7 @@ public sealed class EventSystem
         if (scroll != Vector2.Zero && hit.IsValid)
         {
             data.ScrollDelta = scroll;
-            ExecuteHierarchy<IScrollHandler>(hit.GameObject!, h => h.OnScroll(data));
+            ExecuteHierarchy<IScrollHandler, PointerEventData>(hit.GameObject!, data, static (h, d) => h.OnScroll(d));
             data.ScrollDelta = Vector2.Zero;
         }
     }
@@ -253,7 +260,7 @@ public sealed class EventSystem
         GameObject? pressed = null;
         if (go is not null)
         {
-            pressed = ExecuteHierarchy<IPointerDownHandler>(go, h => h.OnPointerDown(data)) ?? GetEventHandler<IPointerClickHandler>(go);
+            pressed = ExecuteHierarchy<IPointerDownHandler, PointerEventData>(go, data, static (h, d) => h.OnPointerDown(d)) ?? GetEventHandler<IPointerClickHandler>(go);
         }
         var now = ui.Engine.Clock.UnscaledTime;
         if (pressed is not null && ReferenceEquals(pressed, data.LastPress) && now - data.ClickTime < MultiClickTime) data.ClickCount++;
@@ -263,7 +270,7 @@ public sealed class EventSystem
         data.RawPointerPress = go;
         data.LastPress = pressed;
         data.PointerDrag = go is null ? null : GetEventHandler<IDragHandler>(go);
-        if (data.PointerDrag is not null) Execute<IInitializePotentialDragHandler>(data.PointerDrag, h => h.OnInitializePotentialDrag(data));
+        if (data.PointerDrag is not null) Execute<IInitializePotentialDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnInitializePotentialDrag(d));
         PointerPressed?.Invoke(data);
     }
 
@@ -275,7 +282,7 @@ public sealed class EventSystem
             var moved = Vector2.Distance(data.PressPosition, data.Position);
             if (!data.UseDragThreshold || moved >= DragThreshold)
             {
-                Execute<IBeginDragHandler>(data.PointerDrag, h => h.OnBeginDrag(data));
+                Execute<IBeginDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnBeginDrag(d));
                 data.Dragging = true;
             }
         }
@@ -283,27 +290,27 @@ public sealed class EventSystem
         // A drag handled by another object (a scroll view behind a button) takes the press away from it.
         if (data.PointerPress is not null && !ReferenceEquals(data.PointerPress, data.PointerDrag))
         {
-            Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
+            Execute<IPointerUpHandler, PointerEventData>(data.PointerPress, data, static (h, d) => h.OnPointerUp(d));
             data.EligibleForClick = false;
             data.PointerPress = null;
             data.RawPointerPress = null;
         }
-        if (data.IsPointerMoving && data.PointerDrag is not null) Execute<IDragHandler>(data.PointerDrag, h => h.OnDrag(data));
+        if (data.IsPointerMoving && data.PointerDrag is not null) Execute<IDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnDrag(d));
     }
 
     private void Release(PointerEventData data, RaycastResult hit)
     {
         var go = hit.GameObject;
-        if (data.PointerPress is not null) Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
+        if (data.PointerPress is not null) Execute<IPointerUpHandler, PointerEventData>(data.PointerPress, data, static (h, d) => h.OnPointerUp(d));
         var clickHandler = go is null ? null : GetEventHandler<IPointerClickHandler>(go);
         if (data.PointerPress is not null && ReferenceEquals(data.PointerPress, clickHandler) && data.EligibleForClick)
-            Execute<IPointerClickHandler>(data.PointerPress, h => h.OnPointerClick(data));
+            Execute<IPointerClickHandler, PointerEventData>(data.PointerPress, data, static (h, d) => h.OnPointerClick(d));
         else if (data.PointerDrag is not null && data.Dragging && go is not null)
-            ExecuteHierarchy<IDropHandler>(go, h => h.OnDrop(data));
+            ExecuteHierarchy<IDropHandler, PointerEventData>(go, data, static (h, d) => h.OnDrop(d));
         data.EligibleForClick = false;
         data.PointerPress = null;
         data.RawPointerPress = null;
-        if (data.PointerDrag is not null && data.Dragging) Execute<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
+        if (data.PointerDrag is not null && data.Dragging) Execute<IEndDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnEndDrag(d));
         data.Dragging = false;
         data.PointerDrag = null;
         data.IsPressed = false;
@@ -321,7 +328,7 @@ public sealed class EventSystem
             {
                 if (common is not null && ReferenceEquals(t.GameObject, common)) break;
                 var go = t.GameObject;
-                Execute<IPointerExitHandler>(go, h => h.OnPointerExit(data));
+                Execute<IPointerExitHandler, PointerEventData>(go, data, static (h, d) => h.OnPointerExit(d));
                 data.Hovered.Remove(go);
             }
             data.Hovered.RemoveAll(h => !h.IsAlive);
@@ -332,7 +339,7 @@ public sealed class EventSystem
         {
             if (common is not null && ReferenceEquals(t.GameObject, common)) break;
             var go = t.GameObject;
-            Execute<IPointerEnterHandler>(go, h => h.OnPointerEnter(data));
+            Execute<IPointerEnterHandler, PointerEventData>(go, data, static (h, d) => h.OnPointerEnter(d));
             if (!data.Hovered.Contains(go)) data.Hovered.Add(go);
         }
     }
@@ -364,32 +371,53 @@ public sealed class EventSystem
     private static bool IsLive(Component c) => c.IsAlive && (c is not Behaviour b || b.IsActiveAndEnabled);
 
     /// <summary>Sends an event to every enabled handler on the object; false when it has none.</summary>
-    public static bool Execute<T>(GameObject go, Action<T> call) where T : class, IEventSystemHandler
+    public static bool Execute<T>(GameObject go, Action<T> call) where T : class, IEventSystemHandler =>
+        Execute<T, Action<T>>(go, call, static (h, c) => c(h));
+
+    /// <summary>As <see cref="Execute{T}(GameObject, Action{T})"/>, handing <paramref name="data"/> to a static call (no closure per event).</summary>
+    public static bool Execute<T, TData>(GameObject go, TData data, Action<T, TData> call) where T : class, IEventSystemHandler
     {
         if (!go.IsAlive) return false;
+        var components = go.Components;
+        var n = components.Count;
+        // Handlers may add or remove components: walk a copy.
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        for (var i = 0; i < n; i++) copy[i] = components[i];
         var handled = false;
-        foreach (var c in go.Components.ToArray())
+        try
         {
-            if (c is not T handler || !IsLive(c)) continue;
-            handled = true;
-            try
+            for (var i = 0; i < n; i++)
             {
-                call(handler);
+                var c = copy[i];
+                if (c is not T handler || !IsLive(c)) continue;
+                handled = true;
+                try
+                {
+                    call(handler, data);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"{c.GetType().Name} on '{go.Name}' failed handling {typeof(T).Name}");
+                    Log.Exception(e);
+                }
             }
-            catch (Exception e)
-            {
-                Log.Error($"{c.GetType().Name} on '{go.Name}' failed handling {typeof(T).Name}");
-                Log.Exception(e);
-            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
         }
         return handled;
     }
 
     /// <summary>Sends an event to the first handler from the object upwards; returns the object that handled it.</summary>
-    public static GameObject? ExecuteHierarchy<T>(GameObject go, Action<T> call) where T : class, IEventSystemHandler
+    public static GameObject? ExecuteHierarchy<T>(GameObject go, Action<T> call) where T : class, IEventSystemHandler =>
+        ExecuteHierarchy<T, Action<T>>(go, call, static (h, c) => c(h));
+
+    public static GameObject? ExecuteHierarchy<T, TData>(GameObject go, TData data, Action<T, TData> call) where T : class, IEventSystemHandler
     {
         var target = GetEventHandler<T>(go);
-        if (target is not null) Execute(target, call);
+        if (target is not null) Execute(target, data, call);
         return target;
     }
 }

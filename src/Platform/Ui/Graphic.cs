@@ -82,8 +82,10 @@ public static class UiRenderer
         ArgumentNullException.ThrowIfNull(painter);
         ui.UpdateLayout();
         var context = new UiDrawContext(painter);
-        foreach (var canvas in ui.RootCanvases.ToArray())
+        var canvases = ui.RootCanvases;
+        for (var i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled) continue;
             DrawNode(canvas.Transform, context, 1f, null);
         }

@@ -30,6 +30,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
 {
     private const float RepeatDelay = 0.5f;
     private const float RepeatInterval = 0.04f;
+    private static readonly Key[] editKeys = [Key.Backspace, Key.Delete, Key.LeftArrow, Key.RightArrow, Key.Home, Key.End];
 
     private Label? textComponent;
     private Graphic? placeholder;
@@ -231,9 +232,10 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     {
         if (!focused) return;
         var input = InputSystem.For(Engine.Current);
-        foreach (var device in input.Devices.ToArray())
+        var devices = input.Devices;
+        for (var d = 0; d < devices.Count; d++)
         {
-            if (device is not Keyboard keyboard) continue;
+            if (devices[d] is not Keyboard keyboard) continue;
             if (!HandleKeys(keyboard)) return;
             if (!focused) return;
             var typed = keyboard.TextThisFrame;
@@ -256,7 +258,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
             EndEditAndDeselect();
             return false;
         }
-        foreach (var key in (ReadOnlySpan<Key>)[Key.Backspace, Key.Delete, Key.LeftArrow, Key.RightArrow, Key.Home, Key.End])
+        foreach (var key in editKeys)
         {
             if (keyboard.WasPressedThisFrame(key))
             {

@@ -35,6 +35,8 @@ public sealed class Label : Graphic
     private Vector2 shadowOffset = new(2f, -2f);
     [NonSerialized] private TextBlock? cached;
     [NonSerialized] private LayoutKey cachedKey;
+    [NonSerialized] private TextBlock? fitted;
+    [NonSerialized] private (LayoutKey Key, Vector2 Size, float Min) fittedKey;
 
     private readonly record struct LayoutKey(string Text, float Size, FontStyle Style, float? Width, bool Rich, float Spacing, IFontMetrics? Metrics);
 
@@ -130,6 +132,8 @@ public sealed class Label : Graphic
     {
         var block = Build(fontSize, WrapWidth);
         if (!bestFit || Fits(block)) return block;
+        var size = RectTransform.Rect.Size;
+        if (fitted is not null && fittedKey == (cachedKey, size, minFontSize)) return fitted;
         float lo = MathF.Min(minFontSize, fontSize), hi = fontSize;
         var best = Build(lo, WrapWidth);
         for (var i = 0; i < 10 && hi - lo > 0.25f; i++)
@@ -146,6 +150,8 @@ public sealed class Label : Graphic
                 hi = mid;
             }
         }
+        fitted = best;
+        fittedKey = (cachedKey, size, minFontSize);
         return best;
     }
 

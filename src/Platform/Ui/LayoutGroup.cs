@@ -60,12 +60,26 @@ public abstract class LayoutGroup : Behaviour
 
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
+    [ThreadStatic] private static List<LayoutGroup>? scratchGroups;
+    [NonSerialized] private readonly List<(RectTransform Rect, Vector2 Size)> scratchChildren = new();
+
     /// <summary>Rebuilds every enabled group under (and on) an object, innermost first.</summary>
     internal static void RebuildUnder(GameObject root)
     {
-        var groups = new List<LayoutGroup>();
+        var groups = scratchGroups ??= new List<LayoutGroup>();
+        groups.Clear();
         Collect(root.Transform, groups);
-        for (var i = groups.Count - 1; i >= 0; i--) groups[i].Rebuild();
+        // Rebuilding may lay out nested canvases, which come back here: work from a private copy when that happens.
+        scratchGroups = null;
+        try
+        {
+            for (var i = groups.Count - 1; i >= 0; i--) groups[i].Rebuild();
+        }
+        finally
+        {
+            groups.Clear();
+            scratchGroups = groups;
+        }
     }
 
     private static void Collect(Transform t, List<LayoutGroup> into)
@@ -74,16 +88,19 @@ public abstract class LayoutGroup : Behaviour
         if (!go.ActiveInHierarchy) return;
         var g = go.GetComponent<LayoutGroup>();
         if (g is not null && g.Enabled) into.Add(g);
-        foreach (var child in t.Children) Collect(child, into);
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i], into);
     }
 
     public void Rebuild()
     {
         var rt = RectTransform;
-        var children = new List<(RectTransform Rect, Vector2 Size)>();
-        foreach (var child in Transform.Children)
+        var children = scratchChildren;
+        children.Clear();
+        var transforms = Transform.Children;
+        for (var c = 0; c < transforms.Count; c++)
         {
-            var go = child.GameObject;
+            var go = transforms[c].GameObject;
             if (!go.ActiveSelf) continue;
             var crt = go.GetComponent<RectTransform>();
             if (crt is null) continue;
@@ -112,8 +129,9 @@ public abstract class LayoutGroup : Behaviour
         // Leftover space along the axis is shared out by the alignment.
         var slack = horizontal ? rect.X - along : rect.Y - along;
         var cursor = horizontal ? padding.Left + MathF.Max(0, slack) * h : padding.Top + MathF.Max(0, slack) * v;
-        foreach (var (crt, baseSize) in children)
+        for (var c = 0; c < children.Count; c++)
         {
+            var (crt, baseSize) = children[c];
             var size = baseSize;
             if (controlChildCrossSize)
             {
@@ -140,6 +158,7 @@ public abstract class LayoutGroup : Behaviour
             if (crt.AnchorMin != anchor || crt.AnchorMax != anchor || crt.SizeDelta != size || crt.AnchoredPosition != position)
                 crt.Set(anchor, anchor, pivot, position, size);
         }
+        children.Clear();
     }
 }
 

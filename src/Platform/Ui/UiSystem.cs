@@ -53,10 +53,10 @@ public sealed class UiSystem
             {
                 sorted.Clear();
                 foreach (var c in canvases) if (c.IsRootCanvas) sorted.Add(c);
-                // A stable sort keeps canvases of equal order in the order they were enabled.
-                var ordered = sorted.OrderBy(c => c.SortingOrder).ToList();
-                sorted.Clear();
-                sorted.AddRange(ordered);
+                // Equal orders keep the order the canvases were enabled in.
+                sorted.Sort((a, b) => a.SortingOrder != b.SortingOrder
+                    ? a.SortingOrder.CompareTo(b.SortingOrder)
+                    : canvases.IndexOf(a).CompareTo(canvases.IndexOf(b)));
                 sortDirty = false;
             }
             return sorted;
@@ -66,10 +66,13 @@ public sealed class UiSystem
     /// <summary>Lays out every root canvas for the current screen size.</summary>
     public void UpdateLayout()
     {
-        sortDirty = true;
-        foreach (var canvas in RootCanvases.ToArray())
-            if (canvas.IsAlive) canvas.UpdateLayout();
+        var roots = RootCanvases;
+        for (var i = 0; i < roots.Count; i++)
+            if (roots[i].IsAlive) roots[i].UpdateLayout();
     }
+
+    /// <summary>Canvases moved in or out of other canvases: the set of roots is worked out again.</summary>
+    public void HierarchyChanged() => sortDirty = true;
 
     internal void Register(Canvas canvas)
     {
