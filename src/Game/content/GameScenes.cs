@@ -1,6 +1,8 @@
+using System.Numerics;
 using Glumpa.Engine;
 using Glumpa.Engine.Injection;
 using Glumpa.Engine.Rendering;
+using Glumpa.Engine.Ui;
 using Kestrova.Core;
 using Kestrova.Ui;
 using Morvane.Game.Flow;
@@ -14,6 +16,15 @@ namespace Morvane.Content;
 /// </summary>
 public static class GameScenes
 {
+    /// <summary>Above every other canvas while loading.</summary>
+    public const int SplashSortingOrder = 1000;
+
+    /// <summary>Above the game, under the windows of the scene's UI root (sorting order 10).</summary>
+    public const int JoystickSortingOrder = 5;
+
+    public const float JoystickSize = 120f;
+    public const float JoystickThreshold = 12f;
+
     public static void Register(SceneManager scenes)
     {
         scenes.Register(Scenes.Splash, BuildSplash);
@@ -30,17 +41,13 @@ public static class GameScenes
         context.AutoRun = false;
         contextObject.AddComponent<StartSceneLoader>().context = context;
 
-        var splash = new GameObject("InitialSplash");
-        splash.AddComponent<InitialSplash>();
-        AddSplashLook(splash);
+        AddSplashLook("InitialSplash").GameObject.AddComponent<InitialSplash>();
     }
 
     private static void BuildLoader(Scene scene)
     {
         new GameObject("SceneContext").AddComponent<SceneContext>();
-        var splash = new GameObject("Splash");
-        splash.AddComponent<SimpleSplash>();
-        AddSplashLook(splash).Order = 1000;
+        AddSplashLook("Splash").GameObject.AddComponent<SimpleSplash>();
         new GameObject("AppRoot").AddComponent<AppRoot>();
     }
 
@@ -49,13 +56,26 @@ public static class GameScenes
         new GameObject("SceneContext").AddComponent<SceneContext>();
         new GameObject("GameSceneChecker").AddComponent<GameSceneChecker>();
         UiTemplates.AddRoot("UiRoot", UiRootType.Local, UiTemplates.ReferenceResolution, 10);
+        JoystickPicture.AddCanvas("JoystickCanvas", JoystickSortingOrder, JoystickSize, JoystickThreshold);
     }
 
-    private static OverlayPanel AddSplashLook(GameObject go)
+    /// <summary>
+    /// The splash look: a full-screen canvas with the title in the UI font, drawn like the panel the window shows
+    /// before the engine runs. Its object is the splash view's, so deactivating the view hides it.
+    /// </summary>
+    public static Canvas AddSplashLook(string name)
     {
-        var panel = go.AddComponent<OverlayPanel>();
-        panel.Title = "Glumpa";
-        panel.Subtitle = "loading...";
-        return panel;
+        var canvas = UiFactory.Canvas(name, UiTemplates.ReferenceResolution, 0.5f, SplashSortingOrder);
+        var background = UiFactory.Image(canvas, "Background", OverlayPanel.DefaultBackground);
+        background.RectTransform.Stretch();
+        // The title's middle sits at 45 % of the height from the top, the subtitle one title size below it.
+        const float titleSize = 180f;
+        var title = UiFactory.Label(canvas, "Title", "Glumpa", titleSize, OverlayPanel.DefaultTextColor, TextAnchor.MiddleCenter, FontStyle.Bold);
+        title.RectTransform.Set(new Vector2(0, 0.55f), new Vector2(1, 0.55f), new Vector2(0.5f), Vector2.Zero, new Vector2(0, titleSize * 1.4f));
+        title.RaycastTarget = false;
+        var subtitle = UiFactory.Label(canvas, "Subtitle", "loading...", titleSize * 0.3f, OverlayPanel.DefaultTextColor);
+        subtitle.RectTransform.Set(new Vector2(0, 0.55f), new Vector2(1, 0.55f), new Vector2(0.5f), new Vector2(0, -titleSize), new Vector2(0, titleSize * 0.5f));
+        subtitle.RaycastTarget = false;
+        return canvas;
     }
 }

@@ -1,16 +1,21 @@
 using Glumpa.Engine;
 using Glumpa.Engine.Injection;
+using Glumpa.Engine.Ui;
 
 namespace Kestrova.Sounds;
 
 /// <summary>
 /// A switch of the settings window. On start it shows the current setting (inverted by default, so a checked
 /// toggle means "off"), and only then listens; each change by the player is applied and announced with
-/// <see cref="SettingsChanged"/>. The UI toggle widget binds to <see cref="Shown"/> and <see cref="OnToggleChanged"/>.
+/// <see cref="SettingsChanged"/>. Its UI toggle (<see cref="toggle"/>, the one on its object unless set) follows
+/// <see cref="Shown"/> without reporting a change, and reports the player's changes to <see cref="OnToggleChanged"/>.
 /// </summary>
 public abstract class SettingsToggle : Behaviour
 {
     public bool inverted = true;
+
+    /// <summary>The widget; the toggle on this object when not set.</summary>
+    public Toggle? toggle;
 
     [Inject] private SignalBus signalBus = null!;
 
@@ -25,6 +30,21 @@ public abstract class SettingsToggle : Behaviour
 
     protected abstract SettingsType Type { get; }
     protected abstract bool Setting { get; set; }
+
+    protected override void Awake()
+    {
+        toggle ??= GetComponent<Toggle>();
+        if (toggle is null) return;
+        Shown += toggle.SetIsOnWithoutNotify;
+        toggle.OnValueChanged.AddListener(OnToggleChanged);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (toggle is null || !toggle.IsAlive) return;
+        Shown -= toggle.SetIsOnWithoutNotify;
+        toggle.OnValueChanged.RemoveListener(OnToggleChanged);
+    }
 
     protected override void Start()
     {

@@ -1,6 +1,7 @@
 using Glumpa.Engine;
 using Glumpa.Engine.Audio;
 using Glumpa.Engine.Injection;
+using Glumpa.Engine.Ui;
 
 namespace Kestrova.Sounds;
 
@@ -15,22 +16,64 @@ public abstract class TapSound : Behaviour
     protected void PlayTap() => gameSounds.Tap(overrideSound);
 }
 
-/// <summary>Tap feedback on a button: the button's click calls <see cref="OnClick"/>.</summary>
+/// <summary>Tap feedback on a button: the button's click (<see cref="button"/>, the one on its object unless set) calls <see cref="OnClick"/>.</summary>
 public sealed class TapSoundButton : TapSound
 {
+    public Button? button;
+
+    protected override void Awake()
+    {
+        button ??= GetComponent<Button>();
+        button?.OnClick.AddListener(OnClick);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (button is not null && button.IsAlive) button.OnClick.RemoveListener(OnClick);
+    }
+
     public void OnClick() => PlayTap();
 }
 
-/// <summary>Tap feedback on a toggle: every change of the toggle calls <see cref="OnValueChanged"/>.</summary>
+/// <summary>Tap feedback on a toggle: every change of the toggle (<see cref="toggle"/>, the one on its object unless set) calls <see cref="OnValueChanged"/>.</summary>
 public sealed class TapSoundToggle : TapSound
 {
+    public Toggle? toggle;
+
+    protected override void Awake()
+    {
+        toggle ??= GetComponent<Toggle>();
+        toggle?.OnValueChanged.AddListener(OnValueChanged);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (toggle is not null && toggle.IsAlive) toggle.OnValueChanged.RemoveListener(OnValueChanged);
+    }
+
     public void OnValueChanged(bool isOn) => PlayTap();
 }
 
-/// <summary>Base of the buttons that play a haptic: the button's click calls <see cref="OnClick"/>.</summary>
+/// <summary>
+/// Base of the buttons that play a haptic: when created it hooks its button (<see cref="button"/>, the one on its
+/// object unless set), whose click calls <see cref="OnClick"/>.
+/// </summary>
 public abstract class TapVibrationButton : Behaviour
 {
     [Inject] protected GameSounds gameSounds = null!;
+
+    public Button? button;
+
+    protected override void Awake()
+    {
+        button ??= GetComponent<Button>();
+        button?.OnClick.AddListener(OnClick);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (button is not null && button.IsAlive) button.OnClick.RemoveListener(OnClick);
+    }
 
     public abstract void OnClick();
 }

@@ -1,4 +1,5 @@
 using Glumpa.Engine;
+using Kestrova.Sounds;
 using Kestrova.Ui;
 using Morvane.Content;
 
@@ -9,6 +10,7 @@ public class GalleryTests
     [Fact]
     public void The_scripted_gallery_reaches_every_widget_headless()
     {
+        PlayerPrefs.Store = new PreferenceStore();
         using var f = new UiTestFixture(withRoot: false);
         var gallery = UiGallery.Build(f.Container);
         Assert.True(gallery.RunScript(UiGallery.ClicksScript));
@@ -19,6 +21,10 @@ public class GalleryTests
         Assert.Equal(2, gallery.Clicks);
         Assert.Equal("Clicks: <b>2</b>", gallery.ClicksLabel.Text);
         Assert.False(gallery.MusicToggle.IsOn);
+        Assert.False(gallery.VibrationToggle.IsOn);
+        Assert.True(gallery.SoundToggle.IsOn);
+        var sounds = gallery.Services.Resolve<ISounds>();
+        Assert.Equal((true, false, false), (sounds.SoundsEnabled, sounds.MusicEnabled, gallery.Services.Resolve<IVibrations>().Enabled));
         Assert.Equal(0.75f, gallery.Volume.Value, 2);
         Assert.InRange(gallery.IconsView.HorizontalNormalizedPosition, 0.2f, 1f);
         Assert.Equal("Glumpa", gallery.NameField.Text);
@@ -31,6 +37,7 @@ public class GalleryTests
                  {
                      "Gallery: test window opened", "Gallery: button clicked (2)", "Gallery: music off", "Gallery: volume 0.75",
                      "Gallery: name edited: Glumpa", "Gallery: quality High", "Gallery: test window closed",
+                     "Gallery: vibration off", "Gallery: joystick released at (0.67, 0.00)",
                  })
             Assert.Contains(line, info);
         Assert.IsType<Kestrova.Ui.Windows.InfoPopUp>(Assert.Single(f.Container.Resolve<UiBuilder>().CurrentWindows));

@@ -57,6 +57,7 @@ public class GalleryWindowTests : IDisposable
                      "Gallery: test window opened", "Gallery: button clicked (1)", "Gallery: button clicked (2)", "Gallery: music off",
                      "Gallery: volume 0.75", "Gallery: icons scrolled to 0.", "Gallery: name edited: Glumpa", "Gallery: quality High",
                      "Gallery: info pop-up shown", "Gallery: test window closed", "Gallery: script done (2 clicks",
+                     "Gallery: vibration off", "Gallery: joystick released at (0.67, 0.00)",
                  })
             Assert.Contains(line, run.Output);
 

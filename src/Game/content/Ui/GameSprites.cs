@@ -19,6 +19,8 @@ public static class GameSprites
     public const string Null = "Icons/Null";
     public const string Puff = "Icons/CloudPuff";
     public const string RanksAtlas = "Ranks/RanksAtlas";
+    public const string JoystickRing = "Joystick/Ring";
+    public const string JoystickSpan = "Joystick/Span";
 
     private static readonly Color Outline = Color.Parse("#3A2E5C");
 
@@ -31,6 +33,8 @@ public static class GameSprites
         Add(resources, ArrowRight, ArrowRightArt);
         Add(resources, Null, NullArt);
         Add(resources, Puff, PuffArt);
+        Add(resources, JoystickRing, JoystickRingArt);
+        Add(resources, JoystickSpan, JoystickSpanArt);
         resources.RegisterGenerated(RanksAtlas, () => new SpriteAtlas("RanksAtlas", null, RankBadge));
     }
 
@@ -102,6 +106,36 @@ public static class GameSprites
 
     public static SpriteArt PuffArt() => new SpriteArt(128, 128)
         .Circle(new Vector2(64, 64), 62, Color.White, Color.Parse("#E6EEF7"));
+
+    /// <summary>The joystick's origin marker: a ring of radius <see cref="RingRadius"/> of the sprite's half width, with a notch outside it pointing right.</summary>
+    public static SpriteArt JoystickRingArt()
+    {
+        var c = new Vector2(128, 128);
+        var notch = new[] { new Vector2(226, 106), new Vector2(250, 128), new Vector2(226, 150) };
+        return new SpriteArt(256, 256)
+            .Circle(c, 104, Outline.WithAlpha(0.16f))
+            .Ring(c, 100, 13, Outline.WithAlpha(0.6f))
+            .Ring(c, 100, 7, Color.White)
+            .Polygon(Outline.WithAlpha(0.6f), notch).Grow(3)
+            .Polygon(Color.White, notch)
+            .Circle(c, 16, Outline.WithAlpha(0.6f)).Grow(3)
+            .Circle(c, 16, Color.White);
+    }
+
+    /// <summary>The ring's radius over the sprite's half width.</summary>
+    public const float RingRadius = 100f / 128f;
+
+    /// <summary>
+    /// The joystick's span, four times as high as wide: broad at its left end (at the stick once turned) and
+    /// narrow at its right end (at the origin), so stretching it draws a cone from the origin to the finger.
+    /// </summary>
+    public static SpriteArt JoystickSpanArt()
+    {
+        var shape = new[] { new Vector2(6, 30), new Vector2(58, 106), new Vector2(58, 150), new Vector2(6, 226) };
+        return new SpriteArt(64, 256)
+            .Polygon(Outline.WithAlpha(0.6f), shape).Grow(4)
+            .Polygon(Color.White, Color.Parse("#DCE3EC"), shape);
+    }
 
     private static readonly (string Top, string Bottom)[] tiers =
     [

@@ -5,10 +5,12 @@ using Glumpa.Engine;
 using Glumpa.Engine.Injection;
 using Glumpa.Engine.Input;
 using Glumpa.Engine.Ui;
+using Kestrova.Sounds;
 using Kestrova.Ui;
 using Kestrova.Ui.Faders;
 using Kestrova.Ui.Windows;
 using Kestrova.Utils;
+using Morvane.Input;
 using Morvane.Shared.Ui.Components;
 
 namespace Morvane.Content;
@@ -49,20 +51,29 @@ public sealed class GalleryWindow : Window
 }
 
 /// <summary>
-/// One of each widget on a landscape canvas, a test window opened through <see cref="UiBuilder"/>, and an
-/// optional script that drives them with the simulated pointer and keyboard (for the window test). Every event
-/// a widget receives is logged as "Gallery: …".
+/// One of each widget on a landscape canvas, the sound, music and vibration switches, a joystick pad, a test
+/// window opened through <see cref="UiBuilder"/>, and an optional script that drives them with the simulated
+/// pointer and keyboard (for the window test). Every event a widget receives is logged as "Gallery: …".
 /// </summary>
 public sealed class UiGallery : Behaviour
 {
     public const string ClicksScript = "clicks";
+    public const float JoystickSize = 60f;
+    public const float JoystickThreshold = 6f;
 
     [NonSerialized] private UiBuilder? builder;
+    [NonSerialized] private DiContainer? services;
     [NonSerialized] private int clicks;
+    [NonSerialized] private Vector2 steering;
 
     public Button ClickButton { get; private set; } = null!;
     public Label ClicksLabel { get; private set; } = null!;
+    public Toggle SoundToggle { get; private set; } = null!;
     public Toggle MusicToggle { get; private set; } = null!;
+    public Toggle VibrationToggle { get; private set; } = null!;
+    public Image JoystickPadArea { get; private set; } = null!;
+    public Label SteeringLabel { get; private set; } = null!;
+    public JoystickView JoystickView { get; private set; } = null!;
     public Slider Volume { get; private set; } = null!;
     public Label VolumeLabel { get; private set; } = null!;
     public InputField NameField { get; private set; } = null!;
@@ -78,7 +89,16 @@ public sealed class UiGallery : Behaviour
     public int Clicks => clicks;
     public bool ScriptDone { get; private set; }
 
-    /// <summary>Builds the gallery in the active scene; <paramref name="container"/> must resolve a <see cref="UiBuilder"/>.</summary>
+    /// <summary>The gallery's own services (sounds, input, joystick), a child of the container it was built with.</summary>
+    public DiContainer Services => services ?? throw new InvalidOperationException("The gallery has not been built.");
+
+    /// <summary>The last steering vector of the joystick, zero once released.</summary>
+    public Vector2 Steering => steering;
+
+    /// <summary>
+    /// Builds the gallery in the active scene; <paramref name="container"/> must resolve a <see cref="UiBuilder"/>.
+    /// The gallery's sound and input services go into a child container, disposed with the gallery.
+    /// </summary>
     public static UiGallery Build(DiContainer container)
     {
         var root = UiTemplates.AddRoot("UiGallery", UiRootType.Local, new Vector2(1280, 720), 0);
@@ -92,8 +112,15 @@ public sealed class UiGallery : Behaviour
 
         var gallery = root.GameObject.AddComponent<UiGallery>();
         gallery.builder = container.Resolve<UiBuilder>();
+        gallery.services = GalleryServices.Create(container);
         gallery.BuildWidgets(widgets.Transform);
         return gallery;
+    }
+
+    protected override void OnDestroy()
+    {
+        services?.Dispose();
+        services = null;
     }
 
     private static RectTransform At(Component c, float x, float y, float w, float h)
@@ -121,9 +148,13 @@ public sealed class UiGallery : Behaviour
             Log.Info($"Gallery: button clicked ({clicks})");
         });
 
-        MusicToggle = UiFactory.Toggle(parent, "Music", "Music", true);
-        At(MusicToggle, 40, 244, 300, 60);
-        MusicToggle.OnValueChanged.AddListener(on => Log.Info("Gallery: music " + (on ? "on" : "off")));
+        var tap = Services.InstantiateComponent<TapSoundButton>(ClickButton.GameObject);
+        tap.button = ClickButton;
+        SoundToggle = SettingsSwitch<SoundSettingsToggle>(parent, "Sound", 40, 170);
+        MusicToggle = SettingsSwitch<MusicSettingsToggle>(parent, "Music", 220, 180);
+        VibrationToggle = SettingsSwitch<VibroSettingsToggle>(parent, "Vibration", 410, 230);
+        Services.Resolve<SignalBus>().Subscribe<SettingsChanged>(s =>
+            Log.Info($"Gallery: {s.type.ToString().ToLowerInvariant()} {(s.state ? "on" : "off")}"));
 
         At(UiFactory.Label(parent, "VolumeCaption", "Volume", 30, UiStyle.Text, TextAnchor.MiddleLeft), 40, 322, 130, 50);
         Volume = UiFactory.Slider(parent, "Volume", 0, 1, 0.25f);
@@ -216,10 +247,55 @@ public sealed class UiGallery : Behaviour
         enable.id = "GalleryFills";
         enable.listToSwitch.Add(fills.GameObject);
 
+        BuildJoystickPad(parent);
+
         var version = UiFactory.Label(parent, "Version", "", 22, UiStyle.Placeholder, TextAnchor.LowerLeft);
         version.RectTransform.Place(new Vector2(0, 0), new Vector2(16, 10), new Vector2(200, 30), new Vector2(0, 0));
         version.GameObject.AddComponent<VersionIndicator>();
     }
+
+    /// <summary>A toggle that shows and switches one of the player's settings (checked = on), with tap feedback.</summary>
+    private Toggle SettingsSwitch<T>(Transform parent, string caption, float x, float width) where T : SettingsToggle, new()
+    {
+        var toggle = UiFactory.Toggle(parent, caption, caption, false);
+        At(toggle, x, 244, width, 60);
+        var setting = Services.InstantiateComponent<T>(toggle.GameObject);
+        setting.inverted = false;
+        Services.InstantiateComponent<TapSoundToggle>(toggle.GameObject);
+        return toggle;
+    }
+
+    /// <summary>A pad the joystick answers on: its picture shows under the pointer and the vector is written below.</summary>
+    private void BuildJoystickPad(Transform parent)
+    {
+        JoystickPadArea = UiFactory.Panel(parent, "JoystickPad", UiStyle.Field);
+        At(JoystickPadArea, 900, 520, 340, 170);
+        var caption = UiFactory.Label(JoystickPadArea.Transform, "Caption", "Joystick: drag here", 24, UiStyle.Placeholder, TextAnchor.UpperCenter);
+        caption.RectTransform.Stretch(8, 0, 8, 8);
+        caption.RaycastTarget = false;
+        SteeringLabel = UiFactory.Label(JoystickPadArea.Transform, "Steering", Format(Vector2.Zero), 24, UiStyle.Text, TextAnchor.LowerCenter);
+        SteeringLabel.RectTransform.Stretch(8, 8, 8, 0);
+        SteeringLabel.RaycastTarget = false;
+        Services.Resolve<JoystickPad>().Area = JoystickPadArea.RectTransform;
+
+        JoystickView = JoystickPicture.Add(JoystickPadArea, JoystickSize, JoystickThreshold);
+        Services.Inject(JoystickView);
+        var joystick = Services.Resolve<Joystick>();
+        joystick.OnDrag += v =>
+        {
+            steering = v;
+            SteeringLabel.Text = Format(v);
+        };
+        joystick.OnEnd += () =>
+        {
+            Log.Info("Gallery: joystick released at " + Format(steering));
+            steering = Vector2.Zero;
+            SteeringLabel.Text = Format(steering);
+        };
+    }
+
+    private static string Format(Vector2 v) =>
+        string.Create(CultureInfo.InvariantCulture, $"({v.X:0.00}, {v.Y:0.00})");
 
     protected override void Start() => OpenTestWindow();
 
@@ -283,6 +359,7 @@ public sealed class UiGallery : Behaviour
         yield return Click(ClickButton);
         yield return Click(ClickButton);
         yield return Click(MusicToggle);
+        yield return Click(VibrationToggle);
 
         var track = Volume.RectTransform.WorldRect;
         yield return Drag(new Vector2(track.X + track.Width * 0.1f, track.Center.Y), new Vector2(track.X + track.Width * 0.75f, track.Center.Y), 6);
@@ -306,6 +383,10 @@ public sealed class UiGallery : Behaviour
         yield return Click(InfoButton);
         if (TestWindow?.CloseButton is { } close && close.IsAlive) yield return Click(close);
         yield return Frames(20);
+
+        var pad = JoystickPadArea.RectTransform.WorldCenter;
+        yield return Drag(pad, pad + new Vector2(40, 0), 4);
+        yield return Frames(15);
         Log.Info($"Gallery: script done ({clicks} clicks, {builder!.CurrentWindows.Count} windows open)");
         ScriptDone = true;
     }
