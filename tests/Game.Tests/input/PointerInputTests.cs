@@ -107,6 +107,9 @@ public class JoystickTests
 {
     private static List<Vector2> Steer(InputHost h)
     {
+        // The game scene's joystick picture hands its own size to the joystick when it starts; these cases set theirs after.
+        Assert.True(h.F.Host.RunUntil(() => h.F.GameLoaded, 300));
+        h.Frame();
         var vectors = new List<Vector2>();
         h.Joystick.OnDrag += vectors.Add;
         h.Joystick.OnEnd += () => vectors.Add(new Vector2(float.NaN));

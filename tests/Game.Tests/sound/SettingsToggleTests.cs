@@ -1,4 +1,6 @@
+using System.Numerics;
 using Glumpa.Engine.Injection;
+using Glumpa.Engine.Ui;
 using Kestrova.Sounds;
 
 namespace Game.Tests.Sound;
@@ -91,5 +93,76 @@ public sealed class SettingsToggleTests : IDisposable
         toggle.OnToggleChanged(true);
         Assert.True(f.Sounds.MusicEnabled);
         Assert.Empty(changes);
+    }
+
+    /// <summary>A UI toggle in the middle of a canvas with the settings component of <paramref name="type"/> on it.</summary>
+    private (Toggle Widget, SettingsToggle Setting) NewWidget(SettingsType type, bool inverted, bool checkedAtFirst = false)
+    {
+        var widget = UiFactory.Toggle(f.NewCanvas(), "Switch", type.ToString(), checkedAtFirst);
+        widget.RectTransform.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(300, 60));
+        SettingsToggle setting = type switch
+        {
+            SettingsType.Sound => f.Container.InstantiateComponent<SoundSettingsToggle>(widget.GameObject),
+            SettingsType.Music => f.Container.InstantiateComponent<MusicSettingsToggle>(widget.GameObject),
+            _ => f.Container.InstantiateComponent<VibroSettingsToggle>(widget.GameObject),
+        };
+        setting.inverted = inverted;
+        return (widget, setting);
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_widget_shows_the_setting_without_reporting_it_and_a_click_switches_it(SettingsType type, bool inverted, bool initially)
+    {
+        SetSetting(type, initially);
+        // The widget starts the other way round from what it must show, so showing has to change it.
+        var expectedShown = inverted ? !initially : initially;
+        var (widget, setting) = NewWidget(type, inverted, checkedAtFirst: !expectedShown);
+        var reported = new List<bool>();
+        widget.OnValueChanged.AddListener(reported.Add);
+        f.Host.RunFrame();
+        Assert.Equal(expectedShown, widget.IsOn);
+        Assert.Equal(expectedShown, setting.IsOn);
+        Assert.Empty(reported);
+        Assert.Empty(changes);
+        Assert.Equal(initially, Setting(type));
+
+        f.Click(widget);
+        Assert.Equal(!expectedShown, widget.IsOn);
+        Assert.Equal([!expectedShown], reported);
+        Assert.Equal(!initially, Setting(type));
+        var change = Assert.Single(changes);
+        Assert.Equal((type, !initially), (change.type, change.state));
+
+        f.Click(widget);
+        Assert.Equal(initially, Setting(type));
+        Assert.Equal(2, changes.Count);
+    }
+
+    [Fact]
+    public void Clicking_the_checked_sound_switch_turns_sound_on_through_the_mixer()
+    {
+        f.Sounds.SoundsEnabled = false;
+        var (widget, _) = NewWidget(SettingsType.Sound, inverted: true);
+        f.Host.RunFrame();
+        Assert.True(widget.IsOn);
+        Assert.Equal(Sounds.OffDb, f.MixerDb("sound"));
+        f.Click(widget);
+        Assert.False(widget.IsOn);
+        Assert.True(f.Sounds.SoundsEnabled);
+        Assert.Equal(Sounds.OnDb, f.MixerDb("sound"));
+        Assert.True(Assert.Single(changes).state);
+    }
+
+    [Fact]
+    public void A_destroyed_switch_no_longer_answers_its_widget()
+    {
+        var (widget, setting) = NewWidget(SettingsType.Music, inverted: false);
+        f.Host.RunFrame();
+        Glumpa.Engine.EngineObject.Destroy(setting);
+        f.Host.RunFrame();
+        widget.IsOn = !widget.IsOn;
+        Assert.Empty(changes);
+        Assert.True(f.Sounds.MusicEnabled);
     }
 }

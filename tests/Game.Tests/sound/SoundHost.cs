@@ -1,5 +1,8 @@
+using System.Numerics;
 using Glumpa.Engine;
 using Glumpa.Engine.Injection;
+using Glumpa.Engine.Input;
+using Glumpa.Engine.Ui;
 using Kestrova.Core;
 using Kestrova.Core.Modules;
 using Kestrova.Sounds;
@@ -84,6 +87,31 @@ public sealed class SoundHost : IDisposable
     }
 
     public int SoundObjects => View.GetComponentsInChildren<SoundObject>().Length;
+
+    /// <summary>
+    /// A 1280×720 canvas of constant pixel size (canvas units are pixels) in the game scene, once the splash,
+    /// which covers the screen and catches the pointer while loading, has gone.
+    /// </summary>
+    public Canvas NewCanvas()
+    {
+        Assert.True(Host.RunUntil(() => Engine.Scenes.GetSceneByName(Scenes.Game)?.IsLoaded == true && GameObject.FindObjectOfType<SimpleSplash>() is null, 300),
+            "the game scene loads and the splash goes");
+        var canvas = UiFactory.Canvas("SoundUi", new Vector2(1280, 720));
+        canvas.GetComponent<CanvasScaler>()!.UiScaleMode = ScaleMode.ConstantPixelSize;
+        return canvas;
+    }
+
+    /// <summary>Presses and releases the simulated pointer over the middle of a widget, a frame each.</summary>
+    public void Click(Component widget)
+    {
+        Canvas.ForceUpdateCanvases();
+        var at = widget.GetComponent<RectTransform>()!.WorldCenter;
+        var sim = InputSystem.Current.Simulated;
+        sim.PointerDown(at);
+        Host.RunFrame();
+        sim.PointerUp(at);
+        Host.RunFrame();
+    }
 
     /// <summary>Frames run until the condition holds; -1 when it did not within <paramref name="max"/> frames.</summary>
     public int FramesUntil(Func<bool> condition, int max = 1000)

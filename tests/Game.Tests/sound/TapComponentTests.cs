@@ -1,5 +1,7 @@
+using System.Numerics;
 using Glumpa.Engine;
 using Glumpa.Engine.Audio;
+using Glumpa.Engine.Ui;
 using Kestrova.Sounds;
 using Morvane.Glumpa.Sounds;
 
@@ -87,5 +89,83 @@ public sealed class TapComponentTests : IDisposable
             ],
             haptics);
         Assert.Empty(Playing);
+    }
+
+    private static RectTransform At(Component c, float x)
+    {
+        var rt = c.GetComponent<RectTransform>()!;
+        rt.Place(new Vector2(0.5f), new Vector2(x, 0), new Vector2(200, 60));
+        return rt;
+    }
+
+    [Fact]
+    public void Clicks_on_the_widgets_play_the_tap_once_each_and_showing_a_setting_plays_nothing()
+    {
+        var canvas = f.NewCanvas();
+        var button = UiFactory.Button(canvas, "Play", "Play");
+        At(button, -400);
+        f.Container.InstantiateComponent<TapSoundButton>(button.GameObject);
+
+        var toggle = UiFactory.Toggle(canvas, "Sound", "Sound", false);
+        At(toggle, 0);
+        f.Container.InstantiateComponent<SoundSettingsToggle>(toggle.GameObject).inverted = false;
+        f.Container.InstantiateComponent<TapSoundToggle>(toggle.GameObject);
+
+        var buzz = UiFactory.Button(canvas, "Buzz", "Buzz");
+        At(buzz, 400);
+        f.Container.InstantiateComponent<PresetVibrationButton>(buzz.GameObject).vibrationType = HapticType.Warning;
+        f.Host.RunFrame();
+        Assert.True(toggle.IsOn, "the switch shows that sound is on");
+        Assert.Empty(haptics);
+        Assert.Equal(0, f.SoundObjects);
+
+        f.Click(button);
+        Assert.Equal(1, f.SoundObjects);
+        Assert.Equal([HapticType.Selection], haptics.Select(h => h.Preset));
+
+        // The toggle's own change switches sound off: its tap is felt but not heard.
+        f.Click(toggle);
+        Assert.False(f.Sounds.SoundsEnabled);
+        Assert.Equal([HapticType.Selection, HapticType.Selection], haptics.Select(h => h.Preset));
+
+        f.Click(buzz);
+        Assert.Equal(HapticType.Warning, haptics[^1].Preset);
+        Assert.Equal(3, haptics.Count);
+
+        button.Interactable = false;
+        f.Click(button);
+        Assert.Equal(3, haptics.Count);
+    }
+
+    [Fact]
+    public void A_tap_component_in_a_template_hooks_the_button_of_each_copy_once()
+    {
+        var canvas = f.NewCanvas();
+        var template = UiFactory.Button(UiFactory.Create("Template", null, detached: true), "Tap", "Tap");
+        template.RectTransform.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(200, 60));
+        var tap = template.GameObject.AddComponent<TapVibrationProbe>();
+        tap.button = template;
+
+        var copy = f.Container.InstantiatePrefab(template.Transform.Parent!.GameObject, canvas.Transform);
+        f.Host.RunFrame();
+        var probe = copy.GetComponentInChildren<TapVibrationProbe>()!;
+        Assert.NotSame(tap, probe);
+        Assert.NotSame(template, probe.button);
+        f.Click(probe.button!);
+        Assert.Equal(1, probe.Clicks);
+        Assert.Equal(0, tap.Clicks);
+        Assert.Single(haptics);
+    }
+}
+
+/// <summary>A vibration button that counts its clicks.</summary>
+public sealed class TapVibrationProbe : TapVibrationButton
+{
+    public int Clicks;
+
+    public override void OnClick()
+    {
+        Clicks++;
+        gameSounds.Haptic(HapticType.Success);
     }
 }

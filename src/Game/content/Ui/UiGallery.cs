@@ -148,8 +148,7 @@ public sealed class UiGallery : Behaviour
             Log.Info($"Gallery: button clicked ({clicks})");
         });
 
-        var tap = Services.InstantiateComponent<TapSoundButton>(ClickButton.GameObject);
-        tap.button = ClickButton;
+        Services.InstantiateComponent<TapSoundButton>(ClickButton.GameObject);
         SoundToggle = SettingsSwitch<SoundSettingsToggle>(parent, "Sound", 40, 170);
         MusicToggle = SettingsSwitch<MusicSettingsToggle>(parent, "Music", 220, 180);
         VibrationToggle = SettingsSwitch<VibroSettingsToggle>(parent, "Vibration", 410, 230);
