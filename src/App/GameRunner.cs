@@ -33,6 +33,7 @@ public sealed class GameRunner
         DataPath = data.Path,
         Seed = options.Seed ?? Environment.TickCount,
         Headless = headless,
+        AttributionFile = options.Attribution,
     };
 
     private int RunHeadless(DataFolder data)

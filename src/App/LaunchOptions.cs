@@ -15,6 +15,7 @@ public sealed record LaunchOptions
     public string? DataDir { get; init; }
     public string? Screenshot { get; init; }
     public (int Width, int Height)? WindowSize { get; init; }
+    public string? Attribution { get; init; }
 }
 
 public static class CommandLineParser
@@ -27,6 +28,7 @@ public static class CommandLineParser
     public static readonly Option<string?> DataDir = new("--data-dir") { Description = "Keep saves, cache, preferences and logs in DIR instead of the per-user data folder.", HelpName = "DIR" };
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Windowed: save the last frame as a PNG file.", HelpName = "FILE" };
     public static readonly Option<string?> Window = new("--window") { Description = "Initial window size, e.g. 1280x720.", HelpName = "WxH" };
+    public static readonly Option<string?> Attribution = new("--attribution") { Description = "Deliver this JSON file as the install's attribution (conversion) data, to try a campaign install.", HelpName = "FILE" };
 
     static CommandLineParser()
     {
@@ -38,6 +40,12 @@ public static class CommandLineParser
         Window.Validators.Add(r => { if (Value<string?>(r) is { } w && ParseSize(w) is null) r.AddError($"--window must look like 1280x720 (got '{w}')."); });
         DataDir.Validators.Add(r => { if (Value<string?>(r) is { Length: 0 }) r.AddError("--data-dir must name a folder."); });
         Screenshot.Validators.Add(r => { if (Value<string?>(r) is { Length: 0 }) r.AddError("--screenshot must name a file."); });
+        Attribution.Validators.Add(r =>
+        {
+            if (Value<string?>(r) is not { } file) return;
+            if (file.Length == 0) r.AddError("--attribution must name a file.");
+            else if (!File.Exists(file)) r.AddError($"--attribution: there is no file '{file}'.");
+        });
     }
 
     /// <summary>The option's value, or default when it did not convert (that error is reported already).</summary>
@@ -57,7 +65,7 @@ public static class CommandLineParser
     {
         var root = new RootCommand("Glumpa: steer your ball, collect props, swallow smaller rivals.")
         {
-            Headless, Realtime, Frames, Seconds, Seed, DataDir, Screenshot, Window,
+            Headless, Realtime, Frames, Seconds, Seed, DataDir, Screenshot, Window, Attribution,
         };
         root.Validators.Add(r =>
         {
@@ -77,6 +85,7 @@ public static class CommandLineParser
         DataDir = result.GetValue(DataDir),
         Screenshot = result.GetValue(Screenshot),
         WindowSize = result.GetValue(Window) is { } w ? ParseSize(w) : null,
+        Attribution = result.GetValue(Attribution) is { } a ? Path.GetFullPath(a) : null,
     };
 
     public static (int, int)? ParseSize(string text)

@@ -1,5 +1,6 @@
 using Glumpa.Engine;
 using Glumpa.Engine.Injection;
+using Glumpa.Engine.Services.Analytics;
 using Kestrova.Async;
 using Kestrova.Core.Modules;
 using Morvane.Content;
@@ -18,6 +19,9 @@ public sealed record LaunchSettings
     public string? ResourcesPath { get; init; } = ResourceStore.DefaultFolder;
     public ModuleCatalog? Modules { get; init; }
     public BuildType BuildType { get; init; } = AppBuild.Current;
+
+    /// <summary>A JSON file the attribution SDK delivers as the install's conversion data (the command line's --attribution).</summary>
+    public string? AttributionFile { get; init; }
 }
 
 /// <summary>
@@ -52,6 +56,7 @@ public sealed class GlumpaApplication : IDisposable
             {
                 container.BindInstance(Data);
                 container.BindInstance<TimeProvider>(settings.Clock);
+                container.BindInstance(new AttributionOptions(settings.AttributionFile));
                 var appContext = new AppContext(catalog, settings.BuildType);
                 container.Inject(appContext);
                 appContext.InstallBindings();
