@@ -15,6 +15,9 @@ public sealed record LaunchOptions
     public string? DataDir { get; init; }
     public string? Screenshot { get; init; }
     public (int Width, int Height)? WindowSize { get; init; }
+    public string? RemoteConfig { get; init; }
+    public bool UiGallery { get; init; }
+    public string? Script { get; init; }
     public string? Attribution { get; init; }
 }
 
@@ -28,7 +31,13 @@ public static class CommandLineParser
     public static readonly Option<string?> DataDir = new("--data-dir") { Description = "Keep saves, cache, preferences and logs in DIR instead of the per-user data folder.", HelpName = "DIR" };
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Windowed: save the last frame as a PNG file.", HelpName = "FILE" };
     public static readonly Option<string?> Window = new("--window") { Description = "Initial window size, e.g. 1280x720.", HelpName = "WxH" };
+    public static readonly Option<string?> RemoteConfig = new("--remote-config") { Description = "Fetch remote configs from this http or https URL instead of the one in the settings.", HelpName = "URL" };
+    public static readonly Option<bool> UiGallery = new("--ui-gallery") { Description = "Open the UI gallery (one of each widget and a test window) instead of the game." };
+    public static readonly Option<string?> Script = new("--script") { Description = "With --ui-gallery: drive the gallery with the simulated pointer and keyboard, then quit (test use; script: clicks).", HelpName = "NAME" };
     public static readonly Option<string?> Attribution = new("--attribution") { Description = "Deliver this JSON file as the install's attribution (conversion) data, to try a campaign install.", HelpName = "FILE" };
+
+    /// <summary>Scripts the gallery knows.</summary>
+    public static readonly string[] GalleryScripts = ["clicks"];
 
     static CommandLineParser()
     {
@@ -45,6 +54,12 @@ public static class CommandLineParser
             if (Value<string?>(r) is not { } file) return;
             if (file.Length == 0) r.AddError("--attribution must name a file.");
             else if (!File.Exists(file)) r.AddError($"--attribution: there is no file '{file}'.");
+        });
+        // The URL may carry a key, so it is not echoed back.
+        RemoteConfig.Validators.Add(r => { if (Value<string?>(r) is { } u && !IsHttpUrl(u)) r.AddError("--remote-config must be an absolute http or https URL."); });
+        Script.Validators.Add(r =>
+        {
+            if (Value<string?>(r) is { } s && !GalleryScripts.Contains(s)) r.AddError($"--script must be one of: {string.Join(", ", GalleryScripts)} (got '{s}').");
         });
     }
 
@@ -65,12 +80,13 @@ public static class CommandLineParser
     {
         var root = new RootCommand("Glumpa: steer your ball, collect props, swallow smaller rivals.")
         {
-            Headless, Realtime, Frames, Seconds, Seed, DataDir, Screenshot, Window, Attribution,
+            Headless, Realtime, Frames, Seconds, Seed, DataDir, Screenshot, Window, RemoteConfig, UiGallery, Script, Attribution,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(Screenshot) is not null && r.GetValue(Headless)) r.AddError("--screenshot needs a window; it cannot be used with --headless.");
             if (r.GetValue(Realtime) && !r.GetValue(Headless)) r.AddError("--realtime only applies to --headless runs.");
+            if (r.GetValue(Script) is not null && !r.GetValue(UiGallery)) r.AddError("--script drives the UI gallery; add --ui-gallery.");
         });
         return root;
     }
@@ -85,8 +101,14 @@ public static class CommandLineParser
         DataDir = result.GetValue(DataDir),
         Screenshot = result.GetValue(Screenshot),
         WindowSize = result.GetValue(Window) is { } w ? ParseSize(w) : null,
+        RemoteConfig = result.GetValue(RemoteConfig),
+        UiGallery = result.GetValue(UiGallery),
+        Script = result.GetValue(Script),
         Attribution = result.GetValue(Attribution) is { } a ? Path.GetFullPath(a) : null,
     };
+
+    public static bool IsHttpUrl(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     public static (int, int)? ParseSize(string text)
     {
