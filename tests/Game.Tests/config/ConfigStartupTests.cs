@@ -244,9 +244,9 @@ public class ConfigStartupTests : IDisposable
         var line = Assert.Single(lines.Skip(eventsBefore));
         using var doc = JsonDocument.Parse(line);
         var p = doc.RootElement.GetProperty("parameters");
-        Assert.Equal("levels_timer", p.GetProperty("config_name").GetString());
-        Assert.Equal("timer_test", p.GetProperty("ab_test_name").GetString());
-        Assert.Equal(expectVariant, p.GetProperty("variant").GetString());
+        Assert.Equal("levels_timer", p.GetProperty("config_name").GetProperty("value").GetString());
+        Assert.Equal("timer_test", p.GetProperty("ab_test_name").GetProperty("value").GetString());
+        Assert.Equal(expectVariant, p.GetProperty("variant").GetProperty("value").GetString());
     }
 
     public static TheoryData<string, byte[]> BrokenCaches() => new()
