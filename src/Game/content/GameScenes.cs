@@ -3,6 +3,7 @@ using Glumpa.Engine.Injection;
 using Glumpa.Engine.Rendering;
 using Kestrova.Core;
 using Kestrova.Ui;
+using Morvane.Game.Analytics;
 using Morvane.Game.Flow;
 using Morvane.Tools;
 
@@ -48,6 +49,7 @@ public static class GameScenes
     {
         new GameObject("SceneContext").AddComponent<SceneContext>();
         new GameObject("GameSceneChecker").AddComponent<GameSceneChecker>();
+        new GameObject("FPSCounter").AddComponent<FPSCounter>();
         UiTemplates.AddRoot("UiRoot", UiRootType.Local, UiTemplates.ReferenceResolution, 10);
     }
 
