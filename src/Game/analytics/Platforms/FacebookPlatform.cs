@@ -59,9 +59,9 @@ public sealed class AnalyticsFacebookPlatformInstaller : ModuleInstaller
             try
             {
                 if (!facebook.Settings.IsValidAppId) return;
-                if (facebook.IsInitialized)
+                if (facebook.IsInitialized && facebook.CurrentAccessToken is { } token)
                 {
-                    ReportUser();
+                    signalBus.Fire(new FacebookIdReceived { userId = token.UserId });
                     return;
                 }
                 facebook.Init(OnInitComplete);
@@ -78,17 +78,12 @@ public sealed class AnalyticsFacebookPlatformInstaller : ModuleInstaller
             {
                 if (!facebook.IsInitialized) return;
                 facebook.ActivateApp();
-                ReportUser();
+                if (facebook.CurrentAccessToken is { } token) signalBus.Fire(new FacebookIdReceived { userId = token.UserId });
             }
             catch (Exception e)
             {
                 Log.Exception(e);
             }
-        }
-
-        private void ReportUser()
-        {
-            if (facebook.CurrentAccessToken is { } token) signalBus.Fire(new FacebookIdReceived { userId = token.UserId });
         }
     }
 }
