@@ -1,0 +1,57 @@
+using Glumpa.Engine;
+using Glumpa.Engine.Injection;
+using Morvane.Glumpa.Level.Obstacles;
+
+namespace Morvane.Glumpa.Level;
+
+using CharacterView = Morvane.Glumpa.Character.CharacterView;
+
+/// <summary>The root of an arena area: spawn points, the loose objects bots go for, and the spawned characters.</summary>
+public sealed class GlumpaLevelView : Behaviour
+{
+    /// <summary>Its children, in order, are the bot spawn points.</summary>
+    public Transform botsSpawnPoints = null!;
+    /// <summary>Its children are the player's spawn (and revive) points.</summary>
+    public Transform playerSpawnPoints = null!;
+    public List<Obstacle> Obstacles = new();
+
+    public CharacterView? Player { get; set; }
+    public List<CharacterView> Bots { get; } = new();
+}
+
+public interface ILevelViewProvider
+{
+    GlumpaLevelView? GlumpaLevel { get; }
+
+    /// <summary>Takes the level view on the root of the loaded area.</summary>
+    void FindLevelView();
+}
+
+/// <summary>Where the loaded area is; the level flow's area holder implements it.</summary>
+public interface ILevelAreaSource
+{
+    GameObject? AreaRoot { get; }
+}
+
+public sealed class LevelViewProvider : ILevelViewProvider
+{
+    private readonly DiContainer container;
+
+    public LevelViewProvider(DiContainer container)
+    {
+        this.container = container;
+    }
+
+    public GlumpaLevelView? GlumpaLevel { get; private set; }
+
+    public void FindLevelView()
+    {
+        // Looked up when asked: the area holder binds itself once its scene is loaded.
+        if (container.TryResolve<ILevelAreaSource>() is { } source)
+        {
+            GlumpaLevel = source.AreaRoot?.GetComponent<GlumpaLevelView>();
+            return;
+        }
+        GlumpaLevel = GameObject.FindObjectOfType<GlumpaLevelView>();
+    }
+}
