@@ -3,7 +3,12 @@ using Glumpa.Engine;
 using Glumpa.Engine.Injection;
 using Kestrova.Async;
 using Microsoft.Extensions.Time.Testing;
+using Kestrova.Core;
 using Morvane.Glumpa.Character;
+using Morvane.Glumpa.Configs;
+using Morvane.Glumpa.Level;
+using Morvane.Glumpa.Simulation;
+using Morvane.LevelBased.Configs;
 using Morvane.LevelBased.Flow.Signals;
 
 namespace Game.Tests.Arena;
@@ -35,6 +40,49 @@ public sealed class ArenaWorld : IDisposable
     }
 
     public SignalBus Bus => Container.Resolve<SignalBus>();
+    public readonly GlumpaConfig Config = new() { LevelTimerConfig = new LevelTimerConfig { LevelTimerValue = 60 } };
+    public readonly LevelBasedConfigs LevelConfigs = new();
+    internal readonly TestRanks Ranks = new();
+
+    /// <summary>Binds what the arena's services need and installs them; the container is started.</summary>
+    public ArenaWorld WithSimulation()
+    {
+        Container.Bind<CoroutineProvider>().FromNewComponentOnNewGameObject(nameof(CoroutineProvider)).AsSingle();
+        Container.BindInstance(Config);
+        Container.BindInstance(LevelConfigs);
+        Container.Bind<ICharactersNameProvider>().FromInstance(Ranks);
+        Container.Bind<ICharacterRankProvider>().FromInstance(Ranks);
+        Container.Install<ArenaSimulationInstaller>();
+        Container.Start();
+        return this;
+    }
+
+    public T Resolve<T>() => Container.Resolve<T>();
+
+    /// <summary>An arena root with one player spawn point at <paramref name="playerSpawn"/> and bot spawn points, found as the level view.</summary>
+    public GlumpaLevelView Level(Vector3 playerSpawn = default, int botSpawns = 0)
+    {
+        var root = new GameObject("Area");
+        var view = root.AddComponent<GlumpaLevelView>();
+        view.playerSpawnPoints = new GameObject("PlayerSpawnPoints").Transform;
+        view.playerSpawnPoints.SetParent(root.Transform, false);
+        var spawn = new GameObject("PlayerSpawn").Transform;
+        spawn.SetParent(view.playerSpawnPoints, false);
+        spawn.Position = playerSpawn;
+        view.botsSpawnPoints = new GameObject("BotSpawnPoints").Transform;
+        view.botsSpawnPoints.SetParent(root.Transform, false);
+        for (var i = 0; i < botSpawns; i++) new GameObject("BotSpawn" + i).Transform.SetParent(view.botsSpawnPoints, false);
+        Resolve<ILevelViewProvider>().FindLevelView();
+        return view;
+    }
+
+    public CharacterView SpawnBot(int id, Vector3 position, float gainedVolume = 0f, float absorb = 1f)
+    {
+        var view = Resolve<CharacterFactory>().Create(Resources.Load<GameObject>("Characters/Bot")!, new Bot(id, "Bot" + id, absorb, Ranks.BotRank));
+        view.Transform.Position = position;
+        if (gainedVolume > 0) view.UpdateVolume(gainedVolume);
+        return view;
+    }
 
     public void Step(int frames = 1)
     {
@@ -72,4 +120,18 @@ public sealed class ArenaWorld : IDisposable
         Engine.Dispose();
         Log.RemoveSink(Logs);
     }
+}
+
+/// <summary>Names and ranks for rosters: the player's rank is whatever the test sets.</summary>
+internal sealed class TestRanks : ICharacterRankProvider, ICharactersNameProvider
+{
+    public Rank PlayerRank = new() { id = "rookie" };
+    public readonly Rank BotRank = new() { id = "bot" };
+    private int botNames;
+
+    public Rank GetPlayerRank(bool actualValue) => PlayerRank;
+    public Rank GetBotRank() => BotRank;
+    public string GetRandomBotName() => "Bot" + ++botNames;
+    public string GetPlayerName() => "Player";
+    public void SetPlayerName(string playerName) { }
 }

@@ -11,20 +11,6 @@ using Morvane.LevelBased.Configs;
 
 namespace Game.Tests.Arena;
 
-/// <summary>Names and ranks for rosters: the player's rank is whatever the test sets.</summary>
-internal sealed class TestRanks : ICharacterRankProvider, ICharactersNameProvider
-{
-    public Rank PlayerRank = new() { id = "rookie" };
-    public readonly Rank BotRank = new() { id = "bot" };
-    private int botNames;
-
-    public Rank GetPlayerRank(bool actualValue) => PlayerRank;
-    public Rank GetBotRank() => BotRank;
-    public string GetRandomBotName() => "Bot" + ++botNames;
-    public string GetPlayerName() => "Player";
-    public void SetPlayerName(string playerName) { }
-}
-
 public sealed class CharacterTests : IDisposable
 {
     private readonly ArenaWorld world = new();
