@@ -168,8 +168,11 @@ public static class PropTemplates
         var root = Build(kind);
         var rb = root.GetComponent<Rigidbody>()!;
         rb.FreezeRotation = true;
+        rb.Friction = 0f;
         var walker = root.AddComponent<MovingObstacleController>();
         walker.rigidbody = rb;
+        // The ground's own friction takes about 2 units/s² off every walker; this leaves a lively pace.
+        walker.acceleration = 6f;
         walker.distance = 2f + kind.Size.Z;
         var setuper = root.AddComponent<WalkingObstacleSetuper>();
         setuper.models = [Resources.Load<GameObject>("Props/Models/" + kind.Name)!];
