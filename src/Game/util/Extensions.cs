@@ -5,7 +5,10 @@ namespace Morvane.Tools;
 
 public static class Extensions
 {
-    /// <summary>A shuffled copy (Fisher–Yates from the front, on the engine's random source); the input is left as it was.</summary>
+    /// <summary>
+    /// A shuffled copy (Fisher–Yates from the front, on the engine's seeded random source); the input is left as it was.
+    /// Call it as <c>Extensions.Shuffle(list)</c>: LINQ has a Shuffle of its own on an unseeded source.
+    /// </summary>
     public static List<T> Shuffle<T>(this IEnumerable<T> sequence)
     {
         ArgumentNullException.ThrowIfNull(sequence);
