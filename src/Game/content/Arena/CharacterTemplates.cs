@@ -1,10 +1,12 @@
 using System.Numerics;
 using Glumpa.Engine;
 using Morvane.Glumpa.Character;
+using Morvane.Glumpa.Characters.Bot;
 using Morvane.Glumpa.Debug;
 using Morvane.Glumpa.Interactions;
 using Morvane.Glumpa.Views;
 using Morvane.Glumpa.Volume;
+using Morvane.Tarnwick.Character;
 using Morvane.Tools;
 
 namespace Morvane.Content.Arena;
@@ -42,8 +44,58 @@ public static class CharacterTemplates
     [Template("Characters/Bot")]
     public static GameObject Bot()
     {
-        var root = Build("Bot", out _);
+        var root = Build("Bot", out var view);
+        AddBrain(root, view);
         return root;
+    }
+
+    /// <summary>The player steered by the bot brain, for demos, soak runs and the headless arena runner.</summary>
+    [Template("Characters/AutopilotPlayer")]
+    public static GameObject AutopilotPlayer()
+    {
+        var root = Player();
+        root.Name = "Player";
+        AddBrain(root, root.GetComponent<CharacterView>()!);
+        return root;
+    }
+
+    /// <summary>
+    /// The bot's state graph. Idle waits to be able to collect; collecting gives way to escaping a bigger bot, then
+    /// to attacking a smaller one; attacking and escaping renew themselves every frame while their rule holds (so
+    /// they re-aim) and fall back to collecting; a dead bot ends idle.
+    /// </summary>
+    internal static void AddBrain(GameObject root, CharacterView view)
+    {
+        var brain = Child(root, "Brain");
+        var machine = brain.AddComponent<StateMachine>();
+        var collect = brain.AddComponent<ShouldCollectRule>();
+        var attack = brain.AddComponent<ShouldAttackRule>();
+        var escape = brain.AddComponent<ShouldEscapeRule>();
+        var idle = brain.AddComponent<ShouldBecomeIdleRule>();
+
+        var idleState = Child(brain, "IdleState").AddComponent<IdleState>();
+        var collectState = Child(brain, "CollectState").AddComponent<CollectState>();
+        var attackState = Child(brain, "AttackState").AddComponent<AttackState>();
+        var escapeState = Child(brain, "EscapeState").AddComponent<EscapeState>();
+
+        // The transitions live on the brain, which stays active, so the states' objects hold nothing else.
+        Transition To(State target, Rule rule)
+        {
+            var t = brain.AddComponent<Transition>();
+            t.state = target;
+            t.rule = rule;
+            return t;
+        }
+
+        idleState.transitions = [To(collectState, collect)];
+        collectState.transitions = [To(escapeState, escape), To(attackState, attack), To(idleState, idle)];
+        attackState.transitions = [To(escapeState, escape), To(attackState, attack), To(collectState, collect), To(idleState, idle)];
+        escapeState.transitions = [To(escapeState, escape), To(collectState, collect), To(idleState, idle)];
+        machine.initialState = idleState;
+
+        var bot = root.AddComponent<BotView>();
+        bot.CharacterView = view;
+        bot.StateMachine = machine;
     }
 
     internal static GameObject Build(string name, out CharacterView view)

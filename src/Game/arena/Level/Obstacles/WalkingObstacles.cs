@@ -3,6 +3,7 @@ using System.Numerics;
 using Glumpa.Engine;
 using Kestrova.Utils;
 using Morvane.Glumpa.Views;
+using Morvane.Tools;
 
 namespace Morvane.Glumpa.Level.Obstacles;
 
@@ -31,7 +32,7 @@ public sealed class MovingObstacleController : Behaviour
     private Coroutine? aiming;
     private Action? stopWalking;
     private Action? stopAiming;
-    private readonly RestartableWait wait = new();
+    private readonly ReusableWait wait = new();
 
     public Vector3 Direction => direction;
     public Vector3 EndPoint => endPointChanged;
@@ -90,20 +91,6 @@ public sealed class MovingObstacleController : Behaviour
         // The shorter way round.
         if (Quaternion.Dot(a, b) < 0f) b = -b;
         return Quaternion.Normalize(Quaternion.Lerp(a, b, t));
-    }
-
-    /// <summary>A wait of scaled seconds that can be started again, so aiming allocates nothing per wait.</summary>
-    private sealed class RestartableWait : CustomYieldInstruction
-    {
-        private double until;
-
-        public RestartableWait For(float seconds)
-        {
-            until = Engine.Current.Clock.GameTime + seconds;
-            return this;
-        }
-
-        public override bool KeepWaiting => Engine.Current.Clock.GameTime < until;
     }
 }
 
