@@ -2,6 +2,7 @@ using Glumpa.Engine;
 using Glumpa.Engine.Injection;
 using Glumpa.Engine.Rendering;
 using Kestrova.Core;
+using Morvane.Content.Areas;
 using Morvane.Game.Flow;
 using Morvane.Tools;
 
@@ -18,6 +19,8 @@ public static class GameScenes
         scenes.Register(Scenes.Splash, BuildSplash);
         scenes.Register(Scenes.Loader, BuildLoader);
         scenes.Register(Scenes.Game, BuildGame);
+        // Arena areas are documents under the resources folder, offered as templates by their paths.
+        AreaLoader.RegisterAreas(Engine.Current.Resources);
     }
 
     private static void BuildSplash(Scene scene)

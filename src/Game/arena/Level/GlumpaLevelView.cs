@@ -1,5 +1,7 @@
 using Glumpa.Engine;
 using Glumpa.Engine.Injection;
+using Glumpa.Engine.Navigation;
+using Morvane.Tools;
 using Morvane.Glumpa.Level.Obstacles;
 
 namespace Morvane.Glumpa.Level;
@@ -23,7 +25,7 @@ public interface ILevelViewProvider
 {
     GlumpaLevelView? GlumpaLevel { get; }
 
-    /// <summary>Takes the level view on the root of the loaded area.</summary>
+    /// <summary>Takes the level view on the root of the loaded area and makes its walkable floor the active navigation mesh.</summary>
     void FindLevelView();
 }
 
@@ -47,11 +49,13 @@ public sealed class LevelViewProvider : ILevelViewProvider
     public void FindLevelView()
     {
         // Looked up when asked: the area holder binds itself once its scene is loaded.
-        if (container.TryResolve<ILevelAreaSource>() is { } source)
+        GlumpaLevel = container.TryResolve<ILevelAreaSource>() is { } source
+            ? source.AreaRoot?.GetComponent<GlumpaLevelView>()
+            : GameObject.FindObjectOfType<GlumpaLevelView>();
+        if (GlumpaLevel is not null)
         {
-            GlumpaLevel = source.AreaRoot?.GetComponent<GlumpaLevelView>();
-            return;
+            NavMesh.Active = ArenaNavigation.Build(GlumpaLevel.GameObject);
+            if (NavMesh.Active.TriangleCount > 0) NavMeshExtensions.CalculateMesh();
         }
-        GlumpaLevel = GameObject.FindObjectOfType<GlumpaLevelView>();
     }
 }
