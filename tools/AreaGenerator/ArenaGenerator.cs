@@ -19,8 +19,8 @@ public sealed class ArenaGenerator
     // Shares of the objects by size class (walking ones apart), then how many of them sit in clusters.
     private static readonly (PropClass Class, float Share)[] shares =
     [
-        (PropClass.Pebble, 0.38f), (PropClass.Small, 0.26f), (PropClass.Medium, 0.18f),
-        (PropClass.Large, 0.10f), (PropClass.Big, 0.05f), (PropClass.Huge, 0.03f),
+        (PropClass.Pebble, 0.39f), (PropClass.Small, 0.27f), (PropClass.Medium, 0.18f),
+        (PropClass.Large, 0.10f), (PropClass.Big, 0.04f), (PropClass.Huge, 0.02f),
     ];
 
     private readonly Random random;

@@ -64,7 +64,7 @@ public sealed class ArenaLevelTests : IDisposable
         creator.wall = Resources.Load<GameObject>("Arena/Wall")!;
         creatorObject.SetActive(true);
         world.Level(new Vector3(0, 1, 0));
-        var bot = world.SpawnBot(1, new Vector3(0, 1, 0), gainedVolume: 40f);
+        var bot = world.SpawnBot(1, new Vector3(0, 1, 0), volume: 40.5f);
         world.Step();
         bot.StartCharacter();
         bot.Move(new Vector2(1, 0.3f));
@@ -119,7 +119,7 @@ public sealed class ArenaLevelTests : IDisposable
         }
         Assert.True(travelled > 2.5f, $"travelled {travelled}");
 
-        var ball = world.SpawnBot(1, new Vector3(10, 1, 10), gainedVolume: 5f);
+        var ball = world.SpawnBot(1, new Vector3(10, 1, 10), volume: 5.5f);
         world.Step();
         ball.GetComponentInChildren<CharacterInteractable>()!.HandleWin(walker.GetComponentInChildren<ObstacleInteractable>()!);
         world.Step();

@@ -76,11 +76,12 @@ public sealed class ArenaWorld : IDisposable
         return view;
     }
 
-    public CharacterView SpawnBot(int id, Vector3 position, float gainedVolume = 0f, float absorb = 1f)
+    /// <summary>A bot from the game's template; with <paramref name="volume"/> above its start volume it has gained the rest.</summary>
+    public CharacterView SpawnBot(int id, Vector3 position, float volume = 0f, float absorb = 1f)
     {
         var view = Resolve<CharacterFactory>().Create(Resources.Load<GameObject>("Characters/Bot")!, new Bot(id, "Bot" + id, absorb, Ranks.BotRank));
         view.Transform.Position = position;
-        if (gainedVolume > 0) view.UpdateVolume(gainedVolume);
+        if (volume > view.volumeCalculator.startVolume) view.UpdateVolume(volume - view.volumeCalculator.startVolume);
         return view;
     }
 

@@ -25,9 +25,9 @@ public sealed class BotTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    private CharacterView Bot(int id, Vector3 position, float gained = 0f)
+    private CharacterView Bot(int id, Vector3 position, float volume = 0f)
     {
-        var bot = world.SpawnBot(id, position, gained);
+        var bot = world.SpawnBot(id, position, volume);
         level.Bots.Add(bot);
         return bot;
     }
@@ -47,8 +47,8 @@ public sealed class BotTests : IDisposable
     [InlineData(5.0f, false)]
     public void A_bigger_bot_within_reach_attacks_and_the_smaller_one_flees(float distance, bool within)
     {
-        var big = Bot(1, new Vector3(0, 1, 0), gained: 9.5f);
-        var small = Bot(2, new Vector3(distance, 1, 0), gained: 7.5f);
+        var big = Bot(1, new Vector3(0, 1, 0), volume: 10f);
+        var small = Bot(2, new Vector3(distance, 1, 0), volume: 8f);
         world.Step();
 
         Assert.Equal(within, Brain(big).AttackHandler.CheckRule());
@@ -61,7 +61,7 @@ public sealed class BotTests : IDisposable
     [Fact]
     public void The_player_is_neither_attacked_nor_fled()
     {
-        var bot = Bot(1, new Vector3(0, 1, 0), gained: 5f);
+        var bot = Bot(1, new Vector3(0, 1, 0), volume: 5.5f);
         var player = world.Resolve<CharacterFactory>().Create(Resources.Load<GameObject>("Characters/Player")!, new Player(0, "P", 1f, world.Ranks.PlayerRank, world.Ranks));
         player.Transform.Position = new Vector3(2.2f, 1, 0);
         level.Player = player;
@@ -78,7 +78,7 @@ public sealed class BotTests : IDisposable
     [Fact]
     public void A_low_draw_picks_the_nearest_smaller_object_and_a_high_one_any_of_them()
     {
-        var bot = Bot(1, new Vector3(0, 1, 0), gained: 1f);
+        var bot = Bot(1, new Vector3(0, 1, 0), volume: 1.5f);
         var near = Listed("Props/Cube_S", new Vector3(3, 0.3f, 0));
         var objects = Enumerable.Range(0, 8).Select(i => Listed("Props/Cube_S", new Vector3(10 + 3 * i, 0.3f, 10))).ToList();
         var tooBig = Listed("Props/Crate_XL", new Vector3(1.5f, 1f, 1.5f));
@@ -97,7 +97,7 @@ public sealed class BotTests : IDisposable
     [Fact]
     public void Without_candidates_the_old_choice_stays()
     {
-        var bot = Bot(1, new Vector3(0, 1, 0), gained: 1f);
+        var bot = Bot(1, new Vector3(0, 1, 0), volume: 1.5f);
         var only = Listed("Props/Cube_S", new Vector3(3, 0.3f, 0));
         world.Step();
         var handler = Brain(bot).CollectHandler;
@@ -111,7 +111,7 @@ public sealed class BotTests : IDisposable
     [Fact]
     public void Entering_collect_gives_every_handler_its_own_choice_and_a_swallowed_choice_is_replaced()
     {
-        var bot = Bot(1, new Vector3(0, 1, 0), gained: 1f);
+        var bot = Bot(1, new Vector3(0, 1, 0), volume: 1.5f);
         for (var i = 0; i < 30; i++) Listed("Props/Pebble", new Vector3(-20 + i * 1.5f, 0.15f, 15));
         world.Step();
         var brain = Brain(bot);
@@ -122,7 +122,7 @@ public sealed class BotTests : IDisposable
         Assert.All([brain.AttackHandler, brain.EscapeHandler, brain.CollectHandler], h => Assert.Equal(1, h.Choices));
 
         var target = brain.CollectHandler.CachedObstacleInfo!.objectView!;
-        var other = world.SpawnBot(9, new Vector3(30, 1, -30), gainedVolume: 3f);
+        var other = world.SpawnBot(9, new Vector3(30, 1, -30), volume: 3.5f);
         world.Step();
         other.GetComponentInChildren<CharacterInteractable>()!.HandleWin(target.GetComponentInChildren<ObstacleInteractable>()!);
 
@@ -147,7 +147,7 @@ public sealed class BotTests : IDisposable
     [Fact]
     public void A_bot_that_hardly_moves_while_collecting_picks_anew_every_two_seconds()
     {
-        var bot = Bot(1, new Vector3(0, 1, 0), gained: 1f);
+        var bot = Bot(1, new Vector3(0, 1, 0), volume: 1.5f);
         bot.characterMovement.speedMultiplier = 2f;
         for (var i = 0; i < 10; i++) Listed("Props/Pebble", new Vector3(40, 0.15f, -40 + 8 * i));
         world.Step();
@@ -167,10 +167,10 @@ public sealed class BotTests : IDisposable
         world.Step();
         bot.StartCharacter();
         world.Seconds(10f);
-        Assert.True(bot.Volume > 0.6f, $"volume {bot.Volume}");
+        Assert.True(bot.Volume > bot.volumeCalculator.startVolume + 0.1f, $"volume {bot.Volume}");
         Assert.True(level.Obstacles.Count(o => o.IsSwallowed) >= 5);
 
-        var killer = world.SpawnBot(5, new Vector3(-30, 1, -30), gainedVolume: 40f);
+        var killer = world.SpawnBot(5, new Vector3(-30, 1, -30), volume: 40.5f);
         world.Step();
         killer.GetComponentInChildren<CharacterInteractable>()!.HandleWin(bot.GetComponentInChildren<CharacterInteractable>(includeInactive: true)!);
         world.Step(2);
@@ -184,8 +184,8 @@ public sealed class BotTests : IDisposable
     [Fact]
     public void A_combined_rule_holds_only_when_all_of_its_rules_hold()
     {
-        var bot = Bot(1, new Vector3(0, 1, 0), gained: 9.5f);
-        var small = Bot(2, new Vector3(3, 1, 0), gained: 5f);
+        var bot = Bot(1, new Vector3(0, 1, 0), volume: 10f);
+        var small = Bot(2, new Vector3(3, 1, 0), volume: 5.5f);
         world.Step();
         var holder = new GameObject("Rules");
         var collect = holder.AddComponent<ShouldCollectRule>();

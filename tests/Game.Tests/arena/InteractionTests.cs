@@ -43,8 +43,8 @@ public sealed class InteractionTests : IDisposable
     [Fact]
     public void Equal_volumes_and_a_bigger_loose_object_change_nothing()
     {
-        var a = world.SpawnBot(1, new Vector3(0, 1, 0), gainedVolume: 9.5f);
-        var b = world.SpawnBot(2, new Vector3(5, 1, 0), gainedVolume: 9.5f);
+        var a = world.SpawnBot(1, new Vector3(0, 1, 0), volume: 10f);
+        var b = world.SpawnBot(2, new Vector3(5, 1, 0), volume: 10f);
         var crate = Prop(12f, new Vector3(10, 0.5f, 0));
         world.Step();
 
@@ -61,8 +61,8 @@ public sealed class InteractionTests : IDisposable
     public void Twice_the_volume_swallows_whole_grows_by_the_share_and_counts_a_kill()
     {
         world.Bus.Fire(new LevelStarted());
-        var a = world.SpawnBot(1, new Vector3(0, 1, 0), gainedVolume: 19.5f, absorb: 0.5f);
-        var b = world.SpawnBot(2, new Vector3(5, 1, 0), gainedVolume: 9.5f);
+        var a = world.SpawnBot(1, new Vector3(0, 1, 0), volume: 20f, absorb: 0.5f);
+        var b = world.SpawnBot(2, new Vector3(5, 1, 0), volume: 10f);
         world.Resolve<CharacterProvider>().SetLevelCharacters([new Player(0, "P", 1f, world.Ranks.PlayerRank, world.Ranks), a.Character, b.Character]);
         world.Bus.Fire(new LevelStarted());
         world.Step();
@@ -73,8 +73,9 @@ public sealed class InteractionTests : IDisposable
         Assert.Same(b, died.CharacterView);
         Assert.Same(a, died.Killer);
         Assert.True(b.IsDead);
-        // B shed nothing (it held nothing), so its gained volume went to 0 before A took half of its 0.5.
-        Assert.Equal(19.5f + 0.25f, a.volumeCalculator.GainedVolume, 4);
+        // B held nothing, so shedding took its gained volume to 0; A took half of what was left, its start volume.
+        var start = b.volumeCalculator.startVolume;
+        Assert.Equal(20f - start + 0.5f * start, a.volumeCalculator.GainedVolume, 4);
         Assert.Same(Side(a).obstacleHolder, b.Transform.Parent);
         Assert.Equal(1, world.Resolve<IKillProvider>().GetKillsFor(a.Character));
 
@@ -85,8 +86,8 @@ public sealed class InteractionTests : IDisposable
     [Fact]
     public void A_closer_win_knocks_the_loser_back_along_the_winners_travel_and_disables_it_for_half_a_second()
     {
-        var a = world.SpawnBot(1, new Vector3(0, 1, 0), gainedVolume: 19.4f);
-        var b = world.SpawnBot(2, new Vector3(5, 1, 0), gainedVolume: 9.5f);
+        var a = world.SpawnBot(1, new Vector3(0, 1, 0), volume: 19.9f);
+        var b = world.SpawnBot(2, new Vector3(5, 1, 0), volume: 10f);
         world.Step();
         a.StartCharacter();
         a.Move(new Vector2(1, 0));
@@ -109,8 +110,8 @@ public sealed class InteractionTests : IDisposable
     [Fact]
     public void A_winner_standing_still_knocks_straight_up()
     {
-        var a = world.SpawnBot(1, new Vector3(0, 1, 0), gainedVolume: 15f);
-        var b = world.SpawnBot(2, new Vector3(5, 1, 0), gainedVolume: 9.5f);
+        var a = world.SpawnBot(1, new Vector3(0, 1, 0), volume: 15.5f);
+        var b = world.SpawnBot(2, new Vector3(5, 1, 0), volume: 10f);
         world.Step();
         Resolve(Side(a), Side(b));
         var v = b.characterMovement.rigidBody.Velocity;
@@ -121,7 +122,7 @@ public sealed class InteractionTests : IDisposable
     [Fact]
     public void A_loose_object_is_always_swallowed_whole_and_rides_out_of_the_simulation()
     {
-        var a = world.SpawnBot(1, new Vector3(0, 1, 0), gainedVolume: 1f);
+        var a = world.SpawnBot(1, new Vector3(0, 1, 0), volume: 1.5f);
         var crate = Prop(1.2f, new Vector3(3, 0.5f, 0));
         world.Step();
         var swallowed = 0;
@@ -135,19 +136,19 @@ public sealed class InteractionTests : IDisposable
         Assert.Same(Side(a).obstacleHolder, crate.Transform.Parent);
         Assert.True(crate.rigidBody.IsKinematic);
         Assert.False(crate.GetComponentInChildren<Collider>(includeInactive: true)!.IsSimulated);
-        Assert.Equal(1f + 1.2f, a.volumeCalculator.GainedVolume, 4);
+        Assert.Equal(0.5f + 1.2f, a.volumeCalculator.GainedVolume, 4);
     }
 
     [Fact]
     public void Shedding_takes_the_minimum_smallest_first_then_enough_for_the_share()
     {
-        var a = world.SpawnBot(1, new Vector3(0, 1, 0), gainedVolume: 20f);
+        var a = world.SpawnBot(1, new Vector3(0, 1, 0), volume: 20.5f);
         var props = new[] { 3f, 1f, 5f, 2f, 4f }.Select((v, i) => Prop(v, new Vector3(3 + 2 * i, 0.5f, 6))).ToArray();
         var victim = world.SpawnBot(2, new Vector3(0, 1, 8));
         world.Step();
         foreach (var p in props) Side(a).HandleWin(Side(p));
         Side(a).HandleWin(Side(victim));
-        Assert.Equal(15.5f, Side(a).TotalVolumeConsumed, 4);
+        Assert.Equal(15f + victim.Volume, Side(a).TotalVolumeConsumed, 4);
 
         Side(a).LoseVolume(0.2f);
 
@@ -168,7 +169,7 @@ public sealed class InteractionTests : IDisposable
     [Fact]
     public void Shed_objects_never_fly_downwards_and_land_again()
     {
-        var a = world.SpawnBot(1, new Vector3(0, 1, 0), gainedVolume: 30f);
+        var a = world.SpawnBot(1, new Vector3(0, 1, 0), volume: 30.5f);
         var pebbles = Enumerable.Range(0, 24).Select(i => Prop(0.05f, new Vector3(-10 + i, 0.5f, 10))).ToArray();
         world.Step();
         foreach (var p in pebbles) Side(a).HandleWin(Side(p));
@@ -183,7 +184,7 @@ public sealed class InteractionTests : IDisposable
     [Fact]
     public void A_revived_player_is_freed_although_its_swallower_still_lists_it()
     {
-        var killer = world.SpawnBot(1, new Vector3(0, 1, 0), gainedVolume: 10f);
+        var killer = world.SpawnBot(1, new Vector3(0, 1, 0), volume: 10.5f);
         var player = world.Resolve<CharacterFactory>().Create(Resources.Load<GameObject>("Characters/Player")!, new Player(0, "P", 1f, world.Ranks.PlayerRank, world.Ranks));
         player.Transform.Position = new Vector3(3, 1, 0);
         world.Step();
@@ -210,7 +211,7 @@ public sealed class InteractionTests : IDisposable
         a.StartCharacter();
         a.Move(new Vector2(1, 0));
         Assert.True(world.StepUntil(() => pebble.IsSwallowed, 100));
-        Assert.True(a.Volume > 0.5f);
+        Assert.True(a.Volume > a.volumeCalculator.startVolume);
         world.Step(20);
         // It rides with its swallower.
         Assert.True(Vector3.Distance(pebble.Transform.Position, a.Transform.Position) < a.Size);

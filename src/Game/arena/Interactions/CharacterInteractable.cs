@@ -113,9 +113,26 @@ public sealed class CharacterInteractable : Interactable
     private void Remove(Interactable thing)
     {
         thing.Revive();
+        LetGoWithinReach(thing);
         var d = RandomSource.Current.OnUnitSphere();
         thing.Push(new Vector3(d.X * pushForce, MathF.Abs(d.Y) * pushForce, d.Z * pushForce));
         consumedObjects.Remove(thing);
+    }
+
+    /// <summary>
+    /// What rode on the ball is let go within the ball's own footprint and no lower than its centre: things stuck
+    /// on the underside or reaching past a wall the ball leans on would otherwise start inside the ground or the
+    /// wall.
+    /// </summary>
+    private void LetGoWithinReach(Interactable thing)
+    {
+        var centre = characterView.Transform.Position;
+        var reach = 0.45f * characterView.Size;
+        var p = thing.rb.Position;
+        var flat = new Vector2(p.X - centre.X, p.Z - centre.Z);
+        if (flat.Length() > reach) flat = flat / flat.Length() * reach;
+        var letGo = new Vector3(centre.X + flat.X, MathF.Max(p.Y, centre.Y), centre.Z + flat.Y);
+        if (letGo != p) thing.rb.Position = letGo;
     }
 
     public override void Push(Vector3 velocity)

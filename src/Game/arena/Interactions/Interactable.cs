@@ -1,7 +1,6 @@
 using System.Numerics;
 using Glumpa.Engine;
 using Glumpa.Engine.Injection;
-using Kestrova.Async;
 using Morvane.Glumpa.Level;
 
 namespace Morvane.Glumpa.Interactions;
@@ -65,13 +64,10 @@ public abstract class Interactable : Behaviour
     }
 
     /// <summary>Out of play for half a second of real time, then back to what it was.</summary>
-    public void DisableTemporarily() => _ = DisableFor(DisableSeconds);
-
-    private async Task DisableFor(float seconds)
+    public void DisableTemporarily()
     {
         var was = CanInteract;
         CanInteract = false;
-        await seconds;
-        CanInteract = was;
+        TemporaryDisables.Current.Add(this, was, DisableSeconds);
     }
 }

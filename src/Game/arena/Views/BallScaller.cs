@@ -6,7 +6,9 @@ namespace Morvane.Glumpa.Views;
 
 /// <summary>
 /// Scales the visible ball to the character's size; whatever hangs under <see cref="reverseTarget"/> gets the
-/// inverse scale, so swallowed things keep their own size while the ball grows.
+/// inverse scale, so swallowed things keep their own size while the ball grows. A new size animates from wherever
+/// the ball is over <see cref="scaleTime"/> with the tweens' default ease; a newer one replaces it. The animation is
+/// stepped here rather than by a tween object, because it restarts on every swallow and must not allocate.
 /// </summary>
 public sealed class BallScaller : Behaviour
 {
@@ -14,27 +16,32 @@ public sealed class BallScaller : Behaviour
     public float scaleTime = 0.3f;
 
     private float size;
-    private Tween? tween;
-    private Action<float>? setSize;
+    private float from;
+    private float elapsed;
+    private bool animating;
+    private Ease ease;
 
     /// <summary>The last target size.</summary>
     public float TargetSize => size;
+
+    public bool IsAnimating => animating;
 
     /// <summary>Animates towards <paramref name="scale"/> from wherever the ball is now; a running animation is dropped.</summary>
     public void UpdateScale(float scale)
     {
         size = scale;
-        tween?.Kill();
-        setSize ??= SetSize;
-        tween = Tweens.Float(Transform.LocalScale.X, scale, scaleTime, setSize).SetTarget(Transform);
+        from = Transform.LocalScale.X;
+        elapsed = 0f;
+        ease = Tweens.DefaultEase;
+        animating = true;
+        if (scaleTime <= 0f) Finish();
     }
 
     /// <summary>Jumps to <paramref name="scale"/> at once.</summary>
     public void SetScale(float scale)
     {
         size = scale;
-        tween?.Kill();
-        tween = null;
+        animating = false;
         SetSize(scale);
     }
 
@@ -42,5 +49,23 @@ public sealed class BallScaller : Behaviour
     {
         Transform.LocalScale = new Vector3(scale);
         if (reverseTarget is not null) reverseTarget.LocalScale = new Vector3(1f / scale);
+    }
+
+    protected override void Update()
+    {
+        if (!animating) return;
+        elapsed += Time.DeltaTime;
+        if (elapsed >= scaleTime)
+        {
+            Finish();
+            return;
+        }
+        SetSize(from + (size - from) * Easing.Evaluate(ease, elapsed / scaleTime));
+    }
+
+    private void Finish()
+    {
+        animating = false;
+        SetSize(size);
     }
 }

@@ -25,13 +25,16 @@ namespace Morvane.Content.Arena;
 public static class CharacterTemplates
 {
     // A unit ball; its size grows with the cube root of what it swallows.
-    public const float StartVolume = 0.5f;
+    public const float StartVolume = 1f;
     public const float StartSize = 1f;
-    public const float SizePerVolume = 0.8f;
+    public const float SizePerVolume = 0.55f;
     public const float Mass = 5f;
     public const float KnockBackSpeed = 12f;
     public const float ShedSpeed = 8f;
     public const int MinObjectsToLose = 3;
+    // A calmer pace than the code's defaults (10 and 25): big balls would otherwise sweep the arena in a second.
+    public const float SpeedPerSize = 7f;
+    public const float AccelerationPerSize = 20f;
 
     [Template("Characters/Player")]
     public static GameObject Player()
@@ -130,6 +133,8 @@ public static class CharacterTemplates
         movement.rigidBody = rb;
         movement.volumeCalculator = volume;
         movement.pushForce = KnockBackSpeed;
+        movement.speedMultiplier = SpeedPerSize;
+        movement.maxAcceleration = AccelerationPerSize;
 
         view = root.AddComponent<CharacterView>();
         view.characterMovement = movement;

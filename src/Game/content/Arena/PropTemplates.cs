@@ -15,8 +15,9 @@ namespace Morvane.Content.Arena;
 /// </summary>
 public static class PropTemplates
 {
-    public const float WallHeight = 12f;
-    public const float WallThickness = 4f;
+    public const float WallHeight = 16f;
+    // Thick enough that what a big fast ball shoves at it does not pass through in one step.
+    public const float WallThickness = 6f;
 
     [Template("Props/Pebble")]
     public static GameObject Pebble() => Build(PropCatalog.Get("Pebble"));
