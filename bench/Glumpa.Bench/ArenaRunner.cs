@@ -101,7 +101,7 @@ public static class ArenaRunner
             engine.RunFrame();
         }
 
-        var areaId = o.Area ?? "Area_" + (((o.Seed % 12) + 12) % 12 + 1);
+        var areaId = o.Area ?? "Area_" + ((((o.Seed - 1) % 12) + 12) % 12 + 1);
         var template = o.AreaFile is not null
             ? AreaLoader.Load(Path.GetFileNameWithoutExtension(o.AreaFile), File.ReadAllText(o.AreaFile))
             : Resources.Load<GameObject>(AreaLoader.AreasDirectory + "/" + areaId)
