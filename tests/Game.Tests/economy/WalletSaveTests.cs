@@ -8,7 +8,6 @@ namespace Game.Tests.Economy;
 /// <summary>The wallet as the "Wallet" save component, through the real save file and a restart.</summary>
 public sealed class WalletSaveTests : IDisposable
 {
-    private static readonly DateTime Start = new(2026, 3, 1, 9, 0, 0, DateTimeKind.Utc);
     private readonly TempFolder data = new();
 
     public void Dispose() => data.Dispose();
@@ -28,7 +27,7 @@ public sealed class WalletSaveTests : IDisposable
             first.Factory.Register<Stars>();
             first.Wallet.Add(MoneyExt.Of(double.PositiveInfinity, Stars.Instance), "g");
             first.Wallet.TrySpend(MoneyExt.Of(double.PositiveInfinity, Stars.Instance), "h"); // infinity minus infinity
-            first.Saves.Progress.Set(4); // the wallet does not ask for saves by default; something else does
+            first.Progress.Set(4); // the wallet does not ask for saves by default; something else does
             first.Host.RunFrame();
         }
 
@@ -62,7 +61,7 @@ public sealed class WalletSaveTests : IDisposable
         app.Host.RunFrame();
         app.RunUntilWritten();
 
-        var json = JObject.Parse(WalletApp.Get<Kestrova.Saves.SavePipeline>().ToJson(app.Saves.Read(app.Saves.SavePath)));
+        var json = JObject.Parse(WalletApp.Get<Kestrova.Saves.SavePipeline>().ToJson(app.ReadSave()));
         var wallet = (JObject)json["Wallet"]!;
         var record = (JObject)Assert.Single((JArray)wallet["accounts"]!);
         Assert.Equal(["currency", "amount", "spent"], record.Properties().Select(p => p.Name));
@@ -83,7 +82,7 @@ public sealed class WalletSaveTests : IDisposable
                     new AccountSave { Type = "Coins", Amount = 2, Spent = 0 },
                 ],
             };
-            File.WriteAllBytes(app.Saves.SavePath, app.Saves.Pack(SavesApp.Model(Start.AddMinutes(-5), new TestProgressSave { Level = 7, Name = "Ada" }, wallet)));
+            File.WriteAllBytes(app.SavePath, app.Pack(new TestProgressSave { Level = 7, Name = "Ada" }, wallet));
 
             app.StartUp();
 
@@ -94,14 +93,14 @@ public sealed class WalletSaveTests : IDisposable
             Assert.Equal([Gems.Instance, Coins.Instance], app.Wallet.Accounts.Select(a => a.Currency));
             Assert.Equal(5.0, (double)app.Wallet.GetAmountOf(Gems.Instance));
             // The other saveables got their components and everyone got OnPostLoad.
-            Assert.Equal((7, "Ada"), (app.Saves.Progress.Level, app.Saves.Progress.Name));
-            Assert.Single(app.Saves.Progress.PostLoads);
+            Assert.Equal((7, "Ada"), (app.Progress.Level, app.Progress.Name));
+            Assert.Single(app.Progress.PostLoads);
 
             app.Wallet.Add(WalletApp.Gem(1), "a");
-            app.Saves.Progress.Set(8);
+            app.Progress.Set(8);
             app.Host.RunFrame();
             app.RunUntilWritten();
-            var records = app.Saves.Read(app.Saves.SavePath).Get<WalletSave>().Accounts;
+            var records = app.ReadSave().Get<WalletSave>().Accounts;
             Assert.Equal([("Gems", 6.0, 1.0), ("Coins", 2.0, 0.0), ("Stars", 9.0, 3.0)], records.Select(r => (r.Type, r.Amount, r.Spent)));
         }
 
@@ -118,7 +117,7 @@ public sealed class WalletSaveTests : IDisposable
     {
         using var app = new WalletApp(data.Path);
         var wallet = new WalletSave { Accounts = [new AccountSave { Type = "Stars", Amount = 9, Spent = 3 }] };
-        File.WriteAllBytes(app.Saves.SavePath, app.Saves.Pack(SavesApp.Model(Start.AddMinutes(-5), wallet)));
+        File.WriteAllBytes(app.SavePath, app.Pack(wallet));
         app.StartUp();
 
         app.Factory.Register<Stars>();

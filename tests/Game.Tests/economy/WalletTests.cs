@@ -114,20 +114,20 @@ public sealed class WalletTests : IDisposable
         Wallet.Add(WalletApp.Gem(5), "income");
         app.Host.RunFrame();
         app.RunUntilWritten();
-        Assert.Equal(incomeSaves, File.Exists(app.Saves.SavePath));
+        Assert.Equal(incomeSaves, File.Exists(app.SavePath));
 
         Assert.False(Wallet.TrySpend(WalletApp.Gem(6), "refused"));
         app.Host.RunFrame();
         app.RunUntilWritten();
-        Assert.Equal(incomeSaves, File.Exists(app.Saves.SavePath));
+        Assert.Equal(incomeSaves, File.Exists(app.SavePath));
 
         Assert.True(Wallet.TrySpend(WalletApp.Gem(2), "spent"));
         app.Host.RunFrame();
         app.RunUntilWritten();
-        Assert.Equal(incomeSaves || spendingSaves, File.Exists(app.Saves.SavePath));
+        Assert.Equal(incomeSaves || spendingSaves, File.Exists(app.SavePath));
         if (spendingSaves)
         {
-            var save = app.Saves.Read(app.Saves.SavePath).Get<WalletSave>();
+            var save = app.ReadSave().Get<WalletSave>();
             var record = Assert.Single(save.Accounts);
             Assert.Equal(("Gems", 3.0, 2.0), (record.Type, record.Amount, record.Spent));
         }
