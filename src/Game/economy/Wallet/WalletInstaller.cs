@@ -1,5 +1,7 @@
 using Kestrova.Core.Modules;
 using Kestrova.Currencies;
+using Kestrova.Wallet.Views;
+using Morvane.Ui;
 
 namespace Kestrova.Wallet;
 
@@ -25,6 +27,7 @@ public sealed class WalletInstaller : ModuleInstaller
         MoneyExt.Factory = factory;
 
         Container.DeclareSignal<TransactionCompleted>();
+        Icons.Register<WalletIcons>();
     }
 
     public sealed class Initializer : IModuleInitializer
