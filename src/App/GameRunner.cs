@@ -66,6 +66,10 @@ public sealed class GameRunner
     {
         var (width, height) = options.WindowSize ?? (1280, 720);
         using var window = new GameWindow(width, height, "Glumpa");
+        var overlays = new RaylibOverlayPainter();
+        // Show the splash at once, before fonts load and the modules install; the engine's splash takes over.
+        window.Draw(Background, [() => OverlayPanel.DrawPanel(overlays, OverlayPanel.DefaultBackground, OverlayPanel.DefaultTextColor, "Glumpa", "loading...")]);
+        LogFirstFrame();
         using var app = GlumpaApplication.Create(Settings(data, TimeProvider.System, false));
         // Headless runs keep the null device; without a sound card this stays silent with the same timing.
         AudioSystem.For(app.Engine).UseDevice(RaylibAudioDevice.TryOpen());
@@ -73,18 +77,9 @@ public sealed class GameRunner
         InputSystem.For(app.Engine).AddSource(new RaylibInputSource());
         using var ui = new RaylibUiPainter(UiFonts(app.Engine));
         ui.Attach(app.Engine);
-        var overlays = new RaylibOverlayPainter();
         // 3D first, then the UI canvases, then the flat overlays (the splash covers everything while loading).
         var layers = new Action[] { () => ui.Draw(app.Engine), overlays.DrawAll };
-        var firstFrame = true;
-        app.Engine.Hooks.Render.Add(() =>
-        {
-            window.Draw(Background, layers);
-            if (!firstFrame) return;
-            firstFrame = false;
-            var launched = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-            Log.Info($"First frame drawn {(DateTime.UtcNow - launched).TotalMilliseconds:F0} ms after launch");
-        });
+        app.Engine.Hooks.Render.Add(() => window.Draw(Background, layers));
         var targetFps = int.MinValue;
         app.Start();
         for (var frame = 0; ; frame++)
@@ -139,6 +134,12 @@ public sealed class GameRunner
         if (Environment.GetEnvironmentVariable("GLUMPA_UI_FONT") is { Length: > 0 } regular) settings.RegularPath = regular;
         if (Environment.GetEnvironmentVariable("GLUMPA_UI_FONT_BOLD") is { Length: > 0 } bold) settings.BoldPath = bold;
         return settings;
+    }
+
+    private static void LogFirstFrame()
+    {
+        var launched = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        Log.Info($"First frame drawn {(DateTime.UtcNow - launched).TotalMilliseconds:F0} ms after launch");
     }
 
     private bool ShouldStop(global::Glumpa.Engine.Engine engine, int frame) =>
