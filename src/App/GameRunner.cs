@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Glumpa.Engine;
+using Glumpa.Engine.Audio;
 using Glumpa.Engine.Rendering;
 using Morvane.Boot;
 
@@ -62,6 +63,8 @@ public sealed class GameRunner
         var (width, height) = options.WindowSize ?? (1280, 720);
         using var window = new GameWindow(width, height, "Glumpa");
         using var app = GlumpaApplication.Create(Settings(data, TimeProvider.System, false));
+        // Headless runs keep the null device; without a sound card this stays silent with the same timing.
+        AudioSystem.For(app.Engine).UseDevice(RaylibAudioDevice.TryOpen());
         var overlays = new RaylibOverlayPainter();
         var layers = new Action[] { overlays.DrawAll };
         var firstFrame = true;

@@ -13,9 +13,12 @@ public sealed class HostFixture : IDisposable
     public readonly MemoryLogSink Logs = new();
     public readonly string DataPath;
     public readonly HeadlessHost Host;
+    private readonly bool ownsData;
 
     public HostFixture(ModuleCatalog? modules = null, BuildType build = BuildType.Release, string? dataPath = null)
     {
+        // A folder the caller gives outlives the fixture, so a second fixture can start over the same files.
+        ownsData = dataPath is null;
         DataPath = dataPath ?? Directory.CreateTempSubdirectory("glumpa-test").FullName;
         Log.AddSink(Logs);
         try
@@ -51,7 +54,7 @@ public sealed class HostFixture : IDisposable
         finally
         {
             Log.RemoveSink(Logs);
-            if (Directory.Exists(DataPath)) Directory.Delete(DataPath, true);
+            if (ownsData && Directory.Exists(DataPath)) Directory.Delete(DataPath, true);
         }
     }
 }

@@ -11,7 +11,9 @@ namespace Kestrova.Saves;
 /// <summary>
 /// Loads one storage slot: read the bytes, unpack, convert to the current version, parse. Failures become a
 /// corrupted result. When the slot keeps older copies and its main copy is missing or unreadable, the newest
-/// older copy that reads is taken instead.
+/// older copy that reads is taken instead. Everything after the read runs on the calling thread: at start-up the
+/// save is wanted before anything else goes on, and waiting for a worker thread would only make the number of
+/// frames start-up takes depend on how busy the machine is.
 /// </summary>
 public sealed class SavePipeline
 {
@@ -36,7 +38,7 @@ public sealed class SavePipeline
         try
         {
             raw = await reader.Read(cid);
-            result = raw is null ? SaveParsingResult.Empty : new SaveParsingResult(await Task.Run(() => Parse(raw)), false);
+            result = raw is null ? SaveParsingResult.Empty : new SaveParsingResult(Parse(raw), false);
         }
         catch (Exception e)
         {
@@ -46,7 +48,7 @@ public sealed class SavePipeline
         if (!result.IsEmpty || reader is not IRecoverableSaveReader slot) return result;
 
         if (result.HasErrors && raw is not null) slot.KeepAsideUnreadable();
-        var recovered = await Task.Run(() => NewestReadable(slot.ReadOlderCopies(cid)));
+        var recovered = NewestReadable(slot.ReadOlderCopies(cid));
         if (recovered is null) return result;
         slot.RecoveredFrom(recovered.Value.Copy);
         Log.Warning($"The save was {(raw is null && !result.HasErrors ? "missing" : "unreadable")} in {reader}; recovered it from {recovered.Value.Copy.Name} (saved {recovered.Value.Model.TimeStamp:O})");

@@ -3,6 +3,7 @@ using Glumpa.Engine.Injection;
 using Kestrova.Core;
 using Kestrova.Core.Commands;
 using Kestrova.Core.Modules;
+using Kestrova.Saves.Flow;
 using Morvane.Game.Flow;
 
 namespace Game.Tests.Core;
@@ -14,7 +15,7 @@ public class StartupTests
     {
         using var f = new HostFixture();
         // A release build installs the shipped modules in the order of their priorities (debug-only ones left out).
-        Assert.Contains("<color=green>Active modules ordered by priority: Kestrova.Core, Kestrova.Analytics, Game.Flow, Morvane.Input</color>", f.Messages(LogLevel.Info));
+        Assert.Contains("<color=green>Active modules ordered by priority: Kestrova.Core, Kestrova.Analytics, Kestrova.Saves, Kestrova.Sound, Game.Flow, Morvane.Input</color>", f.Messages(LogLevel.Info));
 
         var bus = ProjectContext.Container.Resolve<SignalBus>();
         var loadedAt = -1;
@@ -44,7 +45,11 @@ public class StartupTests
         using var f = new HostFixture();
         var wrapper = ProjectContext.Container.ResolveAll<IDisposable>().OfType<SignalCommandWrapper>()
             .Single(w => w.Commands.Contains(typeof(StartModulesCommand)));
-        Assert.Equal(new[] { typeof(InitSplashCommand), typeof(StartModulesCommand), typeof(SwitchToGameCommand), typeof(RemoveSplashCommand) }, wrapper.Commands);
+        Assert.Equal(new[]
+        {
+            typeof(InitSplashCommand), typeof(StartProcessingSavesCommand), typeof(StartModulesCommand), typeof(WaitAndApplySaveCommand),
+            typeof(TryUnblockSavesCommand), typeof(SwitchToGameCommand), typeof(RemoveSplashCommand),
+        }, wrapper.Commands);
     }
 
     [Fact]

@@ -34,23 +34,25 @@ public sealed class SaveWorkerTests : IDisposable
     }
 
     [Fact]
-    public async Task A_save_that_finishes_packing_after_a_newer_one_was_stored_is_dropped()
+    public async Task Saves_made_while_one_is_being_packed_fold_into_the_newest_and_reach_the_file_in_order()
     {
         var journal = new Journal();
         var packer = new GatedPacker(fx.Packer);
-        var remote = Slot("remote", journal);
-        var worker = fx.NewSaveWorker(Slot("local", journal), remote, packer);
+        var worker = fx.NewSaveWorker(Slot("local", journal), Slot("remote", journal), packer);
         packer.HoldNext();
 
         worker.Write(new LocalSaveData(SaveFixture.Model(1)));
         await packer.Entered.WaitAsync(safety);
         worker.Write(new LocalSaveData(SaveFixture.Model(2)));
-        await remote.Stored(2).WaitAsync(safety);
+        worker.Write(new LocalSaveData(SaveFixture.Model(3)));
+        var all = worker.WhenWritten();
+        Assert.False(all.IsCompleted);
         packer.Release();
-        await worker.WhenWritten().WaitAsync(safety);
+        await all.WaitAsync(safety);
 
-        Assert.Equal(["local 2", "remote 2"], journal.Lines);
-        Assert.Equal(2, fx.LevelIn(fx.SavePath));
+        Assert.Equal(["local 1", "remote 1", "local 3", "remote 3"], journal.Lines);
+        Assert.Equal(3, fx.LevelIn(fx.SavePath));
+        Assert.True(worker.WhenWritten().IsCompleted);
     }
 
     [Fact]

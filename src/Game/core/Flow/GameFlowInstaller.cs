@@ -2,6 +2,7 @@ using Glumpa.Engine.Injection;
 using Kestrova.Core;
 using Kestrova.Core.Commands;
 using Kestrova.Core.Modules;
+using Kestrova.Saves.Flow;
 
 namespace Morvane.Game.Flow;
 
@@ -19,10 +20,13 @@ public sealed class GameFlowInstaller : ModuleInstaller
         Container.BindInterfacesAndSelfTo<GameStartedAwaiter>().AsSingle();
         Container.DeclareSignal<GameSceneLoaded>();
 
-        // Start-up steps 2, 3, 5, 6 and 7 belong to the config and save modules and slot in between.
+        // Start-up steps 2 and 5 belong to the config module and slot in between.
         Container.BindSignalToCommand<StartApp>()
             .To<InitSplashCommand>()
+            .To<StartProcessingSavesCommand>()
             .To<StartModulesCommand>()
+            .To<WaitAndApplySaveCommand>()
+            .To<TryUnblockSavesCommand>()
             .To<SwitchToGameCommand>()
             .To<RemoveSplashCommand>();
     }

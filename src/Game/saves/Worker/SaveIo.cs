@@ -29,6 +29,12 @@ public interface ISaveWorker
 {
     /// <summary>Packs and stores the save; returns at once, the work goes on off the main thread.</summary>
     void Write(SaveData saveData);
+
+    /// <summary>
+    /// Completes when every save handed to <see cref="Write"/> so far is stored, or a newer one is stored in its
+    /// place, or its write has failed (and was logged).
+    /// </summary>
+    Task WhenWritten();
 }
 
 /// <summary>One stored copy of a save: the main file, its backup or an uncommitted temporary file.</summary>
