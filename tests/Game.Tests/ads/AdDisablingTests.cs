@@ -29,7 +29,7 @@ public sealed class AdDisablingTests : IDisposable
     {
         AdsApp.Get<ISaveScheduler>().ScheduleSave();
         app.Frame();
-        Assert.True(app.Host.RunUntil(() => AdsApp.Get<ISaveWorker>().WhenWritten().IsCompleted, 1_000_000), "the save was written");
+        Assert.True(app.RunUntil(() => AdsApp.Get<ISaveWorker>().WhenWritten().IsCompleted, 1_000_000), "the save was written");
         return AdsApp.Get<ISavePacker>().Unpack(File.ReadAllBytes(app.SavePath))!;
     }
 

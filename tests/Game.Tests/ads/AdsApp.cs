@@ -48,13 +48,14 @@ public sealed class AdsApp : IDisposable
     public readonly MemoryLogSink Logs = new();
     public readonly string DataPath;
     public readonly string ResourcesPath;
-    public readonly HeadlessHost Host;
+    public readonly GlumpaApplication App;
     private readonly bool ownsData;
 
     /// <param name="network">the desktop network's settings asset; null for <see cref="QuickNetwork"/></param>
     /// <param name="dataPath">a data folder that outlives this run; null for a temporary one</param>
     /// <param name="account">the network account settings asset in place of the shipped one; <see cref="NoAccount"/> for none</param>
-    public AdsApp(AdNetworkSettings? network = null, string? dataPath = null, AppLovinMaxSettings? account = null)
+    /// <param name="windowed">run with rendering (the caller opens the window and draws in the render hook)</param>
+    public AdsApp(AdNetworkSettings? network = null, string? dataPath = null, AppLovinMaxSettings? account = null, bool windowed = false)
     {
         ownsData = dataPath is null;
         DataPath = dataPath ?? Directory.CreateTempSubdirectory("glumpa-ads-data").FullName;
@@ -72,15 +73,17 @@ public sealed class AdsApp : IDisposable
         Log.AddSink(Logs);
         try
         {
-            Host = new HeadlessHost(new LaunchSettings
+            App = GlumpaApplication.Create(new LaunchSettings
             {
                 Clock = Clock,
                 DataPath = DataPath,
                 ResourcesPath = ResourcesPath,
                 Seed = 1,
+                Headless = !windowed,
                 Modules = Modules,
                 BuildType = BuildType.Release,
-            }, Clock.Advance);
+            });
+            App.Start();
         }
         catch
         {
@@ -92,7 +95,10 @@ public sealed class AdsApp : IDisposable
     /// <summary>Pass as the account to run with no account settings asset at all.</summary>
     public static readonly AppLovinMaxSettings NoAccount = new();
 
-    public Engine Engine => Host.Engine;
+    public Engine Engine => App.Engine;
+
+    /// <summary>How far the clock moves before each frame.</summary>
+    public TimeSpan FrameDelta { get; set; } = TimeSpan.FromSeconds(1.0 / 60);
 
     /// <summary>The network's live settings: changing them changes what it does from now on.</summary>
     public AdNetworkSettings NetworkSettings => Network.Settings;
@@ -123,7 +129,7 @@ public sealed class AdsApp : IDisposable
     /// <summary>Start-up done (saving allowed) and, unless the network is expected to stay empty, both units loaded.</summary>
     public AdsApp StartUp(bool waitForAdverts = true)
     {
-        Assert.True(Host.RunUntil(() => !Get<ISaveContext>().IsBlocked, 600), "start-up allowed saving");
+        Assert.True(RunUntil(() => !Get<ISaveContext>().IsBlocked, 600), "start-up allowed saving");
         var bus = Get<SignalBus>();
         bus.Subscribe<InterstitialAdRequested>(s => Signals.Add($"InterstitialAdRequested {s.placement} {s.isAdAvailable}"));
         bus.Subscribe<InterstitialAdStarted>(s => Signals.Add($"InterstitialAdStarted {s.placement}"));
@@ -131,13 +137,31 @@ public sealed class AdsApp : IDisposable
         bus.Subscribe<RewardedAdRequested>(s => Signals.Add($"RewardedAdRequested {s.placement} {s.isAdAvailable}"));
         bus.Subscribe<RewardedAdStarted>(s => Signals.Add($"RewardedAdStarted {s.placement}"));
         bus.Subscribe<RewardedAdWatched>(s => Signals.Add($"RewardedAdWatched {s.placement} {s.result}"));
-        if (waitForAdverts) Assert.True(Host.RunUntil(() => Advertiser.HasInterstitialVideos && Advertiser.HasRewardedVideos, 600), "both adverts loaded");
+        if (waitForAdverts) Assert.True(RunUntil(() => Advertiser.HasInterstitialVideos && Advertiser.HasRewardedVideos, 600), "both adverts loaded");
         return this;
     }
 
-    public void Frame() => Host.RunFrame();
+    public void Frame()
+    {
+        Clock.Advance(FrameDelta);
+        App.RunFrame();
+    }
 
-    public void Frames(int n) => Host.RunFrames(n);
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) Frame();
+    }
+
+    /// <summary>Runs frames until the condition holds (checked before each frame); false when maxFrames ran out.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
 
     /// <summary>Runs frames of 1/60 s until at least <paramref name="seconds"/> of the clock have passed.</summary>
     public void Wait(double seconds)
@@ -149,7 +173,7 @@ public sealed class AdsApp : IDisposable
     /// <summary>Runs frames until the show is over.</summary>
     public AdWatchResult Finish(Task<AdWatchResult> show, int maxFrames = 60)
     {
-        Assert.True(Host.RunUntil(() => show.IsCompleted, maxFrames), "the show finished");
+        Assert.True(RunUntil(() => show.IsCompleted, maxFrames), "the show finished");
         return show.GetAwaiter().GetResult();
     }
 
@@ -157,7 +181,7 @@ public sealed class AdsApp : IDisposable
     public void CloseCard()
     {
         var card = Card ?? throw new InvalidOperationException("No advert card is up.");
-        Assert.True(Host.RunUntil(() => card.IsCloseButtonVisible, 60 * 30), "the close button appeared");
+        Assert.True(RunUntil(() => card.IsCloseButtonVisible, 60 * 30), "the close button appeared");
         Assert.True(card.PressClose());
     }
 
@@ -165,7 +189,7 @@ public sealed class AdsApp : IDisposable
     {
         try
         {
-            Host.Dispose();
+            App.Dispose();
         }
         finally
         {

@@ -150,7 +150,7 @@ public sealed class ApplovinMaxLoadingTests : IDisposable
         // Failures at 1.5, 4.5 and 9.5 s; the fourth attempt comes at 17.5 s and succeeds.
         app.Wait(10);
         app.NetworkSettings.FillRate = 1;
-        Assert.True(app.Host.RunUntil(() => app.Advertiser.HasInterstitialVideos, 60 * 10));
+        Assert.True(app.RunUntil(() => app.Advertiser.HasInterstitialVideos, 60 * 10));
         Assert.Equal(0, app.Provider.InterstitialLoadAttempts);
         Assert.Contains(app.Messages(LogLevel.Info), m => m.StartsWith("Interstitial is loaded: {adUnitId: desktop-interstitial-01, format: Interstitial, network: Glumpa Desktop", StringComparison.Ordinal));
 
