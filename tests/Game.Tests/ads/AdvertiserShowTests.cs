@@ -34,6 +34,9 @@ public sealed class AdvertiserShowTests : IDisposable
         Assert.InRange(entry.WatchTime, closedAt, closedAt.AddSeconds(0.1));
         Assert.Contains(app.Messages(LogLevel.Info), m => m.StartsWith("Interstitial is dismissed: {adUnitId: desktop-interstitial-01", StringComparison.Ordinal));
 
+        // The account's key is configuration, never a log line.
+        Assert.DoesNotContain(app.Logs.Entries, e => e.Message.Contains("glumpa-desktop-network"));
+
         // A dismissed interstitial is replaced by a fresh one.
         Assert.False(app.Advertiser.HasInterstitialVideos);
         app.Wait(1.1);
