@@ -33,6 +33,7 @@ public sealed class GameRunner
         DataPath = data.Path,
         Seed = options.Seed ?? Environment.TickCount,
         Headless = headless,
+        RemoteConfigUrl = options.RemoteConfig,
     };
 
     private int RunHeadless(DataFolder data)

@@ -15,6 +15,7 @@ public sealed record LaunchOptions
     public string? DataDir { get; init; }
     public string? Screenshot { get; init; }
     public (int Width, int Height)? WindowSize { get; init; }
+    public string? RemoteConfig { get; init; }
 }
 
 public static class CommandLineParser
@@ -27,6 +28,7 @@ public static class CommandLineParser
     public static readonly Option<string?> DataDir = new("--data-dir") { Description = "Keep saves, cache, preferences and logs in DIR instead of the per-user data folder.", HelpName = "DIR" };
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Windowed: save the last frame as a PNG file.", HelpName = "FILE" };
     public static readonly Option<string?> Window = new("--window") { Description = "Initial window size, e.g. 1280x720.", HelpName = "WxH" };
+    public static readonly Option<string?> RemoteConfig = new("--remote-config") { Description = "Fetch remote configs from this http or https URL instead of the one in the settings.", HelpName = "URL" };
 
     static CommandLineParser()
     {
@@ -38,6 +40,8 @@ public static class CommandLineParser
         Window.Validators.Add(r => { if (Value<string?>(r) is { } w && ParseSize(w) is null) r.AddError($"--window must look like 1280x720 (got '{w}')."); });
         DataDir.Validators.Add(r => { if (Value<string?>(r) is { Length: 0 }) r.AddError("--data-dir must name a folder."); });
         Screenshot.Validators.Add(r => { if (Value<string?>(r) is { Length: 0 }) r.AddError("--screenshot must name a file."); });
+        // The URL may carry a key, so it is not echoed back.
+        RemoteConfig.Validators.Add(r => { if (Value<string?>(r) is { } u && !IsHttpUrl(u)) r.AddError("--remote-config must be an absolute http or https URL."); });
     }
 
     /// <summary>The option's value, or default when it did not convert (that error is reported already).</summary>
@@ -57,7 +61,7 @@ public static class CommandLineParser
     {
         var root = new RootCommand("Glumpa: steer your ball, collect props, swallow smaller rivals.")
         {
-            Headless, Realtime, Frames, Seconds, Seed, DataDir, Screenshot, Window,
+            Headless, Realtime, Frames, Seconds, Seed, DataDir, Screenshot, Window, RemoteConfig,
         };
         root.Validators.Add(r =>
         {
@@ -77,7 +81,11 @@ public static class CommandLineParser
         DataDir = result.GetValue(DataDir),
         Screenshot = result.GetValue(Screenshot),
         WindowSize = result.GetValue(Window) is { } w ? ParseSize(w) : null,
+        RemoteConfig = result.GetValue(RemoteConfig),
     };
+
+    public static bool IsHttpUrl(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     public static (int, int)? ParseSize(string text)
     {

@@ -15,7 +15,10 @@ public sealed class HostFixture : IDisposable
     public readonly HeadlessHost Host;
     private readonly bool ownsData;
 
-    public HostFixture(ModuleCatalog? modules = null, BuildType build = BuildType.Release, string? dataPath = null)
+    /// <param name="dataPath">a folder the test keeps (it is not deleted); by default a fresh temporary one that is</param>
+    /// <param name="configure">changes to the launch settings, e.g. a remote-config URL</param>
+    public HostFixture(ModuleCatalog? modules = null, BuildType build = BuildType.Release, string? dataPath = null,
+        Func<LaunchSettings, LaunchSettings>? configure = null)
     {
         // A folder the caller gives outlives the fixture, so a second fixture can start over the same files.
         ownsData = dataPath is null;
@@ -23,14 +26,15 @@ public sealed class HostFixture : IDisposable
         Log.AddSink(Logs);
         try
         {
-            Host = new HeadlessHost(new LaunchSettings
+            var settings = new LaunchSettings
             {
                 Clock = Clock,
                 DataPath = DataPath,
                 Seed = 1,
                 Modules = modules ?? ModuleCatalog.Of(typeof(CoreInstaller).Assembly),
                 BuildType = build,
-            }, Clock.Advance);
+            };
+            Host = new HeadlessHost(configure is null ? settings : configure(settings), Clock.Advance);
         }
         catch
         {

@@ -1,5 +1,6 @@
 using Glumpa.Engine;
 using Glumpa.Engine.Injection;
+using Kestrova.Configs;
 using Kestrova.Core;
 using Kestrova.Core.Modules;
 using Morvane.Game.Flow;
@@ -106,7 +107,7 @@ public class ModuleSystemTests
     {
         typeof(CoreInstaller), typeof(FirstSimpleModule), typeof(NullInstallerModule), typeof(ThrowingModule),
         typeof(SecondSimpleModule), typeof(HighModule), typeof(DebugOnlyModule), typeof(IosOnlyModule),
-        typeof(SelfCheckingModule), typeof(NotMarkedModule), typeof(GameFlowInstaller),
+        typeof(SelfCheckingModule), typeof(NotMarkedModule), typeof(ConfigsModuleInstaller), typeof(GameFlowInstaller),
     };
 
     [Fact]
@@ -114,7 +115,7 @@ public class ModuleSystemTests
     {
         using var f = new HostFixture(ModuleCatalog.Of(Set));
 
-        Assert.Contains("<color=green>Active modules ordered by priority: Kestrova.Core, Test.High, Test.FirstSimple, Test.Null, Test.Throwing, Test.SecondSimple, Test.SelfChecking, Game.Flow</color>",
+        Assert.Contains("<color=green>Active modules ordered by priority: Kestrova.Core, Test.High, Kestrova.Configs, Test.FirstSimple, Test.Null, Test.Throwing, Test.SecondSimple, Test.SelfChecking, Game.Flow</color>",
             f.Messages(LogLevel.Info));
         Assert.Equal(new[] { "Test.High", "Test.FirstSimple", "Test.SecondSimple", "Test.SelfChecking" }, Installed);
 
@@ -136,8 +137,8 @@ public class ModuleSystemTests
     [Fact]
     public void A_debug_build_also_installs_debug_modules()
     {
-        using var f = new HostFixture(ModuleCatalog.Of(typeof(CoreInstaller), typeof(DebugOnlyModule), typeof(GameFlowInstaller)), BuildType.Debug);
-        Assert.Contains("<color=green>Active modules ordered by priority: Kestrova.Core, Test.DebugOnly, Game.Flow</color>", f.Messages(LogLevel.Info));
+        using var f = new HostFixture(ModuleCatalog.Of(typeof(CoreInstaller), typeof(DebugOnlyModule), typeof(ConfigsModuleInstaller), typeof(GameFlowInstaller)), BuildType.Debug);
+        Assert.Contains("<color=green>Active modules ordered by priority: Kestrova.Core, Kestrova.Configs, Test.DebugOnly, Game.Flow</color>", f.Messages(LogLevel.Info));
     }
 
     [Fact]
@@ -153,7 +154,7 @@ public class ModuleSystemTests
     [Fact]
     public void A_failing_initializer_stops_start_up_with_the_splash_still_up()
     {
-        using var f = new HostFixture(ModuleCatalog.Of(typeof(CoreInstaller), typeof(FailingInitializerModule), typeof(GameFlowInstaller)));
+        using var f = new HostFixture(ModuleCatalog.Of(typeof(CoreInstaller), typeof(FailingInitializerModule), typeof(ConfigsModuleInstaller), typeof(GameFlowInstaller)));
         f.Host.RunFrames(300);
         Assert.False(f.GameLoaded);
         var splash = GameObject.FindObjectOfType<SimpleSplash>();

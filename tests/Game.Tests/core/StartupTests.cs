@@ -1,5 +1,6 @@
 using Glumpa.Engine;
 using Glumpa.Engine.Injection;
+using Kestrova.Configs.Flow;
 using Kestrova.Core;
 using Kestrova.Core.Commands;
 using Kestrova.Core.Modules;
@@ -15,7 +16,7 @@ public class StartupTests
     {
         using var f = new HostFixture();
         // A release build installs the shipped modules in the order of their priorities (debug-only ones left out).
-        Assert.Contains("<color=green>Active modules ordered by priority: Kestrova.Core, Kestrova.Analytics, Kestrova.Saves, Kestrova.Sound, Kestrova.Advertising, Game.Flow, Morvane.Input, Kestrova.Advertising.ApplovinMax</color>", f.Messages(LogLevel.Info));
+        Assert.Contains("<color=green>Active modules ordered by priority: Kestrova.Core, Kestrova.Configs, Kestrova.Analytics, Kestrova.Saves, Kestrova.Sound, Kestrova.Advertising, Game.Flow, Morvane.Input, Kestrova.Advertising.ApplovinMax</color>", f.Messages(LogLevel.Info));
 
         var bus = ProjectContext.Container.Resolve<SignalBus>();
         var loadedAt = -1;
@@ -47,8 +48,9 @@ public class StartupTests
             .Single(w => w.Commands.Contains(typeof(StartModulesCommand)));
         Assert.Equal(new[]
         {
-            typeof(InitSplashCommand), typeof(StartProcessingSavesCommand), typeof(StartModulesCommand), typeof(WaitAndApplySaveCommand),
-            typeof(TryUnblockSavesCommand), typeof(SwitchToGameCommand), typeof(RemoveSplashCommand),
+            typeof(InitSplashCommand), typeof(InitConfigsFetchingCommand), typeof(StartProcessingSavesCommand), typeof(StartModulesCommand),
+            typeof(ApplyFetchedConfigsCommand), typeof(WaitAndApplySaveCommand), typeof(TryUnblockSavesCommand),
+            typeof(SwitchToGameCommand), typeof(RemoveSplashCommand),
         }, wrapper.Commands);
     }
 

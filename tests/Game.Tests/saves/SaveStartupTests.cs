@@ -82,7 +82,7 @@ public sealed class SaveStartupTests : IDisposable
         app.Host.RunFrames(10);
         RunUntilWritten(app);
 
-        Assert.Equal(["Save was not performed - Initial", "Save was not performed - Initial"], app.Fixture.Messages(LogLevel.Warning));
+        Assert.Equal(["Save was not performed - Initial", "Save was not performed - Initial"], app.Fixture.Messages(LogLevel.Warning).Where(m => m.StartsWith("Save")));
         Assert.Equal(0, app.Progress.Serializations);
         Assert.False(File.Exists(app.SavePath));
     }

@@ -1,5 +1,6 @@
 using Glumpa.Engine;
 using Glumpa.Engine.Injection;
+using Glumpa.Engine.Services;
 using Kestrova.Async;
 using Kestrova.Core.Modules;
 using Morvane.Content;
@@ -18,6 +19,9 @@ public sealed record LaunchSettings
     public string? ResourcesPath { get; init; } = ResourceStore.DefaultFolder;
     public ModuleCatalog? Modules { get; init; }
     public BuildType BuildType { get; init; } = AppBuild.Current;
+
+    /// <summary>Overrides the remote-config URL of the settings asset (the command line's --remote-config).</summary>
+    public string? RemoteConfigUrl { get; init; }
 }
 
 /// <summary>
@@ -52,6 +56,7 @@ public sealed class GlumpaApplication : IDisposable
             {
                 container.BindInstance(Data);
                 container.BindInstance<TimeProvider>(settings.Clock);
+                container.BindInstance(new RemoteConfigOptions(settings.RemoteConfigUrl));
                 var appContext = new AppContext(catalog, settings.BuildType);
                 container.Inject(appContext);
                 appContext.InstallBindings();

@@ -1,4 +1,5 @@
 using Glumpa.Engine.Injection;
+using Kestrova.Configs.Flow;
 using Kestrova.Core;
 using Kestrova.Core.Commands;
 using Kestrova.Core.Modules;
@@ -20,11 +21,14 @@ public sealed class GameFlowInstaller : ModuleInstaller
         Container.BindInterfacesAndSelfTo<GameStartedAwaiter>().AsSingle();
         Container.DeclareSignal<GameSceneLoaded>();
 
-        // Start-up steps 2 and 5 belong to the config module and slot in between.
+        // The start-up sequence: splash, configs and saves loading, module initializers, applying configs and
+        // the save, unblocking saves, the game scene, then the splash goes.
         Container.BindSignalToCommand<StartApp>()
             .To<InitSplashCommand>()
+            .To<InitConfigsFetchingCommand>()
             .To<StartProcessingSavesCommand>()
             .To<StartModulesCommand>()
+            .To<ApplyFetchedConfigsCommand>()
             .To<WaitAndApplySaveCommand>()
             .To<TryUnblockSavesCommand>()
             .To<SwitchToGameCommand>()

@@ -1,0 +1,95 @@
+using Glumpa.Engine;
+using Glumpa.Engine.Injection;
+using Kestrova.Configs.Cache;
+using Kestrova.Core.Commands;
+
+namespace Kestrova.Configs.Flow;
+
+/// <summary>
+/// Start-up step 2, blocking the main thread on local work only: the config cache and the shipped configs are
+/// loaded, the remote fetcher is seeded with the shipped values and its fetch started (not waited for).
+/// </summary>
+public sealed class InitConfigsFetchingCommand : Command
+{
+    /// <summary>Loading the cache is local file work; this bound only guards against a hang.</summary>
+    private static readonly TimeSpan cacheLoadLimit = TimeSpan.FromSeconds(30);
+
+    [Inject(Id = FetcherOrigin.Local, Optional = true)] public IConfigFetcher LocalFetcher { get; set; } = null!;
+    [Inject(Id = FetcherOrigin.Remote, Optional = true)] public IConfigFetcher RemoteFetcher { get; set; } = null!;
+    [Inject(Optional = true)] public ICacheSaver CacheSaver { get; set; } = null!;
+
+    public override Task Execute()
+    {
+        // A build without the configs module (a trimmed test set) starts on the classes' own defaults.
+        if (LocalFetcher is null || RemoteFetcher is null || CacheSaver is null)
+        {
+            Log.Warning("The configs module is not installed: no configs are fetched");
+            return Task.CompletedTask;
+        }
+        BlockingWait.Until(CacheSaver.Load(), cacheLoadLimit, "Loading the config cache");
+        LocalFetcher.StartFetching();
+        LocalFetcher.Wait();
+        RemoteFetcher.SetDefault(LocalFetcher.GetAllConfigPairs());
+        RemoteFetcher.StartFetching();
+        return Task.CompletedTask;
+    }
+}
+
+/// <summary>
+/// Start-up step 5: waits up to five seconds of host time for the remote fetch, fills every configurable
+/// object, then brings the cache up to date (at once, or after a late fetch) and saves it.
+/// </summary>
+public sealed class ApplyFetchedConfigsCommand : Command
+{
+    public static readonly TimeSpan FetchWait = TimeSpan.FromMilliseconds(5000);
+
+    [Inject(Id = FetcherOrigin.Remote, Optional = true)] public IConfigFetcher RemoteFetcher { get; set; } = null!;
+    [Inject(Optional = true)] public ConfigTypeFiller ConfigTypeFiller { get; set; } = null!;
+    [Inject(Optional = true)] public IConfigurableProvider ConfigurableProvider { get; set; } = null!;
+    [Inject(Optional = true)] public ICacheSaver CacheSaver { get; set; } = null!;
+    [Inject(Optional = true)] public IConfigCache ConfigCache { get; set; } = null!;
+
+    public override async Task Execute()
+    {
+        if (RemoteFetcher is null || ConfigTypeFiller is null || ConfigurableProvider is null || CacheSaver is null || ConfigCache is null)
+        {
+            Log.Warning("The configs module is not installed: no configs are applied");
+            return;
+        }
+        var areConfigsLoaded = false;
+        try
+        {
+            // The host's clock drives the wait, so headless runs and tests step it frame by frame.
+            await RemoteFetcher.WaitFor(Task.Delay(FetchWait, Engine.Current.Clock.Provider));
+            areConfigsLoaded = RemoteFetcher.IsLoaded;
+            foreach (var configurable in ConfigurableProvider.Configurables) ConfigTypeFiller.Fill(configurable);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        finally
+        {
+            _ = UpdateCache(areConfigsLoaded);
+        }
+    }
+
+    private async Task UpdateCache(bool areConfigsLoaded)
+    {
+        try
+        {
+            if (!areConfigsLoaded)
+            {
+                // Resumes on the main thread, where every cache operation runs.
+                await RemoteFetcher.WaitFetching();
+                foreach (var key in RemoteFetcher.ServiceWrapper.GetKeys("")) ConfigCache.GetOrUpdateConfig(key, false);
+            }
+            await CacheSaver.Save();
+        }
+        catch (Exception e)
+        {
+            Log.Error("The config cache was not updated in this run: " + e.Message);
+            Log.Exception(e);
+        }
+    }
+}
