@@ -6,6 +6,7 @@ using Kestrova.Advertising;
 using Kestrova.Advertising.ApplovinMax;
 using Kestrova.Advertising.ApplovinMax.Settings;
 using Kestrova.Advertising.Interstitials.Configs;
+using Kestrova.Configs;
 using Kestrova.Core;
 using Kestrova.Core.Modules;
 using Kestrova.Saves;
@@ -29,9 +30,11 @@ namespace Game.Tests.Ads;
 /// </summary>
 public sealed class AdsApp : IDisposable
 {
-    public static readonly ModuleCatalog Modules = ModuleCatalog.Of(
+    public static readonly Type[] Modules =
+    [
         typeof(CoreInstaller), typeof(GameFlowInstaller), typeof(SavesInstaller), typeof(SoundModule), typeof(GameSoundsTestModule),
-        typeof(AdvertisingInstaller), typeof(ApplovinMaxAdsInstaller));
+        typeof(AdvertisingInstaller), typeof(ApplovinMaxAdsInstaller),
+    ];
 
     public static AdNetworkSettings QuickNetwork(float fillRate = 1f) => new()
     {
@@ -55,7 +58,9 @@ public sealed class AdsApp : IDisposable
     /// <param name="dataPath">a data folder that outlives this run; null for a temporary one</param>
     /// <param name="account">the network account settings asset in place of the shipped one; <see cref="NoAccount"/> for none</param>
     /// <param name="windowed">run with rendering (the caller opens the window and draws in the render hook)</param>
-    public AdsApp(AdNetworkSettings? network = null, string? dataPath = null, AppLovinMaxSettings? account = null, bool windowed = false)
+    /// <param name="withConfigs">with the configs module, which fills the interstitial rules from the shipped configs</param>
+    public AdsApp(AdNetworkSettings? network = null, string? dataPath = null, AppLovinMaxSettings? account = null, bool windowed = false,
+        bool withConfigs = false)
     {
         ownsData = dataPath is null;
         DataPath = dataPath ?? Directory.CreateTempSubdirectory("glumpa-ads-data").FullName;
@@ -80,7 +85,7 @@ public sealed class AdsApp : IDisposable
                 ResourcesPath = ResourcesPath,
                 Seed = 1,
                 Headless = !windowed,
-                Modules = Modules,
+                Modules = ModuleCatalog.Of(withConfigs ? [typeof(ConfigsModuleInstaller), .. Modules] : Modules),
                 BuildType = BuildType.Release,
             });
             App.Start();

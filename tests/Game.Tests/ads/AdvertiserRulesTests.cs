@@ -216,3 +216,35 @@ public sealed class AdvertiserForwardingTests : IDisposable
         Assert.Equal(3, app.Messages(LogLevel.Exception).Count(m => m.Contains("listener broke")));
     }
 }
+
+/// <summary>The interstitial rules as the configs module fills them from the shipped "interstitial" config.</summary>
+public sealed class ShippedInterstitialRulesTests : IDisposable
+{
+    private readonly AdsApp app = new AdsApp(withConfigs: true).StartUp();
+
+    public void Dispose() => app.Dispose();
+
+    [Fact]
+    public void The_shipped_rules_gate_by_level_and_cap_by_group_and_globally()
+    {
+        var rules = app.Config.General;
+        Assert.Same(app.Config, AdsApp.Get<InterstitialConfig>());
+        Assert.Equal((true, 3, 45f), (rules.InterstitialsEnabled, rules.LevelToShowAd, rules.GlobalTimeCapping));
+        var group = Assert.Single(rules.SpecificCappings);
+        Assert.Equal(["LevelCompleted", "LevelFailed", "GenericInt"], group.PlacementsGroup);
+        Assert.Equal(90f, group.TimeCapping);
+        Assert.Empty(app.Messages(LogLevel.Error));
+
+        Assert.False(app.Advertiser.HasInterstitialAndNotCapped("LevelCompleted", 2));
+        Assert.True(app.Advertiser.HasInterstitialAndNotCapped("LevelCompleted", 3));
+
+        var show = app.Advertiser.ShowInterstitialAd(null);
+        app.CloseCard();
+        app.Finish(show);
+        app.Wait(46);
+        Assert.True(app.Advertiser.HasInterstitialAndNotCapped("Elsewhere", 3));
+        Assert.False(app.Advertiser.HasInterstitialAndNotCapped("LevelFailed", 3));
+        app.Wait(45);
+        Assert.True(app.Advertiser.HasInterstitialAndNotCapped("LevelFailed", 3));
+    }
+}

@@ -1,10 +1,14 @@
+using Kestrova.Configs;
+
 namespace Kestrova.Advertising.Interstitials.Configs;
 
-/// <summary>The interstitial rules from the remote configuration (key "interstitial").</summary>
+/// <summary>The interstitial rules from the remote configuration (key "interstitial"), filled by the configs module.</summary>
+[AutoConfigurable]
 public sealed class InterstitialConfig
 {
     public const string ConfigKey = "interstitial";
 
+    [ConfigJsonProperty(Key = ConfigKey)]
     public GeneralInterstitialConfig General { get; set; } = new();
 }
 
