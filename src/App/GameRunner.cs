@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Glumpa.Engine;
 using Glumpa.Engine.Audio;
+using Glumpa.Engine.Input;
 using Glumpa.Engine.Rendering;
+using Glumpa.Engine.Ui;
 using Morvane.Boot;
 
 namespace Glumpa.App;
@@ -24,6 +26,7 @@ public sealed class GameRunner
         // Ctrl+C and a polite kill end the run like closing the window: at a frame boundary, saving on the way out.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        if (options.UiGallery) return new GalleryRunner(options).Run();
         return options.Headless ? RunHeadless(data) : RunWindowed(data);
     }
 
@@ -63,20 +66,20 @@ public sealed class GameRunner
     {
         var (width, height) = options.WindowSize ?? (1280, 720);
         using var window = new GameWindow(width, height, "Glumpa");
+        var overlays = new RaylibOverlayPainter();
+        // Show the splash at once, before fonts load and the modules install; the engine's splash takes over.
+        window.Draw(Background, [() => OverlayPanel.DrawPanel(overlays, OverlayPanel.DefaultBackground, OverlayPanel.DefaultTextColor, "Glumpa", "loading...")]);
+        LogFirstFrame();
         using var app = GlumpaApplication.Create(Settings(data, TimeProvider.System, false));
         // Headless runs keep the null device; without a sound card this stays silent with the same timing.
         AudioSystem.For(app.Engine).UseDevice(RaylibAudioDevice.TryOpen());
-        var overlays = new RaylibOverlayPainter();
-        var layers = new Action[] { overlays.DrawAll };
-        var firstFrame = true;
-        app.Engine.Hooks.Render.Add(() =>
-        {
-            window.Draw(Background, layers);
-            if (!firstFrame) return;
-            firstFrame = false;
-            var launched = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-            Log.Info($"First frame drawn {(DateTime.UtcNow - launched).TotalMilliseconds:F0} ms after launch");
-        });
+        // The window exists now, so its devices can be read; UI events see them in the same input step.
+        InputSystem.For(app.Engine).AddSource(new RaylibInputSource());
+        using var ui = new RaylibUiPainter(UiFonts(app.Engine));
+        ui.Attach(app.Engine);
+        // 3D first, then the UI canvases, then the flat overlays (the splash covers everything while loading).
+        var layers = new Action[] { () => ui.Draw(app.Engine), overlays.DrawAll };
+        app.Engine.Hooks.Render.Add(() => window.Draw(Background, layers));
         var targetFps = int.MinValue;
         app.Start();
         for (var frame = 0; ; frame++)
@@ -98,6 +101,7 @@ public sealed class GameRunner
                 window.TargetFrameRate = targetFps;
             }
             if (options.Screenshot is not null && IsLastFrame(app.Engine, frame)) window.CaptureNextFrame(options.Screenshot);
+            ScreenState.For(app.Engine).SetSize(window.Width, window.Height);
             app.RunFrame();
         }
         return 0;
@@ -109,6 +113,33 @@ public sealed class GameRunner
     {
         context.Cancel = true;
         stopRequested = true;
+    }
+
+    /// <summary>
+    /// The UI fonts: "Settings/UiFontSettings" when the resources have it, else DejaVu Sans where Debian puts it;
+    /// the environment variables GLUMPA_UI_FONT and GLUMPA_UI_FONT_BOLD override either path.
+    /// </summary>
+    internal static UiFontSettings UiFonts(global::Glumpa.Engine.Engine engine)
+    {
+        UiFontSettings settings;
+        try
+        {
+            settings = engine.Resources.Load<UiFontSettings>("Settings/UiFontSettings") ?? new UiFontSettings();
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error("Settings/UiFontSettings could not be read, the default fonts are used: " + e.Message);
+            settings = new UiFontSettings();
+        }
+        if (Environment.GetEnvironmentVariable("GLUMPA_UI_FONT") is { Length: > 0 } regular) settings.RegularPath = regular;
+        if (Environment.GetEnvironmentVariable("GLUMPA_UI_FONT_BOLD") is { Length: > 0 } bold) settings.BoldPath = bold;
+        return settings;
+    }
+
+    private static void LogFirstFrame()
+    {
+        var launched = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        Log.Info($"First frame drawn {(DateTime.UtcNow - launched).TotalMilliseconds:F0} ms after launch");
     }
 
     private bool ShouldStop(global::Glumpa.Engine.Engine engine, int frame) =>

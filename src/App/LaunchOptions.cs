@@ -16,6 +16,8 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public (int Width, int Height)? WindowSize { get; init; }
     public string? RemoteConfig { get; init; }
+    public bool UiGallery { get; init; }
+    public string? Script { get; init; }
 }
 
 public static class CommandLineParser
@@ -29,6 +31,11 @@ public static class CommandLineParser
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Windowed: save the last frame as a PNG file.", HelpName = "FILE" };
     public static readonly Option<string?> Window = new("--window") { Description = "Initial window size, e.g. 1280x720.", HelpName = "WxH" };
     public static readonly Option<string?> RemoteConfig = new("--remote-config") { Description = "Fetch remote configs from this http or https URL instead of the one in the settings.", HelpName = "URL" };
+    public static readonly Option<bool> UiGallery = new("--ui-gallery") { Description = "Open the UI gallery (one of each widget and a test window) instead of the game." };
+    public static readonly Option<string?> Script = new("--script") { Description = "With --ui-gallery: drive the gallery with the simulated pointer and keyboard, then quit (test use; script: clicks).", HelpName = "NAME" };
+
+    /// <summary>Scripts the gallery knows.</summary>
+    public static readonly string[] GalleryScripts = ["clicks"];
 
     static CommandLineParser()
     {
@@ -42,6 +49,10 @@ public static class CommandLineParser
         Screenshot.Validators.Add(r => { if (Value<string?>(r) is { Length: 0 }) r.AddError("--screenshot must name a file."); });
         // The URL may carry a key, so it is not echoed back.
         RemoteConfig.Validators.Add(r => { if (Value<string?>(r) is { } u && !IsHttpUrl(u)) r.AddError("--remote-config must be an absolute http or https URL."); });
+        Script.Validators.Add(r =>
+        {
+            if (Value<string?>(r) is { } s && !GalleryScripts.Contains(s)) r.AddError($"--script must be one of: {string.Join(", ", GalleryScripts)} (got '{s}').");
+        });
     }
 
     /// <summary>The option's value, or default when it did not convert (that error is reported already).</summary>
@@ -61,12 +72,13 @@ public static class CommandLineParser
     {
         var root = new RootCommand("Glumpa: steer your ball, collect props, swallow smaller rivals.")
         {
-            Headless, Realtime, Frames, Seconds, Seed, DataDir, Screenshot, Window, RemoteConfig,
+            Headless, Realtime, Frames, Seconds, Seed, DataDir, Screenshot, Window, RemoteConfig, UiGallery, Script,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(Screenshot) is not null && r.GetValue(Headless)) r.AddError("--screenshot needs a window; it cannot be used with --headless.");
             if (r.GetValue(Realtime) && !r.GetValue(Headless)) r.AddError("--realtime only applies to --headless runs.");
+            if (r.GetValue(Script) is not null && !r.GetValue(UiGallery)) r.AddError("--script drives the UI gallery; add --ui-gallery.");
         });
         return root;
     }
@@ -82,6 +94,8 @@ public static class CommandLineParser
         Screenshot = result.GetValue(Screenshot),
         WindowSize = result.GetValue(Window) is { } w ? ParseSize(w) : null,
         RemoteConfig = result.GetValue(RemoteConfig),
+        UiGallery = result.GetValue(UiGallery),
+        Script = result.GetValue(Script),
     };
 
     public static bool IsHttpUrl(string text) =>

@@ -2,6 +2,7 @@ using Glumpa.Engine;
 using Glumpa.Engine.Injection;
 using Glumpa.Engine.Rendering;
 using Kestrova.Core;
+using Kestrova.Ui;
 using Morvane.Game.Flow;
 using Morvane.Tools;
 
@@ -18,6 +19,7 @@ public static class GameScenes
         scenes.Register(Scenes.Splash, BuildSplash);
         scenes.Register(Scenes.Loader, BuildLoader);
         scenes.Register(Scenes.Game, BuildGame);
+        GameSprites.Register(Engine.Current.Resources);
     }
 
     private static void BuildSplash(Scene scene)
@@ -46,6 +48,7 @@ public static class GameScenes
     {
         new GameObject("SceneContext").AddComponent<SceneContext>();
         new GameObject("GameSceneChecker").AddComponent<GameSceneChecker>();
+        UiTemplates.AddRoot("UiRoot", UiRootType.Local, UiTemplates.ReferenceResolution, 10);
     }
 
     private static OverlayPanel AddSplashLook(GameObject go)

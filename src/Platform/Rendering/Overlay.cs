@@ -30,17 +30,23 @@ public abstract class Overlay : Behaviour
 /// <summary>A full-screen panel with a centred title: the splash look.</summary>
 public sealed class OverlayPanel : Overlay
 {
-    public Color Background = Color.Parse("#FFD166");
-    public Color TextColor = Color.Parse("#3A2E5C");
+    public static readonly Color DefaultBackground = Color.Parse("#FFD166");
+    public static readonly Color DefaultTextColor = Color.Parse("#3A2E5C");
+
+    public Color Background = DefaultBackground;
+    public Color TextColor = DefaultTextColor;
     public string Title = "";
     public string Subtitle = "";
 
-    public override void Draw(IOverlayPainter painter)
+    public override void Draw(IOverlayPainter painter) => DrawPanel(painter, Background, TextColor, Title, Subtitle);
+
+    /// <summary>The panel's look, also drawn by the host before the engine has built anything.</summary>
+    public static void DrawPanel(IOverlayPainter painter, Color background, Color textColor, string title, string subtitle)
     {
-        painter.FillRect(0, 0, painter.Width, painter.Height, Background);
+        painter.FillRect(0, 0, painter.Width, painter.Height, background);
         var size = MathF.Max(24f, MathF.Min(painter.Width, painter.Height) * 0.16f);
-        painter.Text(Title, painter.Width / 2f, painter.Height * 0.45f, size, TextColor);
-        if (Subtitle.Length > 0) painter.Text(Subtitle, painter.Width / 2f, painter.Height * 0.45f + size, size * 0.3f, TextColor);
+        painter.Text(title, painter.Width / 2f, painter.Height * 0.45f, size, textColor);
+        if (subtitle.Length > 0) painter.Text(subtitle, painter.Width / 2f, painter.Height * 0.45f + size, size * 0.3f, textColor);
     }
 }
 

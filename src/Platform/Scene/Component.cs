@@ -31,6 +31,9 @@ public abstract class Component : EngineObject
         GameObject.RemoveComponent(this);
     }
 
+    /// <summary>"Object name (Type)": a component's own name is its object's.</summary>
+    public override string ToString() => $"{gameObject?.Name} ({GetType().Name})";
+
     internal void MarkDead()
     {
         IsAlive = false;

@@ -67,6 +67,8 @@ public sealed class ResourceStore
     {
         templateBuilders[Normalize(path)] = builder;
         templates.Remove(Normalize(path));
+        // An earlier load of the path (also a miss) must not hide the new template.
+        foreach (var key in cache.Keys.Where(k => k.Item1 == Normalize(path)).ToArray()) cache.Remove(key);
     }
 
     public void RegisterGenerated(string path, Func<object> generator)
