@@ -5,6 +5,7 @@ using Glumpa.Engine;
 using Glumpa.Engine.Input;
 using Glumpa.Engine.Rendering;
 using Glumpa.Engine.Services.Ads;
+using Glumpa.Engine.Ui;
 using Kestrova.Advertising;
 using Raylib_cs;
 using Color = Glumpa.Engine.Color;
@@ -98,8 +99,12 @@ public sealed class AdCardWindowTests
         var shots = Directory.CreateTempSubdirectory("glumpa-ads-shots").FullName;
         try
         {
-            var painter = new RaylibOverlayPainter();
-            app.Engine.Hooks.Render.Add(() => window.Draw(GameBackground, [painter.DrawAll]));
+            // Layered as the program layers them: the UI canvases, then the flat overlays.
+            using var ui = new RaylibUiPainter();
+            ui.Attach(app.Engine);
+            var overlays = new RaylibOverlayPainter();
+            app.Engine.Hooks.Render.Add(() => window.Draw(GameBackground, [() => ui.Draw(app.Engine), overlays.DrawAll]));
+            ScreenState.For(app.Engine).SetSize(window.Width, window.Height);
             app.StartUp();
             var pointer = InputSystem.For(app.Engine).Simulated;
 
@@ -114,8 +119,10 @@ public sealed class AdCardWindowTests
 
             void ClickClose(AdCard card)
             {
-                var close = card.Layout.CloseButton.Center;
-                pointer.PointerDown(close).PointerUp(close);
+                var close = card.CloseButtonRect.Center;
+                pointer.PointerDown(close);
+                app.Frame();
+                pointer.PointerUp(close);
                 app.Frame();
             }
 
@@ -124,18 +131,17 @@ public sealed class AdCardWindowTests
 
             var interstitial = app.Advertiser.ShowInterstitialAd("LevelCompleted");
             var card = app.Card!;
-            var overlay = card.GetComponent<AdCardOverlay>()!;
             var up = Shot("interstitial");
-            Assert.Equal((1280, 720), (card.Layout.ScreenWidth, card.Layout.ScreenHeight));
-            AssertColor(overlay.Background, PixelAt(up, 4, 360), "the card's background");
+            AssertColor(AdCard.Background, PixelAt(up, 4, 360), "the card's background");
+            Assert.Equal("5", card.CountdownText);
             // The close button is not there yet: a click on its place does nothing.
             ClickClose(card);
             Assert.True(card.IsOpen);
 
             app.Wait(3);
             var closable = Shot("interstitial-closable");
-            var button = card.Layout.CloseButton;
-            AssertColor(overlay.Accent, PixelAt(closable, button.X + 3, button.Y + 3), "the close button");
+            var button = card.CloseButtonRect;
+            AssertColor(AdCard.Accent, PixelAt(closable, button.X + 4, button.Y + 4), "the close button");
             ClickClose(card);
             Assert.Equal(AdWatchResult.Closed, app.Finish(interstitial));
             Assert.True(app.Sounds.SoundsEnabled);

@@ -1,36 +1,63 @@
-using Glumpa.Engine.Rendering;
+using System.Numerics;
+using Glumpa.Engine.Ui;
 
 namespace Glumpa.Engine.Services.Ads;
 
 /// <summary>
-/// The desktop network's banner: a 320 × 50 strip (scaled with the screen) at the top or bottom centre, drawn
-/// with the flat overlay painter while shown.
+/// The desktop network's banner: a 320 × 50 strip (scaled with the screen like the advert card) at the top or the
+/// bottom centre, on a screen canvas of its own just under the advert cards, with an optional full-width backdrop.
 /// </summary>
-public sealed class BannerPanel : Overlay
+public sealed class BannerPanel : Behaviour
 {
-    public const int DrawOrder = 4000;
-    public const float ReferenceWidth = 320f;
-    public const float ReferenceHeight = 50f;
+    public const int SortingOrder = AdCard.SortingOrder - 1;
+    public static readonly Vector2 Size = new(320, 50);
 
-    public string AdUnitId { get; internal set; } = "";
-    public BannerPosition Position { get; internal set; } = BannerPosition.BottomCenter;
-    public Color BackgroundColor { get; internal set; } = Color.Clear;
+    [NonSerialized] private Image? backdrop;
+    [NonSerialized] private Image? strip;
+    [NonSerialized] private BannerPosition position = BannerPosition.BottomCenter;
+
+    public string AdUnitId { get; private set; } = "";
+
     public bool IsShown { get; private set; }
 
-    public Color Strip = Color.Parse("#3A2E5C");
-    public Color TextColor = Color.Parse("#FFD166");
-
-    protected internal override void Awake() => Order = DrawOrder;
-
-    /// <summary>Where the strip sits on a screen of this size, in pointer coordinates.</summary>
-    public ScreenRect RectOn(int width, int height)
+    public BannerPosition Position
     {
-        // 720 pixels high is the reference; a smaller screen gets a smaller strip, never wider than the screen.
-        var scale = MathF.Min(height / 720f * 1.5f, width / ReferenceWidth);
-        var w = ReferenceWidth * scale;
-        var h = ReferenceHeight * scale;
-        var y = Position == BannerPosition.BottomCenter ? 0 : height - h;
-        return new ScreenRect((width - w) / 2f, y, w, h);
+        get => position;
+        internal set
+        {
+            position = value;
+            Place();
+        }
+    }
+
+    /// <summary>The full-width colour behind the strip; fully transparent shows the game there.</summary>
+    public Color BackgroundColor
+    {
+        get => backdrop?.Color ?? Color.Clear;
+        internal set
+        {
+            if (backdrop is not null) backdrop.Color = value;
+        }
+    }
+
+    /// <summary>Where the strip is, in screen pixels from the bottom-left corner.</summary>
+    public Rect StripRect => strip?.RectTransform.WorldRect ?? default;
+
+    internal static BannerPanel Create(string adUnitId)
+    {
+        var canvas = UiFactory.Canvas("Banner", AdCard.ReferenceResolution, 0.5f, SortingOrder);
+        DontDestroyOnLoad(canvas.GameObject);
+        var banner = canvas.GameObject.AddComponent<BannerPanel>();
+        banner.AdUnitId = adUnitId;
+        banner.backdrop = UiFactory.Image(canvas, "Backdrop", Color.Clear);
+        banner.backdrop.RaycastTarget = false;
+        banner.strip = UiFactory.Image(canvas, "Strip", AdCard.PanelColor);
+        var text = UiFactory.Label(banner.strip, "Text", "Advert - " + AdNetworkInfo.DesktopNetworkName, 20, AdCard.Accent);
+        text.RectTransform.Stretch(8, 4, 8, 4);
+        text.BestFit = true;
+        text.RaycastTarget = false;
+        banner.Place();
+        return banner;
     }
 
     internal void SetShown(bool shown)
@@ -39,13 +66,12 @@ public sealed class BannerPanel : Overlay
         GameObject.SetActive(shown);
     }
 
-    public override void Draw(IOverlayPainter painter)
+    private void Place()
     {
-        if (!IsShown) return;
-        var rect = RectOn(painter.Width, painter.Height);
-        var top = rect.TopFromTop(painter.Height);
-        if (BackgroundColor.A > 0) painter.FillRect(0, top, painter.Width, rect.Height, BackgroundColor);
-        painter.FillRect(rect.X, top, rect.Width, rect.Height, Strip);
-        painter.Text("Advert - " + AdNetworkInfo.DesktopNetworkName, rect.Center.X, top + rect.Height / 2f, rect.Height * 0.4f, TextColor);
+        if (strip is null || backdrop is null) return;
+        var anchor = position == BannerPosition.BottomCenter ? new Vector2(0.5f, 0) : new Vector2(0.5f, 1);
+        strip.RectTransform.Place(anchor, Vector2.Zero, Size);
+        backdrop.RectTransform.Set(new Vector2(0, anchor.Y), new Vector2(1, anchor.Y), anchor, Vector2.Zero, new Vector2(0, Size.Y));
+        Canvas.ForceUpdateCanvases();
     }
 }

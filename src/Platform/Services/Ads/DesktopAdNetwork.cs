@@ -196,13 +196,8 @@ public sealed class DesktopAdNetwork : IAdNetwork, IDisposable
 
     private AdCard OpenCard(AdFormat format, AdNetworkInfo info)
     {
-        var go = new GameObject("AdCard");
-        EngineObject.DontDestroyOnLoad(go);
-        var card = go.AddComponent<AdCard>();
-        go.AddComponent<AdCardOverlay>();
         var seconds = format == AdFormat.Rewarded ? Settings.RewardedSeconds : Settings.InterstitialSeconds;
-        card.Open(this, clock, format, info, seconds, Settings.CloseButtonSeconds);
-        return card;
+        return AdCard.Create(this, clock, format, info, seconds, Settings.CloseButtonSeconds);
     }
 
     /// <summary>Takes the card off the screen and raises its closing callbacks.</summary>
@@ -245,12 +240,9 @@ public sealed class DesktopAdNetwork : IAdNetwork, IDisposable
         ArgumentNullException.ThrowIfNull(adUnitId);
         if (!banners.TryGetValue(adUnitId, out var banner) || !banner.IsAlive)
         {
-            var go = new GameObject("Banner");
-            EngineObject.DontDestroyOnLoad(go);
-            banner = go.AddComponent<BannerPanel>();
+            banner = BannerPanel.Create(adUnitId);
             banners[adUnitId] = banner;
         }
-        banner.AdUnitId = adUnitId;
         banner.Position = position;
         // A banner is created hidden; showing it is a separate request.
         banner.SetShown(false);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Glumpa.Engine;
 using Glumpa.Engine.Input;
 using Glumpa.Engine.Services.Ads;
+using Glumpa.Engine.Ui;
 using static Platform.Tests.Services.Ads.AdNetworkFixture;
 
 namespace Platform.Tests.Services.Ads;
@@ -265,25 +266,32 @@ public class AdCardPointerTests : IDisposable
 
     private void Click(Vector2 at)
     {
-        Pointer.PointerDown(at).PointerUp(at);
+        Pointer.PointerDown(at);
+        f.Frame();
+        Pointer.PointerUp(at);
         f.Frame();
     }
 
     [Fact]
-    public void The_close_button_sits_in_the_top_right_corner_of_the_headless_screen()
+    public void The_card_counts_down_and_its_close_button_sits_in_the_top_right_corner()
     {
-        var layout = card.Layout;
-        Assert.Equal((1280, 720), (layout.ScreenWidth, layout.ScreenHeight));
-        Assert.True(layout.CloseButton.X > 1280 * 0.8f && layout.CloseButton.Y > 720 * 0.7f);
-        Assert.True(layout.CloseButton.X + layout.CloseButton.Width < 1280 && layout.CloseButton.Y + layout.CloseButton.Height < 720);
+        Assert.Equal(new Rect(1184, 624, 64, 64), card.CloseButtonRect);
+        Assert.Equal("5", card.CountdownText);
+        Assert.Equal("The game goes on in a moment", card.MessageText);
+        f.Step(2.5);
+        Assert.Equal("3", card.CountdownText);
+        f.Step(2.5);
+        Assert.Equal("0", card.CountdownText);
+        Assert.Equal("Thanks for watching", card.MessageText);
     }
 
     [Fact]
     public void A_click_on_the_close_button_closes_the_card_once_it_shows()
     {
-        var close = card.Layout.CloseButton.Center;
+        var close = card.CloseButtonRect.Center;
         Click(close);
         Assert.True(card.IsOpen);
+        Assert.Empty(f.Events);
         f.Step(3);
         Click(close);
         Assert.False(card.IsOpen);
@@ -303,7 +311,7 @@ public class AdCardPointerTests : IDisposable
     public void A_press_that_leaves_the_button_before_release_does_nothing()
     {
         f.Step(3);
-        Pointer.PointerDown(card.Layout.CloseButton.Center);
+        Pointer.PointerDown(card.CloseButtonRect.Center);
         f.Frame();
         Pointer.PointerUp(new Vector2(640, 360));
         f.Frame();
@@ -317,18 +325,34 @@ public class AdCardPointerTests : IDisposable
         f.Network.ForceCloseCard();
         f.Network.LoadInterstitial(Interstitial);
         f.Step(1);
-        f.Events.Clear();
-        var settings = f.Settings;
-        settings.CloseButtonSeconds = 0;
-        var close = card.Layout.CloseButton.Center;
+        f.Settings.CloseButtonSeconds = 0;
+        var close = card.CloseButtonRect.Center;
         Pointer.PointerDown(close);
         f.Frame();
         f.Network.ShowInterstitial(Interstitial, "again");
         var next = f.Network.CurrentCard!;
+        Assert.True(next.IsCloseButtonVisible);
         f.Frame();
         Pointer.PointerUp(close);
         f.Frame();
         Assert.True(next.IsOpen);
+    }
+
+    [Fact]
+    public void Nothing_under_the_card_is_reached_by_the_pointer()
+    {
+        var window = UiFactory.Canvas("Window", new Vector2(1280, 720), 0.5f, 10);
+        var button = UiFactory.Button(window, "Next", "Next");
+        button.RectTransform.Stretch();
+        var presses = 0;
+        button.OnClick.AddListener(() => presses++);
+        f.Step(3);
+        Click(new Vector2(300, 300));
+        Assert.Equal(0, presses);
+        Assert.True(card.PressClose());
+        f.Frame();
+        Click(new Vector2(300, 300));
+        Assert.Equal(1, presses);
     }
 }
 
@@ -352,11 +376,14 @@ public class BannerTests : IDisposable
         Assert.False(banner.IsShown);
         f.Network.ShowBanner("banner");
         Assert.True(banner.IsShown);
-        var rect = banner.RectOn(1280, 720);
-        Assert.Equal((0f, 480f, 75f), (rect.Y, rect.Width, rect.Height));
-        Assert.Equal(640f, rect.Center.X);
+        Assert.Equal(new Rect(480, 0, 320, 50), banner.StripRect);
+        Assert.Equal(Color.Clear, banner.BackgroundColor);
         f.Network.HideBanner("banner");
         Assert.False(banner.IsShown);
+
+        f.Network.CreateBanner("banner", BannerPosition.TopCenter);
+        f.Network.ShowBanner("banner");
+        Assert.Equal(new Rect(480, 670, 320, 50), banner.StripRect);
     }
 }
 
