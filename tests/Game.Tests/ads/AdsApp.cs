@@ -59,8 +59,9 @@ public sealed class AdsApp : IDisposable
     /// <param name="account">the network account settings asset in place of the shipped one; <see cref="NoAccount"/> for none</param>
     /// <param name="windowed">run with rendering (the caller opens the window and draws in the render hook)</param>
     /// <param name="withConfigs">with the configs module, which fills the interstitial rules from the shipped configs</param>
+    /// <param name="modules">the module set in place of <see cref="Modules"/></param>
     public AdsApp(AdNetworkSettings? network = null, string? dataPath = null, AppLovinMaxSettings? account = null, bool windowed = false,
-        bool withConfigs = false)
+        bool withConfigs = false, Type[]? modules = null, BuildType build = BuildType.Release)
     {
         ownsData = dataPath is null;
         DataPath = dataPath ?? Directory.CreateTempSubdirectory("glumpa-ads-data").FullName;
@@ -85,8 +86,8 @@ public sealed class AdsApp : IDisposable
                 ResourcesPath = ResourcesPath,
                 Seed = 1,
                 Headless = !windowed,
-                Modules = ModuleCatalog.Of(withConfigs ? [typeof(ConfigsModuleInstaller), .. Modules] : Modules),
-                BuildType = BuildType.Release,
+                Modules = ModuleCatalog.Of(withConfigs ? [typeof(ConfigsModuleInstaller), .. modules ?? Modules] : modules ?? Modules),
+                BuildType = build,
             });
             App.Start();
         }

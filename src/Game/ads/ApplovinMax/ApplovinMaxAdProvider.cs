@@ -1,7 +1,6 @@
 using Glumpa.Engine;
 using Glumpa.Engine.Services.Ads;
 using Kestrova.Advertising.ApplovinMax.Settings;
-using Kestrova.Async;
 
 namespace Kestrova.Advertising.ApplovinMax;
 
@@ -20,7 +19,6 @@ public class ApplovinMaxAdProvider : IAdProvider
 
     private readonly IAdNetwork sdk;
     private readonly System.TimeProvider clock;
-    private readonly SynchronizationContext? mainThread;
 
     private readonly int maxDelay = 32;
     private string sdkKey = "";
@@ -37,7 +35,6 @@ public class ApplovinMaxAdProvider : IAdProvider
     {
         this.sdk = sdk ?? throw new ArgumentNullException(nameof(sdk));
         this.clock = clock ?? throw new ArgumentNullException(nameof(clock));
-        mainThread = AsyncTools.MainThreadContext ?? SynchronizationContext.Current;
     }
 
     public event Action<bool>? RewardedAdAvailabilityChanged;
@@ -207,33 +204,7 @@ public class ApplovinMaxAdProvider : IAdProvider
         TimeSpan.FromSeconds(Math.Min(maxDelaySeconds, Math.Pow(2, Math.Min(failedAttempts, 30))));
 
     /// <summary>Loads again after the back-off, in real time: the game's time scale does not slow it.</summary>
-    private void ScheduleReload(int failedAttempts, Action load)
-    {
-        var delay = ReloadDelay(failedAttempts, maxDelay);
-        ITimer? timer = null;
-        var fired = 0;
-        void Fire(object? _)
-        {
-            if (Interlocked.Exchange(ref fired, 1) == 1) return;
-            Volatile.Read(ref timer)?.Dispose();
-            if (mainThread is null) Reload(load);
-            else mainThread.Post(static state => Reload((Action)state!), load);
-        }
-        timer = clock.CreateTimer(Fire, null, delay, Timeout.InfiniteTimeSpan);
-        if (Volatile.Read(ref fired) == 1) timer.Dispose();
-    }
-
-    private static void Reload(Action load)
-    {
-        try
-        {
-            load();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
+    private void ScheduleReload(int failedAttempts, Action load) => RealTimeDelay.After(clock, ReloadDelay(failedAttempts, maxDelay), load);
 
     private Task<AdWatchResult> NewPending(ShownKind kind)
     {
