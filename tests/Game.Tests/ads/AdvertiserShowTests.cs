@@ -75,17 +75,20 @@ public sealed class AdvertiserShowTests : IDisposable
         Assert.False(Muted);
     }
 
-    [Fact]
-    public void A_display_failure_closes_the_request_and_a_new_advert_is_loaded()
+    [Theory]
+    [InlineData(false, "Failed to display interstitial: {adUnitId: desktop-interstitial-01, format: Interstitial")]
+    [InlineData(true, "Failed to display rewarded: desktop-rewarded-01. Error : {code: -4205")]
+    public void A_display_failure_closes_the_request_and_a_new_advert_is_loaded(bool rewarded, string warning)
     {
         app.NetworkSettings.DisplayFailureRate = 1;
-        var show = app.Advertiser.ShowRewardedAd("Revive");
+        var show = rewarded ? app.Advertiser.ShowRewardedAd("Revive") : app.Advertiser.ShowInterstitialAd("LevelCompleted");
         Assert.Null(app.Card);
         Assert.Equal(AdWatchResult.Closed, app.Finish(show));
-        Assert.Contains(app.Messages(LogLevel.Warning), m => m.StartsWith("Failed to display rewarded: desktop-rewarded-01. Error : {code: -4205", StringComparison.Ordinal));
+        Assert.Contains(app.Messages(LogLevel.Warning), m => m.StartsWith(warning, StringComparison.Ordinal));
+        Assert.False(Muted);
         app.NetworkSettings.DisplayFailureRate = 0;
         app.Wait(1.1);
-        Assert.True(app.Advertiser.HasRewardedVideos);
+        Assert.True(rewarded ? app.Advertiser.HasRewardedVideos : app.Advertiser.HasInterstitialVideos);
     }
 
     [Fact]

@@ -16,6 +16,7 @@ public sealed class AppLovinMaxSettingsTests : IDisposable
 
     [Theory]
     [InlineData("", "i", "r", "b", false, new[] { "AppLovin Max configuration parameters is missing. No sdk key is provided" })]
+    [InlineData("  ", "i", "r", "b", false, new[] { "AppLovin Max configuration parameters is missing. No sdk key is provided" })]
     [InlineData("key", "i", "r", "b", true, new string[0])]
     [InlineData("key", "i", Dummy, "b", false, new[] { "AppLovin Max reward ad unit id is missing. reward will not work properly" })]
     [InlineData("key", "", Dummy, Dummy, false, new[]
@@ -234,6 +235,12 @@ public sealed class ApplovinMaxResultTests : IDisposable
         Assert.Equal(AdWatchResult.Watched, app.Finish(show));
         Assert.Contains(app.Messages(LogLevel.Info), m => m.StartsWith("Reward is received: {adUnitId: desktop-rewarded-01", StringComparison.Ordinal));
         Assert.Contains(app.Messages(LogLevel.Info), m => m.StartsWith("Rewarded is dismissed: {adUnitId: desktop-rewarded-01", StringComparison.Ordinal));
+
+        var interstitial = app.Advertiser.ShowInterstitialAd("LevelCompleted");
+        app.Frame();
+        app.Card!.PressAdvert();
+        Assert.Contains(app.Messages(LogLevel.Info), m => m.StartsWith("Interstitial is clicked: {adUnitId: desktop-interstitial-01", StringComparison.Ordinal));
+        Assert.False(interstitial.IsCompleted);
     }
 }
 

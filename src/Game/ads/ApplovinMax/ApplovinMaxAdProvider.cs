@@ -58,7 +58,7 @@ public class ApplovinMaxAdProvider : IAdProvider
     {
         var settings = AppLovinMaxSettings.Load();
         // Unconfigured: the network is never started and nothing is ever available.
-        if (settings is null || string.IsNullOrEmpty(settings.SdkKey)) return;
+        if (settings is null || string.IsNullOrWhiteSpace(settings.SdkKey)) return;
         sdkKey = settings.SdkKey;
         interstitialAdUnitId = settings.InterstitialAdUnitId ?? "";
         rewardedAdUnitId = settings.RewardedAdUnitId ?? "";

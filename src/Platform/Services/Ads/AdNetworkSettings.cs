@@ -44,8 +44,9 @@ public sealed class AdNetworkSettings
     }
 
     /// <summary>
-    /// The shipped settings. A missing asset gives the defaults; an unreadable one, or a field out of range, is
-    /// logged as an error naming the file and the field, and the defaults stand in for what was wrong.
+    /// The shipped settings. A missing asset is logged as a warning and gives the defaults; an unreadable one, or a
+    /// field out of range, is logged as an error naming the file and the field, and the defaults stand in for what
+    /// was wrong.
     /// </summary>
     public static AdNetworkSettings Load()
     {
@@ -59,7 +60,11 @@ public sealed class AdNetworkSettings
             Log.Error($"{ResourcePath} cannot be read, the desktop ad network runs on its defaults: {e.Message}");
             return new AdNetworkSettings();
         }
-        if (loaded is null) return new AdNetworkSettings();
+        if (loaded is null)
+        {
+            Log.Warning($"{ResourcePath} is missing, the desktop ad network runs on its defaults");
+            return new AdNetworkSettings();
+        }
         return loaded.Repaired(ResourcePath);
     }
 

@@ -413,10 +413,31 @@ public class AdNetworkSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Unreadable_settings_are_named_and_give_the_defaults()
+    {
+        var folder = Directory.CreateTempSubdirectory("glumpa-ad-settings").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "Settings"));
+            File.WriteAllText(Path.Combine(folder, "Settings", "DesktopAdNetworkSettings.json"), "{ \"FillRate\": ");
+            f.Engine.Dispose();
+            using var engine = new Engine(f.Clock, new ResourceStore(folder), 1, headless: true);
+            var settings = AdNetworkSettings.Load();
+            Assert.Equal(new AdNetworkSettings().LoadDelaySeconds, settings.LoadDelaySeconds);
+            var error = Assert.Single(f.Logs.Messages(LogLevel.Error));
+            Assert.StartsWith("Settings/DesktopAdNetworkSettings cannot be read, the desktop ad network runs on its defaults: Resource 'Settings/DesktopAdNetworkSettings'", error);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void Missing_settings_give_the_defaults()
     {
         var settings = AdNetworkSettings.Load();
         Assert.Equal(1f, settings.FillRate);
-        Assert.Empty(f.Logs.Entries);
+        Assert.Equal(["Settings/DesktopAdNetworkSettings is missing, the desktop ad network runs on its defaults"], f.Logs.Messages(LogLevel.Warning));
     }
 }

@@ -42,7 +42,7 @@ public sealed class AppLovinMaxSettings
     /// <summary>Logs every missing value as an error; true only when the key and the three ids of this platform are set.</summary>
     public bool Validate()
     {
-        if (string.IsNullOrEmpty(SdkKey))
+        if (string.IsNullOrWhiteSpace(SdkKey))
         {
             Log.Error("AppLovin Max configuration parameters is missing. No sdk key is provided");
             return false;
@@ -56,7 +56,7 @@ public sealed class AppLovinMaxSettings
 
     private static bool CheckAdUnit(string? id, string name)
     {
-        if (!string.IsNullOrEmpty(id) && id != DummyId) return true;
+        if (!string.IsNullOrWhiteSpace(id) && id != DummyId) return true;
         Log.Error("AppLovin Max " + name + " ad unit id is missing. " + name + " will not work properly");
         return false;
     }
