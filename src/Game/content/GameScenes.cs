@@ -3,6 +3,7 @@ using Glumpa.Engine.Injection;
 using Glumpa.Engine.Rendering;
 using Kestrova.Core;
 using Kestrova.Ui;
+using Morvane.Content.Areas;
 using Morvane.Game.Flow;
 using Morvane.Tools;
 
@@ -20,6 +21,8 @@ public static class GameScenes
         scenes.Register(Scenes.Loader, BuildLoader);
         scenes.Register(Scenes.Game, BuildGame);
         GameSprites.Register(Engine.Current.Resources);
+        // Arena areas are documents under the resources folder, offered as templates by their paths.
+        AreaLoader.RegisterAreas(Engine.Current.Resources);
     }
 
     private static void BuildSplash(Scene scene)
