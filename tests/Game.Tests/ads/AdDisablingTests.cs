@@ -58,8 +58,8 @@ public sealed class AdDisablingTests : IDisposable
     {
         using var app = StartFromSave(shouldDisable: true);
         var interstitial = app.Advertiser.ShowInterstitialAd("LevelCompleted");
-        Assert.True(interstitial.IsCompleted);
-        Assert.Equal(AdWatchResult.Disabled, interstitial.GetAwaiter().GetResult());
+        Assert.True(interstitial.IsCompletedSuccessfully);
+        Assert.Equal(AdWatchResult.Disabled, app.Finish(interstitial, maxFrames: 0));
         Assert.Empty(app.Signals);
         Assert.Empty(app.History.History);
         Assert.Null(app.Card);

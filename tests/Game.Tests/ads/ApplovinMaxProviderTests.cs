@@ -270,6 +270,8 @@ public sealed class ApplovinMaxScriptedNetworkTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
+    private static AdWatchResult Outcome(Task<AdWatchResult> finished) => finished.GetAwaiter().GetResult();
+
     [Fact]
     public void An_interstitial_load_failure_while_an_interstitial_is_open_makes_it_not_available()
     {
@@ -277,8 +279,8 @@ public sealed class ApplovinMaxScriptedNetworkTests : IDisposable
         var show = provider.ShowInterstitialAd("LevelCompleted");
         Assert.Equal(["SetSdkKey", "InitializeSdk", "LoadInterstitial int", "LoadRewarded rew", "CreateBanner ban BottomCenter", "ShowInterstitial int LevelCompleted"], network.Calls);
         network.RaiseInterstitialLoadFailed("int");
-        Assert.True(show.IsCompleted);
-        Assert.Equal(AdWatchResult.NotAvailable, show.GetAwaiter().GetResult());
+        Assert.True(show.IsCompletedSuccessfully);
+        Assert.Equal(AdWatchResult.NotAvailable, Outcome(show));
         Assert.Contains("Failed to load interstitial: int. Error: {code: 204, message: No fill}", f.Logs.Messages(LogLevel.Warning));
         // Only the first finishing callback decides.
         network.RaiseInterstitialHidden("int");
