@@ -93,7 +93,7 @@ public class ConfigStartupTests : IDisposable
         RunUntilCacheSaved(f);
 
         var cached = CachedConfigs();
-        Assert.Equal(new[] { "character_names", "level_", "levels_timer", "revive", "wallet_defaults" }, cached.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "character_names", "interstitial", "level_", "levels_timer", "revive", "wallet_defaults" }, cached.Keys.Order(StringComparer.Ordinal));
         Assert.Equal("{\n  \"LevelTimerValue\": 120\n}", cached["levels_timer"].Value.Replace("\r\n", "\n").Trim());
         Assert.Contains("RC: Using Firebase Remote Configs as main configs provider, Resources Configs as backup.", f.Messages(LogLevel.Info));
         Assert.Contains("FBRC FetchAsync called", f.Messages(LogLevel.Info));
