@@ -5,8 +5,8 @@ namespace GlumpaBench;
 public static class Program
 {
     /// <summary>
-    /// "frames [N]" runs the frame benchmark; anything else goes to BenchmarkDotNet's switcher
-    /// (e.g. "--filter *Signal*").
+    /// "frames [N]" runs the frame benchmark; "arena [--seed N] [--characters 10] [--props 600] [--seconds 120]"
+    /// runs a whole headless match; anything else goes to BenchmarkDotNet's switcher (e.g. "--filter *Signal*").
     /// </summary>
     public static int Main(string[] args)
     {
@@ -15,6 +15,7 @@ public static class Program
             var frames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 2000;
             return FrameBenchmark.Run(frames);
         }
+        if (args.Length > 0 && args[0] == "arena") return ArenaRunner.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -36,6 +36,7 @@ public sealed class GameRunner
         DataPath = data.Path,
         Seed = options.Seed ?? Environment.TickCount,
         Headless = headless,
+        AttributionFile = options.Attribution,
         RemoteConfigUrl = options.RemoteConfig,
     };
 

@@ -18,6 +18,7 @@ public sealed record LaunchOptions
     public string? RemoteConfig { get; init; }
     public bool UiGallery { get; init; }
     public string? Script { get; init; }
+    public string? Attribution { get; init; }
 }
 
 public static class CommandLineParser
@@ -33,6 +34,7 @@ public static class CommandLineParser
     public static readonly Option<string?> RemoteConfig = new("--remote-config") { Description = "Fetch remote configs from this http or https URL instead of the one in the settings.", HelpName = "URL" };
     public static readonly Option<bool> UiGallery = new("--ui-gallery") { Description = "Open the UI gallery (one of each widget and a test window) instead of the game." };
     public static readonly Option<string?> Script = new("--script") { Description = "With --ui-gallery: drive the gallery with the simulated pointer and keyboard, then quit (test use; script: clicks).", HelpName = "NAME" };
+    public static readonly Option<string?> Attribution = new("--attribution") { Description = "Deliver this JSON file as the install's attribution (conversion) data, to try a campaign install.", HelpName = "FILE" };
 
     /// <summary>Scripts the gallery knows.</summary>
     public static readonly string[] GalleryScripts = ["clicks"];
@@ -47,6 +49,12 @@ public static class CommandLineParser
         Window.Validators.Add(r => { if (Value<string?>(r) is { } w && ParseSize(w) is null) r.AddError($"--window must look like 1280x720 (got '{w}')."); });
         DataDir.Validators.Add(r => { if (Value<string?>(r) is { Length: 0 }) r.AddError("--data-dir must name a folder."); });
         Screenshot.Validators.Add(r => { if (Value<string?>(r) is { Length: 0 }) r.AddError("--screenshot must name a file."); });
+        Attribution.Validators.Add(r =>
+        {
+            if (Value<string?>(r) is not { } file) return;
+            if (file.Length == 0) r.AddError("--attribution must name a file.");
+            else if (!File.Exists(file)) r.AddError($"--attribution: there is no file '{file}'.");
+        });
         // The URL may carry a key, so it is not echoed back.
         RemoteConfig.Validators.Add(r => { if (Value<string?>(r) is { } u && !IsHttpUrl(u)) r.AddError("--remote-config must be an absolute http or https URL."); });
         Script.Validators.Add(r =>
@@ -72,7 +80,7 @@ public static class CommandLineParser
     {
         var root = new RootCommand("Glumpa: steer your ball, collect props, swallow smaller rivals.")
         {
-            Headless, Realtime, Frames, Seconds, Seed, DataDir, Screenshot, Window, RemoteConfig, UiGallery, Script,
+            Headless, Realtime, Frames, Seconds, Seed, DataDir, Screenshot, Window, RemoteConfig, UiGallery, Script, Attribution,
         };
         root.Validators.Add(r =>
         {
@@ -96,6 +104,7 @@ public static class CommandLineParser
         RemoteConfig = result.GetValue(RemoteConfig),
         UiGallery = result.GetValue(UiGallery),
         Script = result.GetValue(Script),
+        Attribution = result.GetValue(Attribution) is { } a ? Path.GetFullPath(a) : null,
     };
 
     public static bool IsHttpUrl(string text) =>

@@ -92,7 +92,8 @@ public sealed class ConfigFetcher : IConfigFetcher
                 }
                 catch (ConfigServiceUnavailableException e)
                 {
-                    Log.Warning("Fetched configs were not applied: " + e.Message);
+                    // No remote service configured is the normal desktop case, not a fault.
+                    Log.Info("Fetched configs were not applied: " + e.Message);
                     return;
                 }
                 catch (Exception e)

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Glumpa.Engine;
 using Glumpa.Engine.Injection;
+using Glumpa.Engine.Services.Analytics;
 using Kestrova.Configs.Cache;
 using Kestrova.Configs.Settings;
 using Kestrova.Core.Modules;
@@ -70,6 +71,7 @@ public sealed class ConfigsModuleInstaller : ModuleInstaller
 
         var router = new ConfigAnalyticsRouter();
         Container.Bind<IConfigAnalyticsRouter>().FromInstance(router);
+        AnalyticsSdks.Install(Container);
         Container.Bind<IAnalyticsWrapper>().To<AnalyticsWrapper>().AsSingle();
         queue.Add(router);
 

@@ -5,6 +5,8 @@ using Glumpa.Engine.Rendering;
 using Glumpa.Engine.Ui;
 using Kestrova.Core;
 using Kestrova.Ui;
+using Morvane.Content.Areas;
+using Morvane.Game.Analytics;
 using Morvane.Game.Flow;
 using Morvane.Tools;
 
@@ -31,6 +33,8 @@ public static class GameScenes
         scenes.Register(Scenes.Loader, BuildLoader);
         scenes.Register(Scenes.Game, BuildGame);
         GameSprites.Register(Engine.Current.Resources);
+        // Arena areas are documents under the resources folder, offered as templates by their paths.
+        AreaLoader.RegisterAreas(Engine.Current.Resources);
     }
 
     private static void BuildSplash(Scene scene)
@@ -55,6 +59,7 @@ public static class GameScenes
     {
         new GameObject("SceneContext").AddComponent<SceneContext>();
         new GameObject("GameSceneChecker").AddComponent<GameSceneChecker>();
+        new GameObject("FPSCounter").AddComponent<FPSCounter>();
         UiTemplates.AddRoot("UiRoot", UiRootType.Local, UiTemplates.ReferenceResolution, 10);
         JoystickPicture.AddCanvas("JoystickCanvas", JoystickSortingOrder, JoystickSize, JoystickThreshold);
     }

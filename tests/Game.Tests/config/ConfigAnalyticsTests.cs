@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Glumpa.Engine;
+using Glumpa.Engine.Services.Analytics;
 using Kestrova.Configs;
 using Kestrova.Configs.Cache;
 
@@ -19,7 +20,7 @@ public class ConfigAnalyticsTests : IDisposable
         {
             MetaExtractor = new MetaExtractor(),
             ConfigCache = cache,
-            AnalyticsWrapper = new AnalyticsWrapper { Data = engine.Data, Clock = engine.Clock },
+            AnalyticsWrapper = new AnalyticsWrapper { Firebase = new FirebaseAnalyticsSdk(engine.Data, engine.Clock) },
         };
     }
 
@@ -42,9 +43,10 @@ public class ConfigAnalyticsTests : IDisposable
         Assert.Equal(2, events.Count);
         Assert.Equal("ab_test_config_applied", events[0].GetProperty("event").GetString());
         var p = events[0].GetProperty("parameters");
-        Assert.Equal("timer", p.GetProperty("config_name").GetString());
-        Assert.Equal("timer_test", p.GetProperty("ab_test_name").GetString());
-        Assert.Equal("short", p.GetProperty("variant").GetString());
+        Assert.Equal("timer", p.GetProperty("config_name").GetProperty("value").GetString());
+        Assert.Equal("timer_test", p.GetProperty("ab_test_name").GetProperty("value").GetString());
+        Assert.Equal("short", p.GetProperty("variant").GetProperty("value").GetString());
+        Assert.Equal("string", p.GetProperty("variant").GetProperty("type").GetString());
     }
 
     [Fact]
@@ -62,7 +64,7 @@ public class ConfigAnalyticsTests : IDisposable
     public void A_config_the_cache_cannot_get_is_judged_by_its_own_meta()
     {
         router.SendEventAboutAppliedConfig("local_only", false, "[1]_meta:{\"abTestName\":\"t\",\"abVariant\":\"b\"}");
-        Assert.Equal("b", Assert.Single(Events()).GetProperty("parameters").GetProperty("variant").GetString());
+        Assert.Equal("b", Assert.Single(Events()).GetProperty("parameters").GetProperty("variant").GetProperty("value").GetString());
 
         router.SendEventAboutAppliedConfig("broken", false, "[1]_meta:{\"abTestName\":");
         Assert.Contains("Failed to parse config for analytics: [1]_meta:{\"abTestName\":", engine.Messages(LogLevel.Info));

@@ -216,7 +216,7 @@ public class ConfigFetcherTests : IDisposable
         fetcher.Wait();
         Assert.True(fetcher.IsLoaded);
         Assert.Equal("default", fetcher.GetConfigOf("a"));
-        Assert.Contains("Fetched configs were not applied: no client here", logs.Messages(LogLevel.Warning));
+        Assert.Contains("Fetched configs were not applied: no client here", logs.Messages(LogLevel.Info));
         Assert.Empty(logs.Messages(LogLevel.Error));
     }
 

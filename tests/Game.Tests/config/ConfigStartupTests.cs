@@ -93,7 +93,7 @@ public class ConfigStartupTests : IDisposable
         RunUntilCacheSaved(f);
 
         var cached = CachedConfigs();
-        Assert.Equal(new[] { "character_names", "level_", "levels_timer", "revive" }, cached.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "character_names", "interstitial", "level_", "levels_timer", "revive", "wallet_defaults" }, cached.Keys.Order(StringComparer.Ordinal));
         Assert.Equal("{\n  \"LevelTimerValue\": 120\n}", cached["levels_timer"].Value.Replace("\r\n", "\n").Trim());
         Assert.Contains("RC: Using Firebase Remote Configs as main configs provider, Resources Configs as backup.", f.Messages(LogLevel.Info));
         Assert.Contains("FBRC FetchAsync called", f.Messages(LogLevel.Info));
@@ -244,9 +244,9 @@ public class ConfigStartupTests : IDisposable
         var line = Assert.Single(lines.Skip(eventsBefore));
         using var doc = JsonDocument.Parse(line);
         var p = doc.RootElement.GetProperty("parameters");
-        Assert.Equal("levels_timer", p.GetProperty("config_name").GetString());
-        Assert.Equal("timer_test", p.GetProperty("ab_test_name").GetString());
-        Assert.Equal(expectVariant, p.GetProperty("variant").GetString());
+        Assert.Equal("levels_timer", p.GetProperty("config_name").GetProperty("value").GetString());
+        Assert.Equal("timer_test", p.GetProperty("ab_test_name").GetProperty("value").GetString());
+        Assert.Equal(expectVariant, p.GetProperty("variant").GetProperty("value").GetString());
     }
 
     public static TheoryData<string, byte[]> BrokenCaches() => new()

@@ -1,6 +1,6 @@
 using Glumpa.Engine;
 using Glumpa.Engine.Injection;
-using Glumpa.Engine.Services;
+using Glumpa.Engine.Services.Analytics;
 using Kestrova.Configs.Cache;
 
 namespace Kestrova.Configs;
@@ -54,25 +54,14 @@ public interface IAnalyticsWrapper
     void SendEvent(string eventName, Dictionary<string, string> parameters);
 }
 
-/// <summary>Sends straight to the analytics service (on the desktop its event log "analytics/firebase.jsonl").</summary>
+/// <summary>Sends straight to Firebase Analytics (on the desktop its stand-in's file "analytics/firebase.jsonl").</summary>
 public sealed class AnalyticsWrapper : IAnalyticsWrapper
 {
-    public const string Service = "firebase";
-
-    private AnalyticsEventLog? log;
-
-    [Inject(Optional = true)] public DataFolder? Data { get; set; }
-    [Inject(Optional = true)] public TimeProvider? Clock { get; set; }
+    [Inject] public FirebaseAnalyticsSdk Firebase { get; set; } = null!;
 
     public void SendEvent(string eventName, Dictionary<string, string> parameters)
     {
         ArgumentNullException.ThrowIfNull(parameters);
-        if (Data is null)
-        {
-            Log.Warning($"Analytics event {eventName} is dropped: there is no data folder to log it in");
-            return;
-        }
-        log ??= AnalyticsEventLog.ForService(Data, Service, Clock ?? TimeProvider.System);
-        log.Append(eventName, parameters.Select(p => new KeyValuePair<string, object?>(p.Key, p.Value)));
+        Firebase.LogEvent(eventName, parameters.Select(p => new Parameter(p.Key, p.Value ?? "")).ToArray());
     }
 }

@@ -1,6 +1,7 @@
 using Glumpa.Engine;
 using Glumpa.Engine.Injection;
 using Glumpa.Engine.Services;
+using Glumpa.Engine.Services.Analytics;
 using Kestrova.Async;
 using Kestrova.Core.Modules;
 using Morvane.Content;
@@ -19,6 +20,9 @@ public sealed record LaunchSettings
     public string? ResourcesPath { get; init; } = ResourceStore.DefaultFolder;
     public ModuleCatalog? Modules { get; init; }
     public BuildType BuildType { get; init; } = AppBuild.Current;
+
+    /// <summary>A JSON file the attribution SDK delivers as the install's conversion data (the command line's --attribution).</summary>
+    public string? AttributionFile { get; init; }
 
     /// <summary>Overrides the remote-config URL of the settings asset (the command line's --remote-config).</summary>
     public string? RemoteConfigUrl { get; init; }
@@ -56,6 +60,7 @@ public sealed class GlumpaApplication : IDisposable
             {
                 container.BindInstance(Data);
                 container.BindInstance<TimeProvider>(settings.Clock);
+                container.BindInstance(new AttributionOptions(settings.AttributionFile));
                 container.BindInstance(new RemoteConfigOptions(settings.RemoteConfigUrl));
                 var appContext = new AppContext(catalog, settings.BuildType);
                 container.Inject(appContext);

@@ -53,7 +53,11 @@ public readonly struct Amount : IEquatable<Amount>, IComparable<Amount>, ICompar
     {
         if (double.IsNaN(v)) return "0";
         if (double.IsNegativeInfinity(v)) return "-Infinity";
-        return Math.Truncate(v).ToString("0", CultureInfo.InvariantCulture);
+        var whole = Math.Truncate(v);
+        // A fraction between -1 and 0 truncates to negative zero, which is still plain "0".
+        if (whole == 0) return "0";
+        // "F0" writes every digit of the integer part; a custom "0" format would round to 15 significant digits.
+        return whole.ToString("F0", CultureInfo.InvariantCulture);
     }
 }
 

@@ -55,13 +55,14 @@ public interface IHasAmount
 /// <summary>Maps currency classes and names to the one instance of each currency.</summary>
 public sealed class MoneyFactory
 {
-    private readonly Dictionary<Type, ICurrencyType> currencies = new();
-    private readonly Dictionary<string, ICurrencyType> currenciesByName = new(StringComparer.Ordinal);
+    private readonly OrderedDictionary<Type, ICurrencyType> currencies = new();
+    private readonly OrderedDictionary<string, ICurrencyType> currenciesByName = new(StringComparer.Ordinal);
 
     /// <summary>Registers the single instance of a currency under its class and its name.</summary>
     public void Register(ICurrencyType currency)
     {
         ArgumentNullException.ThrowIfNull(currency);
+        if (string.IsNullOrEmpty(currency.Name)) throw new ArgumentException($"Currency {currency.GetType().Name} has no name.", nameof(currency));
         var type = currency.GetType();
         if (currencies.TryGetValue(type, out var existing) && !ReferenceEquals(existing, currency))
             throw new ArgumentException($"Currency {type.Name} is already registered with another instance.", nameof(currency));
@@ -75,9 +76,13 @@ public sealed class MoneyFactory
 
     public IReadOnlyCollection<ICurrencyType> Registered => currencies.Values;
 
-    public ICurrencyType TypeOf(string typeName)
+    /// <summary>The registered currencies by name, in registration order.</summary>
+    public IReadOnlyDictionary<string, ICurrencyType> CurrenciesByName => currenciesByName;
+
+    public ICurrencyType TypeOf(string? typeName)
     {
-        if (currenciesByName.TryGetValue(typeName, out var currency)) return currency;
+        // A missing name (a save or a setting left empty) is just another name that is not registered.
+        if (typeName is not null && currenciesByName.TryGetValue(typeName, out var currency)) return currency;
         var names = string.Join(", ", currenciesByName.Keys.Select(n => "\"" + n + "\""));
         throw new KeyNotFoundException("No such currency found. Try these: " + names + ", or add new currency using Register method.");
     }

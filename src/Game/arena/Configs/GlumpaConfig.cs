@@ -1,0 +1,58 @@
+namespace Morvane.Glumpa.Configs;
+
+/// <summary>The game's remotely configured settings; every value comes from the configuration.</summary>
+public sealed partial class GlumpaConfig
+{
+    public RespawnConfig RespawnConfig { get; set; } = new();
+    public LevelTimerConfig LevelTimerConfig { get; set; } = new();
+    public ReviveConfig ReviveConfig { get; set; } = new();
+    public List<Rank> Ranks { get; set; } = new();
+    public LevelExpConfig LevelExpConfig { get; set; } = new();
+    public BotExpRangeConfig BotExpRangeConfig { get; set; } = new();
+}
+
+public sealed class RespawnConfig
+{
+    public float DelayBeforeRespawn { get; set; }
+    /// <summary>Gained volume the player gets when revived.</summary>
+    public float VolumeMultiplier { get; set; }
+}
+
+public sealed class LevelTimerConfig
+{
+    /// <summary>Length of a level's match in seconds.</summary>
+    public int LevelTimerValue { get; set; }
+}
+
+public sealed class ReviveConfig
+{
+    public float ReviveTime { get; set; }
+    public int RevivesPerLevel { get; set; }
+}
+
+public sealed class Rank
+{
+    public string id = "";
+    /// <summary>As configured: experience from the previous rank; after post-processing: total experience needed.</summary>
+    public int experience;
+    public string title = "";
+
+    public override string ToString() => $"{id} ({experience})";
+}
+
+public sealed class LevelExpConfig
+{
+    public int RewardPerKill { get; set; }
+    public PlaceReward[] RewardPerPlace { get; set; } = [];
+}
+
+public sealed class PlaceReward
+{
+    public int place;
+    public int experience;
+}
+
+public sealed class BotExpRangeConfig
+{
+    public int ExpRange { get; set; }
+}

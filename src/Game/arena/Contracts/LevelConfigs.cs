@@ -1,0 +1,29 @@
+namespace Morvane.LevelBased.Configs;
+
+/// <summary>Delays of the level flow, in seconds.</summary>
+public sealed class LevelSettings
+{
+    public float LevelLoadingDelay { get; set; }
+    public float LevelEndDelay { get; set; }
+    public float LevelFailDelay { get; set; }
+    public float LevelCompleteDelay { get; set; }
+    public float LevelStartDelay { get; set; }
+    public float LevelEndAnimationsDelay { get; set; }
+}
+
+/// <summary>One level id's set-up: which area, how many characters, how much of a swallowed volume each keeps.</summary>
+public sealed class LevelConfig
+{
+    public string LevelId { get; set; } = "";
+    public string AreaId { get; set; } = "";
+    public bool IsTutorial { get; set; }
+    public int CharactersNumber { get; set; }
+    public float AbsorbPercentForPlayer { get; set; }
+    public float AbsorbPercentForBot { get; set; }
+}
+
+/// <summary>The level flow's configuration; the level flow adds its other sections in its own part.</summary>
+public sealed partial class LevelBasedConfigs
+{
+    public LevelSettings LevelSettings { get; set; } = new();
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Glumpa.Engine;
+using Kestrova.Utils;
+using Morvane.Tools;
+
+namespace Morvane.Glumpa.Interactions;
+
+using CharacterView = Morvane.Glumpa.Character.CharacterView;
+
+/// <summary>
+/// A character's side of a contact. It wins by volume: a loser at most half as big (or a loose object) is
+/// swallowed whole; a closer loser sheds part of what it holds and is knocked back.
+/// </summary>
+public sealed class CharacterInteractable : Interactable
+{
+    public CharacterView characterView = null!;
+    public Transform obstacleHolder = null!;
+    public float consumeFullyRatio = 2f;
+    /// <summary>Share a loser sheds, 0 to 1.</summary>
+    public float volumePersentageToLose = 0.2f;
+    public int minNumberOfObjectsToLose = 3;
+    public float pushForce = 12f;
+
+    private readonly List<Interactable> consumedObjects = new();
+    private readonly List<(float Volume, int Order, Interactable Thing)> candidates = new();
+    private float totalVolumeConsumed;
+    private bool canInteract = true;
+    private Interaction? interaction;
+    private Action? onRevive;
+
+    /// <summary>What this character swallowed and still holds, in order of swallowing.</summary>
+    public IReadOnlyList<Interactable> ConsumedObjects => consumedObjects;
+
+    /// <summary>Everything ever swallowed; it never decreases.</summary>
+    public float TotalVolumeConsumed => totalVolumeConsumed;
+
+    public override float Volume => characterView.Volume;
+
+    public override bool CanInteract
+    {
+        get => canInteract;
+        set => canInteract = value;
+    }
+
+    public override bool CanBePartiallyConsumed => true;
+
+    protected override void Start()
+    {
+        onRevive = Revive;
+        characterView.OnRevive += onRevive;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (onRevive is not null) characterView.OnRevive -= onRevive;
+    }
+
+    public override void HandleWin(Interactable loser)
+    {
+        var own = Volume;
+        var theirs = loser.Volume;
+        loser.LoseVolume(volumePersentageToLose);
+        if (own / theirs >= consumeFullyRatio || !loser.CanBePartiallyConsumed) ConsumeEnemyFully(loser);
+        else ConsumeEnemyPartly(loser);
+    }
+
+    private void ConsumeEnemyFully(Interactable loser)
+    {
+        interaction ??= new Interaction(this, obstacleHolder);
+        characterView.GrowBy(loser.Volume);
+        consumedObjects.Add(loser);
+        totalVolumeConsumed += loser.Volume;
+        loser.GetConsumed(interaction);
+    }
+
+    private void ConsumeEnemyPartly(Interactable loser) =>
+        loser.Push(characterView.characterMovement.Velocity.Normalized() * pushForce);
+
+    public override void Die(Interaction interaction) =>
+        characterView.Die(((CharacterInteractable)interaction.InteractedWith).characterView);
+
+    /// <summary>
+    /// Sheds loose objects, smallest first: at least <see cref="minNumberOfObjectsToLose"/>, then more until the shed
+    /// share of everything ever swallowed reaches <paramref name="percent"/>. Swallowed characters stay.
+    /// </summary>
+    public override void LoseVolume(float percent)
+    {
+        candidates.Clear();
+        for (var i = 0; i < consumedObjects.Count; i++)
+        {
+            var thing = consumedObjects[i];
+            if (!thing.CanBePartiallyConsumed) candidates.Add((thing.Volume, i, thing));
+        }
+        candidates.Sort(static (a, b) => a.Volume != b.Volume ? a.Volume.CompareTo(b.Volume) : a.Order.CompareTo(b.Order));
+
+        var next = 0;
+        for (; next < candidates.Count && next < minNumberOfObjectsToLose; next++) Remove(candidates[next].Thing);
+        var shed = 0f;
+        for (; next < candidates.Count; next++)
+        {
+            var thing = candidates[next].Thing;
+            Remove(thing);
+            shed += thing.Volume;
+            if (shed / totalVolumeConsumed >= percent) break;
+        }
+        candidates.Clear();
+
+        var held = 0f;
+        foreach (var thing in consumedObjects) held += thing.Volume;
+        characterView.UpdateVolume(held);
+    }
+
+    private void Remove(Interactable thing)
+    {
+        thing.Revive();
+        LetGoWithinReach(thing);
+        var d = RandomSource.Current.OnUnitSphere();
+        thing.Push(new Vector3(d.X * pushForce, MathF.Abs(d.Y) * pushForce, d.Z * pushForce));
+        consumedObjects.Remove(thing);
+    }
+
+    /// <summary>
+    /// What rode on the ball is let go within the ball's own footprint and no lower than its centre: things stuck
+    /// on the underside or reaching past a wall the ball leans on would otherwise start inside the ground or the
+    /// wall.
+    /// </summary>
+    private void LetGoWithinReach(Interactable thing)
+    {
+        var centre = characterView.Transform.Position;
+        var reach = 0.45f * characterView.Size;
+        var p = thing.rb.Position;
+        var flat = new Vector2(p.X - centre.X, p.Z - centre.Z);
+        if (flat.Length() > reach) flat = flat / flat.Length() * reach;
+        var letGo = new Vector3(centre.X + flat.X, MathF.Max(p.Y, centre.Y), centre.Z + flat.Y);
+        if (letGo != p) thing.rb.Position = letGo;
+    }
+
+    public override void Push(Vector3 velocity)
+    {
+        characterView.characterMovement.Push(velocity);
+        DisableTemporarily();
+    }
+}

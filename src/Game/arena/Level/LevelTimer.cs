@@ -1,0 +1,90 @@
+using System.Collections;
+using Glumpa.Engine;
+using Glumpa.Engine.Injection;
+using Kestrova.Async;
+using Kestrova.Core;
+using Morvane.Glumpa.Configs;
+using Morvane.LevelBased.Configs;
+using Morvane.LevelBased.Flow.Signals;
+
+namespace Morvane.Glumpa.Level;
+
+/// <summary>
+/// The match's count-down: from the configured length, started after the level's start delay, counted in scaled
+/// game time; each whole second is reported once, and reaching zero fires <see cref="LevelCompleting"/>.
+/// </summary>
+public sealed class LevelTimer
+{
+    private readonly SignalBus signalBus;
+    private readonly CoroutineProvider coroutineProvider;
+    private readonly GlumpaConfig config;
+    private readonly LevelBasedConfigs levelBasedConfigs;
+    private float timer;
+    private int lastSecond;
+    private Coroutine? countdown;
+    private int run;
+
+    public LevelTimer(SignalBus signalBus, CoroutineProvider coroutineProvider, GlumpaConfig config, LevelBasedConfigs levelBasedConfigs)
+    {
+        this.signalBus = signalBus;
+        this.coroutineProvider = coroutineProvider;
+        this.config = config;
+        this.levelBasedConfigs = levelBasedConfigs;
+        signalBus.Subscribe<LevelStarted>(OnLevelStarted);
+        signalBus.Subscribe<LevelEnding>(OnLevelEnding);
+    }
+
+    /// <summary>Whole seconds left, reported once each.</summary>
+    public event Action<int>? OnValueChangedInt;
+
+    /// <summary>Seconds left.</summary>
+    public float Timer => timer;
+
+    public bool IsCounting => countdown is { IsRunning: true };
+
+    private void OnLevelStarted() => _ = Begin(++run);
+
+    private async Task Begin(int thisRun)
+    {
+        Stop();
+        timer = config.LevelTimerConfig.LevelTimerValue;
+        Report(timer);
+        await levelBasedConfigs.LevelSettings.LevelStartDelay;
+        // A level that ended (or started again) during the delay does not start this count-down.
+        if (thisRun != run) return;
+        countdown = coroutineProvider.StartCoroutine(CountDown());
+    }
+
+    private IEnumerator CountDown()
+    {
+        var t = timer;
+        while (t > 0f)
+        {
+            yield return null;
+            t -= Time.DeltaTime;
+            timer = t;
+            Report(t);
+        }
+        countdown = null;
+        signalBus.Fire(new LevelCompleting());
+    }
+
+    private void Report(float t)
+    {
+        var s = (int)MathF.Ceiling(t);
+        if (s != lastSecond) OnValueChangedInt?.Invoke(s);
+        lastSecond = s;
+    }
+
+    private void OnLevelEnding()
+    {
+        run++;
+        Stop();
+    }
+
+    private void Stop()
+    {
+        if (countdown is not null) coroutineProvider.StopCoroutine(countdown);
+        countdown = null;
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Glumpa.Engine;
+using Morvane.Glumpa.Character;
+using Morvane.Glumpa.Characters.Bot;
+using Morvane.Glumpa.Debug;
+using Morvane.Glumpa.Interactions;
+using Morvane.Glumpa.Views;
+using Morvane.Glumpa.Volume;
+using Morvane.Tarnwick.Character;
+using Morvane.Tools;
+
+namespace Morvane.Content.Arena;
+
+/// <summary>
+/// The player and bot characters. The tree is the same for both:
+/// <code>
+/// Character        body, steering, fake volume, rolling, view (and the player's input or the bot's brain)
+///   Collider       sphere scaled to the size, the interactable, its contact source and detector
+///   Model          rolled by the steering velocity
+///     Ball         scaled to the size (BallScaller); the ball model hangs under it (BallParent)
+///       Reverse    the inverse scale, so what hangs below keeps its own size
+///         Holder   where swallowed things ride
+/// </code>
+/// </summary>
+public static class CharacterTemplates
+{
+    // A unit ball; its size grows with the cube root of what it swallows.
+    public const float StartVolume = 1f;
+    public const float StartSize = 1f;
+    public const float SizePerVolume = 0.55f;
+    public const float Mass = 5f;
+    public const float KnockBackSpeed = 12f;
+    public const float ShedSpeed = 8f;
+    public const int MinObjectsToLose = 3;
+    // A calmer pace than the code's defaults (10 and 25): big balls would otherwise sweep the arena in a second.
+    public const float SpeedPerSize = 7f;
+    public const float AccelerationPerSize = 20f;
+
+    [Template("Characters/Player")]
+    public static GameObject Player()
+    {
+        var root = Build("Player", out var view);
+        root.AddComponent<PlayerInput>().player = view;
+        return root;
+    }
+
+    [Template("Characters/Bot")]
+    public static GameObject Bot()
+    {
+        var root = Build("Bot", out var view);
+        AddBrain(root, view);
+        return root;
+    }
+
+    /// <summary>The player steered by the bot brain, for demos, soak runs and the headless arena runner.</summary>
+    [Template("Characters/AutopilotPlayer")]
+    public static GameObject AutopilotPlayer()
+    {
+        var root = Player();
+        root.Name = "Player";
+        AddBrain(root, root.GetComponent<CharacterView>()!);
+        return root;
+    }
+
+    /// <summary>
+    /// The bot's state graph. Idle waits to be able to collect; collecting gives way to escaping a bigger bot, then
+    /// to attacking a smaller one; attacking and escaping renew themselves every frame while their rule holds (so
+    /// they re-aim) and fall back to collecting; a dead bot ends idle.
+    /// </summary>
+    internal static void AddBrain(GameObject root, CharacterView view)
+    {
+        var brain = Child(root, "Brain");
+        var machine = brain.AddComponent<StateMachine>();
+        var collect = brain.AddComponent<ShouldCollectRule>();
+        var attack = brain.AddComponent<ShouldAttackRule>();
+        var escape = brain.AddComponent<ShouldEscapeRule>();
+        var idle = brain.AddComponent<ShouldBecomeIdleRule>();
+
+        var idleState = Child(brain, "IdleState").AddComponent<IdleState>();
+        var collectState = Child(brain, "CollectState").AddComponent<CollectState>();
+        var attackState = Child(brain, "AttackState").AddComponent<AttackState>();
+        var escapeState = Child(brain, "EscapeState").AddComponent<EscapeState>();
+
+        // The transitions live on the brain, which stays active, so the states' objects hold nothing else.
+        Transition To(State target, Rule rule)
+        {
+            var t = brain.AddComponent<Transition>();
+            t.state = target;
+            t.rule = rule;
+            return t;
+        }
+
+        idleState.transitions = [To(collectState, collect)];
+        collectState.transitions = [To(escapeState, escape), To(attackState, attack), To(idleState, idle)];
+        attackState.transitions = [To(escapeState, escape), To(attackState, attack), To(collectState, collect), To(idleState, idle)];
+        escapeState.transitions = [To(escapeState, escape), To(collectState, collect), To(idleState, idle)];
+        machine.initialState = idleState;
+
+        var bot = root.AddComponent<BotView>();
+        bot.CharacterView = view;
+        bot.StateMachine = machine;
+    }
+
+    internal static GameObject Build(string name, out CharacterView view)
+    {
+        var root = GameObject.CreateDetached(name);
+        root.Layer = Layers.Character;
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = Mass;
+        rb.FreezeRotation = true;
+        rb.Friction = 0f;
+
+        var colliderObject = Child(root, "Collider", Layers.Character);
+        var sphere = colliderObject.AddComponent<SphereCollider>();
+        sphere.Radius = 0.5f;
+
+        var volume = root.AddComponent<FakeVolumeCalculator>();
+        volume.col = sphere;
+        volume.startVolume = StartVolume;
+        volume.startSize = StartSize;
+        volume.sizePerVolume = SizePerVolume;
+
+        var model = Child(root, "Model");
+        var ballObject = Child(model, "Ball");
+        var reverse = Child(ballObject, "Reverse");
+        var holder = Child(reverse, "Holder");
+        var scaller = ballObject.AddComponent<BallScaller>();
+        scaller.reverseTarget = reverse.Transform;
+        scaller.scaleTime = 0.35f;
+        var ballParent = ballObject.AddComponent<BallParent>();
+
+        var movement = root.AddComponent<CharacterMovement>();
+        movement.rigidBody = rb;
+        movement.volumeCalculator = volume;
+        movement.pushForce = KnockBackSpeed;
+        movement.speedMultiplier = SpeedPerSize;
+        movement.maxAcceleration = AccelerationPerSize;
+
+        view = root.AddComponent<CharacterView>();
+        view.characterMovement = movement;
+        view.volumeCalculator = volume;
+        view.ballScaller = scaller;
+        view.ballParent = ballParent;
+
+        var rotation = root.AddComponent<CharacterRotation>();
+        rotation.characterView = view;
+        rotation.model = model.Transform;
+
+        var interactable = colliderObject.AddComponent<CharacterInteractable>();
+        interactable.rb = rb;
+        interactable.collider = sphere;
+        interactable.characterView = view;
+        interactable.obstacleHolder = holder.Transform;
+        interactable.minNumberOfObjectsToLose = MinObjectsToLose;
+        interactable.pushForce = ShedSpeed;
+        var source = colliderObject.AddComponent<CollisionSource>();
+        var detector = colliderObject.AddComponent<InteractionDetector>();
+        detector.interactable = interactable;
+        detector.source = source;
+        return root;
+    }
+
+    internal static GameObject Child(GameObject parent, string name, int layer = Layers.Default)
+    {
+        var child = GameObject.CreateDetached(name);
+        child.Layer = layer;
+        child.Transform.SetParent(parent.Transform, false);
+        return child;
+    }
+}
