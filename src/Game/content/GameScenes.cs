@@ -66,13 +66,15 @@ public static class GameScenes
 
     /// <summary>
     /// The splash look: a full-screen canvas with the title in the UI font, drawn like the panel the window shows
-    /// before the engine runs. Its object is the splash view's, so deactivating the view hides it.
+    /// before the engine runs. Its object is the splash view's, so deactivating the view hides it. Like that panel
+    /// it only covers the screen: the pointer goes through it to whatever is under it.
     /// </summary>
     public static Canvas AddSplashLook(string name)
     {
         var canvas = UiFactory.Canvas(name, UiTemplates.ReferenceResolution, 0.5f, SplashSortingOrder);
         var background = UiFactory.Image(canvas, "Background", OverlayPanel.DefaultBackground);
         background.RectTransform.Stretch();
+        background.RaycastTarget = false;
         // The title's middle sits at 45 % of the height from the top, the subtitle one title size below it.
         const float titleSize = 180f;
         var title = UiFactory.Label(canvas, "Title", "Glumpa", titleSize, OverlayPanel.DefaultTextColor, TextAnchor.MiddleCenter, FontStyle.Bold);

@@ -89,8 +89,8 @@ public sealed class SoundHost : IDisposable
     public int SoundObjects => View.GetComponentsInChildren<SoundObject>().Length;
 
     /// <summary>
-    /// A 1280×720 canvas of constant pixel size (canvas units are pixels) in the game scene, once the splash,
-    /// which covers the screen and catches the pointer while loading, has gone.
+    /// A 1280×720 canvas of constant pixel size (canvas units are pixels) in the game scene, once start-up is over
+    /// (a canvas made earlier would go with the first scene).
     /// </summary>
     public Canvas NewCanvas()
     {
