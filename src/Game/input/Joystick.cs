@@ -7,7 +7,7 @@ namespace Morvane.Input;
 /// The floating joystick: the drag's start is the origin, the offset clamped to <see cref="Size"/> is the stick,
 /// and the steering vector grows from the dead-zone edge to length 1 at the rim.
 /// </summary>
-public sealed class Joystick : IInitializable
+public sealed class Joystick : IInitializable, Morvane.Glumpa.Character.IJoystick
 {
     private bool isDragging;
 
