@@ -45,6 +45,7 @@ public static class GameScenes
         splash.AddComponent<SimpleSplash>();
         AddSplashLook(splash).Order = 1000;
         new GameObject("AppRoot").AddComponent<AppRoot>();
+        DebugPanelTemplates.AddRoot(UiTemplates.ReferenceResolution);
     }
 
     private static void BuildGame(Scene scene)
