@@ -57,7 +57,7 @@ public static class CommandLineParser
         Script.Validators.Add(r =>
         {
             if (Value<string?>(r) is { } s && !GalleryScripts.Contains(s) && !DevScripts.Contains(s))
-                r.AddError($"--script must be one of: {string.Join(", ", GalleryScripts.Concat(DevScripts))} (got '{s}').");
+                r.AddError($"--script must be one of: {string.Join(", ", GalleryScripts)} (got '{s}'). With --dev: {string.Join(", ", DevScripts)}.");
         });
     }
 

@@ -252,6 +252,8 @@ public sealed class DebugButtonSpawner : Behaviour
 {
     protected override void Start()
     {
+        // Apps assembled without the debug panel module have no button.
+        if (!ProjectContext.HasContainer || !ProjectContext.Container.HasBinding<IDebugPanelFactory>()) return;
         var template = Resources.Load<GameObject>(DebugPanelTemplates.ButtonPath)
             ?? throw new InvalidOperationException($"No debug button template at '{DebugPanelTemplates.ButtonPath}'.");
         ProjectContext.Container.InstantiatePrefab(template, Transform);
