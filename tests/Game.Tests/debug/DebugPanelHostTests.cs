@@ -4,7 +4,10 @@ using Glumpa.Engine.Ui;
 using Kestrova.Debug.DebugOptions;
 using Kestrova.DebugPanel;
 using Kestrova.Saves;
+using Glumpa.Engine.Audio;
+using Glumpa.Engine.Input;
 using Morvane.Boot;
+using Morvane.Input.HotKey;
 
 namespace Game.Tests.Debug;
 
@@ -184,11 +187,61 @@ public class DebugPanelHostTests
 
         var panel = Open(f);
         Assert.DoesNotContain(panel.Tabs.SelectMany(t => t.components), c => c.GameObject.Name == "HiddenDebugComponent");
-        Assert.Equal(["AlphaDebugComponent", "ZetaDebugComponent", "StrayDebugComponent"], panel.Tabs[3].components.Select(c => c.GameObject.Name));
+        Assert.Equal(["VibrationsTesterDebugComponent", "AlphaDebugComponent", "ZetaDebugComponent", "StrayDebugComponent"], panel.Tabs[3].components.Select(c => c.GameObject.Name));
 
         panel.ActivateTab(3);
         f.Host.RunFrames(2);
         var headers = panel.GetComponentsInChildren<DebugComponentHeader>().Select(h => h.Text);
-        Assert.Equal(["Alpha", "Zeta", "Stray"], headers);
+        Assert.Equal(["VibrationsTester", "Alpha", "Zeta", "Stray"], headers);
+    }
+
+    private sealed class CountingAction : KeyboardAction
+    {
+        public int Count;
+        public override Key Key => Key.K;
+        public override Action Action => () => Count++;
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void The_hot_keys_are_evaluated_every_frame_only_in_the_development_configuration(bool development, int expected)
+    {
+        using var f = Start(development);
+        var action = new CountingAction();
+        Resolve<IHotKeyDebug>().RegisterAction(action);
+        var sim = InputSystem.For(f.Engine).Simulated;
+        sim.PressKeys(Key.LeftCtrl, Key.LeftAlt);
+        f.Host.RunFrames(1);
+        sim.PressKey(Key.K);
+        f.Host.RunFrames(2);
+        sim.ReleaseKeys(Key.K, Key.LeftAlt, Key.LeftCtrl);
+        f.Host.RunFrames(1);
+        Assert.Equal(expected, action.Count);
+    }
+
+    [Fact]
+    public void The_vibrations_tester_lists_every_preset_starts_on_none_and_logs_what_it_plays()
+    {
+        using var f = Start(development: true);
+        var panel = Open(f);
+        panel.ActivateTab(3);
+        f.Host.RunFrames(2);
+        var tester = panel.GetComponentsInChildren<Morvane.Shared.Debug.VibrationsTesterComponent>().Single();
+        Assert.Equal(Enum.GetNames<HapticType>(), tester.dropdown!.Options.Select(o => o.Text));
+        Assert.Equal(HapticType.None, tester.Selected);
+        tester.dropdown.Value = tester.dropdown.Options.FindIndex(o => o.Text == nameof(HapticType.Success));
+        var played = new List<HapticEvent>();
+        Haptics.Played += played.Add;
+        try
+        {
+            tester.invokeButton!.OnClick.Invoke();
+        }
+        finally
+        {
+            Haptics.Played -= played.Add;
+        }
+        Assert.Equal(HapticType.Success, Assert.Single(played).Preset);
+        Assert.Contains("<color=green>Debug:</color> Invoking HapticType: Success", f.Messages(LogLevel.Info));
     }
 }

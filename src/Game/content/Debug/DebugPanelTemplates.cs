@@ -4,6 +4,7 @@ using Glumpa.Engine.Injection;
 using Glumpa.Engine.Ui;
 using Kestrova.DebugPanel;
 using Kestrova.Saves.DebugPanel;
+using Morvane.Shared.Debug;
 using Morvane.Wallet.Debug;
 
 namespace Morvane.Content;
@@ -236,6 +237,23 @@ public static class DebugPanelTemplates
         debug.panel = rt;
         debug.lineHeight = WalletTemplates.DebugLineHeight;
         Mark(rt, "Wallet", 0);
+        return rt.GameObject;
+    }
+
+    /// <summary>A drop-down of the haptic presets and a button that plays the chosen one.</summary>
+    [Template("DebugPanel/VibrationsTesterDebugComponent")]
+    public static GameObject VibrationsTester()
+    {
+        var rt = UiFactory.Create("VibrationsTesterDebugComponent", null, detached: true);
+        rt.SizeDelta = new Vector2(0, 90);
+        var dropdown = UiFactory.Dropdown(rt.Transform, "Haptic", [], 28);
+        dropdown.RectTransform.Set(new Vector2(0, 0.1f), new Vector2(0.6f, 0.9f), new Vector2(0.5f), Vector2.Zero, new Vector2(-12, 0));
+        var play = UiFactory.Button(rt.Transform, "Play", "Play", UiStyle.Accent, 28);
+        play.RectTransform.Set(new Vector2(0.6f, 0.1f), new Vector2(1, 0.9f), new Vector2(0.5f), Vector2.Zero, new Vector2(-12, 0));
+        var tester = rt.GameObject.AddComponent<VibrationsTesterComponent>();
+        tester.dropdown = dropdown;
+        tester.invokeButton = play;
+        Mark(rt, "Misc", 0);
         return rt.GameObject;
     }
 
