@@ -5,6 +5,7 @@ using Glumpa.Engine.Audio;
 using Glumpa.Engine.Input;
 using Glumpa.Engine.Rendering;
 using Glumpa.Engine.Ui;
+using Kestrova.DebugPanel;
 using Morvane.Boot;
 
 namespace Glumpa.App;
@@ -38,6 +39,7 @@ public sealed class GameRunner
         Headless = headless,
         AttributionFile = options.Attribution,
         RemoteConfigUrl = options.RemoteConfig,
+        Development = options.Dev,
     };
 
     private int RunHeadless(DataFolder data)
@@ -59,7 +61,8 @@ public sealed class GameRunner
         }
         var clock = new SteppedTimeProvider(TimeProvider.System.GetUtcNow());
         using var host = new HeadlessHost(Settings(data, clock, true), clock.Advance, step);
-        for (var frame = 0; !ShouldStop(host.Engine, frame); frame++) host.RunFrame();
+        var script = StartScript();
+        for (var frame = 0; !ShouldStop(host.Engine, frame) && script is not { Done: true }; frame++) host.RunFrame();
         return 0;
     }
 
@@ -83,9 +86,17 @@ public sealed class GameRunner
         app.Engine.Hooks.Render.Add(() => window.Draw(Background, layers));
         var targetFps = int.MinValue;
         app.Start();
+        var script = StartScript();
         for (var frame = 0; ; frame++)
         {
             if (ShouldStop(app.Engine, frame)) break;
+            if (script is { Done: true })
+            {
+                // A scripted run ends with the script; its last frame becomes the screenshot.
+                if (options.Screenshot is not null) window.CaptureNextFrame(options.Screenshot);
+                app.RunFrame();
+                break;
+            }
             if (window.CloseRequested)
             {
                 // The frame on screen when the window was closed becomes the screenshot.
@@ -107,6 +118,8 @@ public sealed class GameRunner
         }
         return 0;
     }
+
+    private DebugPanelScript? StartScript() => options.Script == DebugPanelScript.ScriptName ? DebugPanelScript.StartNew() : null;
 
     private volatile bool stopRequested;
 

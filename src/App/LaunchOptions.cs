@@ -19,6 +19,7 @@ public sealed record LaunchOptions
     public bool UiGallery { get; init; }
     public string? Script { get; init; }
     public string? Attribution { get; init; }
+    public bool Dev { get; init; }
 }
 
 public static class CommandLineParser
@@ -33,11 +34,15 @@ public static class CommandLineParser
     public static readonly Option<string?> Window = new("--window") { Description = "Initial window size, e.g. 1280x720.", HelpName = "WxH" };
     public static readonly Option<string?> RemoteConfig = new("--remote-config") { Description = "Fetch remote configs from this http or https URL instead of the one in the settings.", HelpName = "URL" };
     public static readonly Option<bool> UiGallery = new("--ui-gallery") { Description = "Open the UI gallery (one of each widget and a test window) instead of the game." };
-    public static readonly Option<string?> Script = new("--script") { Description = "With --ui-gallery: drive the gallery with the simulated pointer and keyboard, then quit (test use; script: clicks).", HelpName = "NAME" };
+    public static readonly Option<string?> Script = new("--script") { Description = "With --ui-gallery: drive the gallery with the simulated pointer and keyboard, then quit (test use; script: clicks). With --dev: drive the debug panel (script: debug-panel).", HelpName = "NAME" };
     public static readonly Option<string?> Attribution = new("--attribution") { Description = "Deliver this JSON file as the install's attribution (conversion) data, to try a campaign install.", HelpName = "FILE" };
+    public static readonly Option<bool> Dev = new("--dev") { Description = "Development configuration: keep the debug button and panel, store and apply the debug options, evaluate the hot keys every frame." };
 
     /// <summary>Scripts the gallery knows.</summary>
     public static readonly string[] GalleryScripts = ["clicks"];
+
+    /// <summary>Scripts the development configuration knows.</summary>
+    public static readonly string[] DevScripts = ["debug-panel"];
 
     static CommandLineParser()
     {
@@ -59,7 +64,8 @@ public static class CommandLineParser
         RemoteConfig.Validators.Add(r => { if (Value<string?>(r) is { } u && !IsHttpUrl(u)) r.AddError("--remote-config must be an absolute http or https URL."); });
         Script.Validators.Add(r =>
         {
-            if (Value<string?>(r) is { } s && !GalleryScripts.Contains(s)) r.AddError($"--script must be one of: {string.Join(", ", GalleryScripts)} (got '{s}').");
+            if (Value<string?>(r) is { } s && !GalleryScripts.Contains(s) && !DevScripts.Contains(s))
+                r.AddError($"--script must be one of: {string.Join(", ", GalleryScripts)} (got '{s}'). With --dev: {string.Join(", ", DevScripts)}.");
         });
     }
 
@@ -80,13 +86,17 @@ public static class CommandLineParser
     {
         var root = new RootCommand("Glumpa: steer your ball, collect props, swallow smaller rivals.")
         {
-            Headless, Realtime, Frames, Seconds, Seed, DataDir, Screenshot, Window, RemoteConfig, UiGallery, Script, Attribution,
+            Headless, Realtime, Frames, Seconds, Seed, DataDir, Screenshot, Window, RemoteConfig, UiGallery, Script, Attribution, Dev,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(Screenshot) is not null && r.GetValue(Headless)) r.AddError("--screenshot needs a window; it cannot be used with --headless.");
             if (r.GetValue(Realtime) && !r.GetValue(Headless)) r.AddError("--realtime only applies to --headless runs.");
-            if (r.GetValue(Script) is not null && !r.GetValue(UiGallery)) r.AddError("--script drives the UI gallery; add --ui-gallery.");
+            if (r.GetValue(Script) is { } script)
+            {
+                if (GalleryScripts.Contains(script) && !r.GetValue(UiGallery)) r.AddError("--script drives the UI gallery; add --ui-gallery.");
+                if (DevScripts.Contains(script) && (!r.GetValue(Dev) || r.GetValue(UiGallery))) r.AddError($"--script {script} drives the debug panel; add --dev (without --ui-gallery).");
+            }
         });
         return root;
     }
@@ -105,6 +115,7 @@ public static class CommandLineParser
         UiGallery = result.GetValue(UiGallery),
         Script = result.GetValue(Script),
         Attribution = result.GetValue(Attribution) is { } a ? Path.GetFullPath(a) : null,
+        Dev = result.GetValue(Dev),
     };
 
     public static bool IsHttpUrl(string text) =>

@@ -53,6 +53,7 @@ public static class GameScenes
         new GameObject("SceneContext").AddComponent<SceneContext>();
         AddSplashLook("Splash").GameObject.AddComponent<SimpleSplash>();
         new GameObject("AppRoot").AddComponent<AppRoot>();
+        DebugPanelTemplates.AddRoot(UiTemplates.ReferenceResolution);
     }
 
     private static void BuildGame(Scene scene)

@@ -18,7 +18,8 @@ public class SplashLookTests
         Assert.Equal(["Glumpa", "loading..."], splash.GetComponentsInChildren<Label>().Select(l => l.Text));
         Assert.Equal(FontStyle.Bold, splash.GetComponentInChildren<Label>()!.FontStyle);
         Assert.Contains(canvas, UiSystem.Current.RootCanvases);
-        Assert.Equal(canvas, UiSystem.Current.RootCanvases[^1]);
+        // Only the developer's debug canvas goes above it.
+        Assert.Equal(canvas, UiSystem.Current.RootCanvases.Last(c => c.Name != "DebugCanvas"));
         // It only covers the screen, as the panel drawn before the engine runs does: presses reach what is under it.
         Assert.All(splash.GetComponentsInChildren<Graphic>(), g => Assert.False(g.RaycastTarget));
 

@@ -4,6 +4,7 @@ using Glumpa.Engine.Services;
 using Glumpa.Engine.Services.Analytics;
 using Kestrova.Async;
 using Kestrova.Core.Modules;
+using Kestrova.Debug.DebugOptions;
 using Morvane.Content;
 using Morvane.Game.Flow;
 using AppContext = Kestrova.Core.AppContext;
@@ -26,6 +27,9 @@ public sealed record LaunchSettings
 
     /// <summary>Overrides the remote-config URL of the settings asset (the command line's --remote-config).</summary>
     public string? RemoteConfigUrl { get; init; }
+
+    /// <summary>The development configuration (the command line's --dev): the debug panel and hot keys stay on.</summary>
+    public bool Development { get; init; }
 }
 
 /// <summary>
@@ -62,6 +66,7 @@ public sealed class GlumpaApplication : IDisposable
                 container.BindInstance<TimeProvider>(settings.Clock);
                 container.BindInstance(new AttributionOptions(settings.AttributionFile));
                 container.BindInstance(new RemoteConfigOptions(settings.RemoteConfigUrl));
+                container.BindInstance(settings.Development ? DebugConfiguration.Developer : DebugConfiguration.Shipped);
                 var appContext = new AppContext(catalog, settings.BuildType);
                 container.Inject(appContext);
                 appContext.InstallBindings();
