@@ -5,6 +5,7 @@ using Kestrova.Core;
 using Kestrova.Ui;
 using Morvane.Content.Areas;
 using Morvane.Game.Flow;
+using Morvane.LevelBased.PrefabLevels;
 using Morvane.Tools;
 
 namespace Morvane.Content;
@@ -51,6 +52,7 @@ public static class GameScenes
     {
         new GameObject("SceneContext").AddComponent<SceneContext>();
         new GameObject("GameSceneChecker").AddComponent<GameSceneChecker>();
+        new GameObject("Level").AddComponent<PrefabLevelParent>();
         UiTemplates.AddRoot("UiRoot", UiRootType.Local, UiTemplates.ReferenceResolution, 10);
     }
 

@@ -1,0 +1,122 @@
+using Glumpa.Engine;
+using Glumpa.Engine.Injection;
+using Morvane.Glumpa.Level;
+using Morvane.Glumpa.Logic;
+using Morvane.LevelBased.Flow.Signals;
+using Morvane.LevelBased.Logic;
+using Morvane.LevelBased.Logic.State;
+using Morvane.LevelBased.PrefabLevels;
+
+namespace Game.Tests.Level;
+
+/// <summary>The shipped application playing levels headless: the home screen's and result screen's buttons are the test.</summary>
+public sealed class LevelCycleTests : IDisposable
+{
+    // The match is 120 s after a 3 s start delay, at 60 frames a second.
+    private const int MatchFrames = 60 * 130;
+    private readonly string data = Directory.CreateTempSubdirectory("glumpa-level").FullName;
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+    }
+
+    private static T Get<T>() => ProjectContext.Container.Resolve<T>();
+
+    private static bool Prepared(int levelNumber) =>
+        Get<ILevelStateProvider>().CurrentState == LevelState.Prepared && Get<ILevelProvider>().CurrentLevelNumber == levelNumber
+        && Get<ILevelViewProvider>().GlumpaLevel?.Player is not null;
+
+    private static bool KeptAhead(GlumpaLevelView level)
+    {
+        var biggest = level.Bots.Max(b => b.Volume);
+        if (level.Player!.Volume < biggest * 2) level.Player.UpdateVolume(biggest * 3);
+        return true;
+    }
+
+    [Fact]
+    public void A_level_ended_by_the_timer_runs_the_state_sequence_awards_experience_and_moves_on_and_the_level_survives_a_restart()
+    {
+        int experience;
+        using (var f = new HostFixture(dataPath: data))
+        {
+            var states = new List<(LevelState From, LevelState To)>();
+            Get<ILevelStateProvider>().LevelStateChanged += (from, to) => states.Add((from, to));
+            var bus = Get<SignalBus>();
+
+            Assert.True(f.Host.RunUntil(() => Prepared(1), 1200), "level 1 is prepared behind the home screen");
+            var parent = Get<PrefabLevelParent>();
+            Assert.Equal("Area_1", parent.AreaInstance!.AreaId);
+            Assert.Contains("<color=green>Loading level 1 with id: Tutorial_1, area: Area_1 </color>", f.Messages(LogLevel.Info));
+            var level = Get<ILevelViewProvider>().GlumpaLevel!;
+            Assert.Equal(3, level.Bots.Count);
+
+            // Closing the home window starts the level.
+            bus.Fire(new LevelStarted());
+            // Nobody steers the player here: kept bigger than every bot, it outlasts the match and finishes first.
+            Assert.True(f.Host.RunUntil(() => KeptAhead(level) && Get<ILevelStateProvider>().CurrentState == LevelState.Completing, MatchFrames),
+                $"the level timer ran out; state {Get<ILevelStateProvider>().CurrentState}, timer {Get<LevelTimer>().Timer}, errors: {string.Join(" | ", f.Messages(LogLevel.Error).Concat(f.Messages(LogLevel.Exception)))}");
+            var board = Get<ILeaderBoardProvider>().LeaderBoard;
+            Assert.Equal(4, board.Count);
+            Assert.Equal(Enumerable.Range(1, 4), board.Select(e => e.place));
+            var player = board.Single(e => e.character.Type == Morvane.Glumpa.Character.CharacterType.Player);
+            Assert.Equal(player.starCount, Get<IPlayerExperienceProvider>().NewExperience);
+            Assert.Equal(1, player.place);
+            Assert.Equal(1, Get<IPlayerStatisticProvider>().VictoryCount);
+
+            // "Next" on the result window.
+            Get<IPlayerExperienceProvider>().AddPlayerExp();
+            experience = Get<IPlayerExperienceProvider>().GetPlayerExp();
+            bus.Fire(new LevelCompleted());
+            Assert.True(f.Host.RunUntil(() => Prepared(2), 600), "level 2 is prepared behind the home screen");
+            Assert.Contains("<color=green>Loading level 2 with id: Tutorial_2, area: Area_2 </color>", f.Messages(LogLevel.Info));
+            // The played area is never kept.
+            Assert.NotSame(level, Get<ILevelViewProvider>().GlumpaLevel);
+
+            Assert.Equal(new[]
+            {
+                (LevelState.None, LevelState.Preparing), (LevelState.Preparing, LevelState.Prepared), (LevelState.Prepared, LevelState.Started),
+                (LevelState.Started, LevelState.Completing), (LevelState.Completing, LevelState.Completed),
+                (LevelState.Completed, LevelState.Preparing), (LevelState.Preparing, LevelState.Prepared),
+            }, states);
+            Assert.Empty(f.Messages(LogLevel.Error));
+            Assert.Empty(f.Messages(LogLevel.Exception));
+        }
+
+        using (var again = new HostFixture(dataPath: data))
+        {
+            Assert.True(again.Host.RunUntil(() => Prepared(2), 1200), "the restarted game continues at level 2");
+            Assert.Equal(experience, Get<IPlayerExperienceProvider>().GetPlayerExp());
+            Assert.Equal("Player", Get<ICharactersNameProvider>().GetPlayerName());
+            Assert.Equal(1, Get<IPlayerStatisticProvider>().VictoryCount);
+        }
+    }
+
+    [Fact]
+    public void A_dead_player_fails_the_level_and_the_result_screen_still_moves_to_the_next_level()
+    {
+        using var f = new HostFixture(dataPath: data);
+        var bus = Get<SignalBus>();
+        Assert.True(f.Host.RunUntil(() => Prepared(1), 1200));
+        var states = new List<LevelState>();
+        Get<ILevelStateProvider>().LevelStateChanged += (_, to) => states.Add(to);
+        var level = Get<ILevelViewProvider>().GlumpaLevel!;
+        // A player too small to escape: the first bot that meets it swallows it.
+        level.Player!.UpdateVolume(level.Player.Volume * 0.2f);
+        bus.Fire(new LevelStarted());
+        Assert.True(f.Host.RunUntil(() => Get<ILevelStateProvider>().CurrentState == LevelState.Failing, MatchFrames), "the player was swallowed");
+        Assert.True(level.Player.IsDead);
+        var playTime = Get<ITimeCounterController>().GamePlayTimeCounter.Time;
+        Assert.True(Get<ITimeCounterController>().GamePlayTimeCounter.IsPaused);
+        f.Host.RunFrames(120);
+        Assert.Equal(playTime, Get<ITimeCounterController>().GamePlayTimeCounter.Time);
+        Assert.NotEmpty(Get<ILeaderBoardProvider>().LeaderBoard);
+        Assert.False(Get<ILeaderBoardProvider>().IsPlayerVictorious());
+
+        bus.Fire(new LevelCompleted());
+        Assert.True(f.Host.RunUntil(() => Prepared(2), 600), "level 2 is prepared after a failed level 1");
+        Assert.Equal(new[] { LevelState.Started, LevelState.Failing, LevelState.Completed, LevelState.Preparing, LevelState.Prepared }, states);
+        Assert.Equal(0, Get<IPlayerStatisticProvider>().VictoryCount);
+        Assert.Empty(f.Messages(LogLevel.Error));
+    }
+}
