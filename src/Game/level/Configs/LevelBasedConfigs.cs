@@ -64,12 +64,16 @@ public sealed class StraightLevelsOrder
         else
         {
             var j = i - t;
+            if (m == 0)
+                throw new ArgumentOutOfRangeException(nameof(levelNumber), $"Level {levelNumber} is past the {t} tutorial levels and the main levels order is empty.");
             if (j < m) result = new OrderedLevel(MainLevelsOrder[j], false);
             else if (!CyclingEnabled) result = new OrderedLevel(MainLevelsOrder[^1], false);
             else if (RandomEnabled) result = new OrderedLevel(MainLevelsOrder[Engine.Current.Random.Range(RandomStartNumber - 1, m)], false);
             else
             {
                 var length = m - CyclingStartNumber + 1;
+                if (length <= 0 || CyclingStartNumber < 1)
+                    throw new ArgumentOutOfRangeException(nameof(levelNumber), $"CyclingStartNumber {CyclingStartNumber} is outside the {m} main levels.");
                 result = new OrderedLevel(MainLevelsOrder[(j - m) % length + CyclingStartNumber - 1], false);
             }
         }
