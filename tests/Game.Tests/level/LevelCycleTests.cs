@@ -119,4 +119,58 @@ public sealed class LevelCycleTests : IDisposable
         Assert.Equal(0, Get<IPlayerStatisticProvider>().VictoryCount);
         Assert.Empty(f.Messages(LogLevel.Error));
     }
+
+    [Fact]
+    public void Preparing_again_keeps_an_unplayed_area_and_a_restart_builds_a_fresh_one_and_starts_without_the_home_screen()
+    {
+        using var f = new HostFixture(dataPath: data);
+        var bus = Get<SignalBus>();
+        Assert.True(f.Host.RunUntil(() => Prepared(1), 1200));
+        var area = Get<PrefabLevelParent>().AreaInstance;
+        var again = new List<LevelState>();
+        Get<ILevelStateProvider>().LevelStateChanged += (_, to) => again.Add(to);
+        bus.Fire(new SwitchingToHome());
+        Assert.True(f.Host.RunUntil(() => again.Contains(LevelState.Prepared), 60));
+        f.Host.RunFrames(2);
+        Assert.Same(area, Get<PrefabLevelParent>().AreaInstance);
+        Assert.Equal(3, Get<ILevelViewProvider>().GlumpaLevel!.Bots.Count);
+
+        var states = new List<LevelState>();
+        Get<ILevelStateProvider>().LevelStateChanged += (_, to) => states.Add(to);
+        bus.Fire(new LevelStarted());
+        f.Host.RunFrames(10);
+        bus.Fire(new LevelRestarting());
+        Assert.True(f.Host.RunUntil(() => states.Count == 4, 120), string.Join(", ", states));
+        Assert.Equal(new[] { LevelState.Started, LevelState.Preparing, LevelState.Prepared, LevelState.Started }, states);
+        Assert.NotSame(area, Get<PrefabLevelParent>().AreaInstance);
+        Assert.Equal(1, Get<ILevelProvider>().CurrentLevelNumber);
+        Assert.Empty(f.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_next_level_naming_a_missing_area_logs_the_error_keeps_the_level_number_and_the_game_keeps_running()
+    {
+        using var f = new HostFixture(dataPath: data);
+        Assert.True(f.Host.RunUntil(() => Prepared(1), 1200));
+        var configs = Get<Morvane.LevelBased.Configs.LevelBasedConfigs>();
+        configs.LevelConfigs.Single(c => c.LevelId == "Tutorial_2").AreaId = "Area_Missing";
+
+        Get<SignalBus>().Fire(new LevelCompleted());
+        f.Host.RunFrames(30);
+        Assert.Contains("Error occurred while processing command for signal: Morvane.LevelBased.Flow.Signals.LevelCompleted. See next log for more details", f.Messages(LogLevel.Error));
+        Assert.Contains(f.Messages(LogLevel.Exception), m => m.Contains("Area with id Area_Missing wasn't found", StringComparison.Ordinal));
+        Assert.Equal(1, Get<ILevelProvider>().CurrentLevelNumber);
+        // The list stopped before the home screen: the finished level stays, and frames still run.
+        Assert.Equal(LevelState.Completed, Get<ILevelStateProvider>().CurrentState);
+        var frame = f.Engine.Clock.FrameCount;
+        f.Host.RunFrames(5);
+        Assert.Equal(frame + 5, f.Engine.Clock.FrameCount);
+
+        configs.LevelConfigs.Single(c => c.LevelId == "Tutorial_2").AreaId = "Area_2";
+        // A fresh order: the old one remembers what level 2 is.
+        configs.LevelsOrder = new Morvane.LevelBased.Configs.StraightLevelsOrder { TutorialLevelsOrder = ["Tutorial_1", "No_Such_Level"], MainLevelsOrder = ["Level_1"] };
+        Get<SignalBus>().Fire(new LevelCompleted());
+        f.Host.RunFrames(5);
+        Assert.Contains(f.Messages(LogLevel.Exception), m => m.Contains("Cannot find config for No_Such_Level", StringComparison.Ordinal));
+    }
 }
