@@ -5,7 +5,9 @@ using Glumpa.Engine.Audio;
 using Glumpa.Engine.Input;
 using Glumpa.Engine.Rendering;
 using Glumpa.Engine.Ui;
+using Glumpa.Engine.Injection;
 using Morvane.Boot;
+using Morvane.LevelBased.Autoplay;
 
 namespace Glumpa.App;
 
@@ -46,6 +48,7 @@ public sealed class GameRunner
         {
             using var app = GlumpaApplication.Create(Settings(data, TimeProvider.System, true));
             app.Start();
+            using var autoplayRealtime = StartAutoplay();
             using var pace = new ManualResetEventSlim(false);
             var watch = Stopwatch.StartNew();
             for (var frame = 0; !ShouldStop(app.Engine, frame); frame++)
@@ -58,6 +61,7 @@ public sealed class GameRunner
         }
         var clock = new SteppedTimeProvider(TimeProvider.System.GetUtcNow());
         using var host = new HeadlessHost(Settings(data, clock, true), clock.Advance, step);
+        using var autoplay = StartAutoplay();
         for (var frame = 0; !ShouldStop(host.Engine, frame); frame++) host.RunFrame();
         return 0;
     }
@@ -82,6 +86,7 @@ public sealed class GameRunner
         app.Engine.Hooks.Render.Add(() => window.Draw(Background, layers));
         var targetFps = int.MinValue;
         app.Start();
+        using var autoplay = StartAutoplay();
         for (var frame = 0; ; frame++)
         {
             if (ShouldStop(app.Engine, frame)) break;
@@ -106,6 +111,10 @@ public sealed class GameRunner
         }
         return 0;
     }
+
+    /// <summary>With --autoplay, the driver that plays; it asks to quit after --levels levels (without it, it plays on).</summary>
+    private AutoplayDriver? StartAutoplay() =>
+        options.Autoplay ? new AutoplayDriver(ProjectContext.Container, line => Console.WriteLine(line), options.Levels ?? int.MaxValue) : null;
 
     private volatile bool stopRequested;
 

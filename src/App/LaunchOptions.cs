@@ -18,6 +18,8 @@ public sealed record LaunchOptions
     public string? RemoteConfig { get; init; }
     public bool UiGallery { get; init; }
     public string? Script { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Levels { get; init; }
 }
 
 public static class CommandLineParser
@@ -32,6 +34,8 @@ public static class CommandLineParser
     public static readonly Option<string?> Window = new("--window") { Description = "Initial window size, e.g. 1280x720.", HelpName = "WxH" };
     public static readonly Option<string?> RemoteConfig = new("--remote-config") { Description = "Fetch remote configs from this http or https URL instead of the one in the settings.", HelpName = "URL" };
     public static readonly Option<bool> UiGallery = new("--ui-gallery") { Description = "Open the UI gallery (one of each widget and a test window) instead of the game." };
+    public static readonly Option<bool> Autoplay = new("--autoplay") { Description = "Play levels by themselves through the real flow, printing one line per level." };
+    public static readonly Option<int?> Levels = new("--levels") { Description = "With --autoplay: quit after N levels.", HelpName = "N" };
     public static readonly Option<string?> Script = new("--script") { Description = "With --ui-gallery: drive the gallery with the simulated pointer and keyboard, then quit (test use; script: clicks).", HelpName = "NAME" };
 
     /// <summary>Scripts the gallery knows.</summary>
@@ -39,6 +43,7 @@ public static class CommandLineParser
 
     static CommandLineParser()
     {
+        Levels.Validators.Add(r => { if (Value<int?>(r) is < 1) r.AddError("--levels must be 1 or more."); });
         Frames.Validators.Add(r => { if (Value<int?>(r) is < 0) r.AddError("--frames must be 0 or more."); });
         Seconds.Validators.Add(r =>
         {
@@ -72,13 +77,15 @@ public static class CommandLineParser
     {
         var root = new RootCommand("Glumpa: steer your ball, collect props, swallow smaller rivals.")
         {
-            Headless, Realtime, Frames, Seconds, Seed, DataDir, Screenshot, Window, RemoteConfig, UiGallery, Script,
+            Headless, Realtime, Frames, Seconds, Seed, DataDir, Screenshot, Window, RemoteConfig, UiGallery, Script, Autoplay, Levels,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(Screenshot) is not null && r.GetValue(Headless)) r.AddError("--screenshot needs a window; it cannot be used with --headless.");
             if (r.GetValue(Realtime) && !r.GetValue(Headless)) r.AddError("--realtime only applies to --headless runs.");
             if (r.GetValue(Script) is not null && !r.GetValue(UiGallery)) r.AddError("--script drives the UI gallery; add --ui-gallery.");
+            if (r.GetValue(Levels) is not null && !r.GetValue(Autoplay)) r.AddError("--levels counts autoplayed levels; add --autoplay.");
+            if (r.GetValue(Autoplay) && r.GetValue(UiGallery)) r.AddError("--autoplay plays the game; it cannot be used with --ui-gallery.");
         });
         return root;
     }
@@ -96,6 +103,8 @@ public static class CommandLineParser
         RemoteConfig = result.GetValue(RemoteConfig),
         UiGallery = result.GetValue(UiGallery),
         Script = result.GetValue(Script),
+        Autoplay = result.GetValue(Autoplay),
+        Levels = result.GetValue(Levels),
     };
 
     public static bool IsHttpUrl(string text) =>
