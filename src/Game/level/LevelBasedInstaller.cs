@@ -2,6 +2,8 @@ using Glumpa.Engine.Injection;
 using Kestrova.Core.Commands;
 using Kestrova.Core.Modules;
 using Morvane.Game.Flow;
+using Morvane.Input.HotKey;
+using Morvane.LevelBased.Debug;
 using Morvane.Glumpa.Flow;
 using Morvane.Glumpa.Level;
 using Morvane.Glumpa.Logic;
@@ -114,9 +116,13 @@ public sealed class LevelBasedInstaller : ModuleInstaller
 
     public sealed class Initializer : IModuleInitializer
     {
-        // The developer hot keys (fail, complete, restart) come with the hot-key actions.
         public void Prepare()
         {
+            // Without the input module (trimmed module sets) there is nothing to register with.
+            if (ProjectContext.Container.TryResolve<IHotKeyDebug>() is not { } hotKeys) return;
+            hotKeys.RegisterAction(new LevelFailAction());
+            hotKeys.RegisterAction(new LevelCompleteAction());
+            hotKeys.RegisterAction(new LevelRestartAction());
         }
     }
 }
