@@ -64,6 +64,7 @@ public sealed class LevelCycleTests : IDisposable
             Assert.Equal(1, player.place);
             Assert.Equal(1, Get<IPlayerStatisticProvider>().VictoryCount);
 
+            Get<ICharactersNameProvider>().SetPlayerName("Ada");
             // "Next" on the result window.
             Get<IPlayerExperienceProvider>().AddPlayerExp();
             experience = Get<IPlayerExperienceProvider>().GetPlayerExp();
@@ -87,7 +88,11 @@ public sealed class LevelCycleTests : IDisposable
         {
             Assert.True(again.Host.RunUntil(() => Prepared(2), 1200), "the restarted game continues at level 2");
             Assert.Equal(experience, Get<IPlayerExperienceProvider>().GetPlayerExp());
-            Assert.Equal("Player", Get<ICharactersNameProvider>().GetPlayerName());
+            Assert.Equal("Ada", Get<ICharactersNameProvider>().GetPlayerName());
+            // The roster built at load time already has the saved name and the rank of the saved experience.
+            var roster = Get<CharacterProvider>().Player;
+            Assert.Equal("Ada", roster.Name);
+            Assert.Same(Get<ICharacterRankProvider>().GetPlayerRank(true), roster.Rank);
             Assert.Equal(1, Get<IPlayerStatisticProvider>().VictoryCount);
         }
     }

@@ -66,6 +66,9 @@ public sealed class LevelProvider : SaveableComponent<LevelSave>, ILevelProvider
         CurrentLevelNumber = save.Level;
         currentLevel = levelBuilder.BuildLevel(save.Level);
     }
+
+    /// <summary>Builds the level again once every saveable has its state: the roster takes the saved name and rank.</summary>
+    public override void OnPostLoad(TimeSpan timeSinceSave, DateTime utcNow) => currentLevel = levelBuilder.BuildLevel(CurrentLevelNumber);
 }
 
 public interface ILevelConfigProvider
