@@ -149,6 +149,13 @@ public sealed class LevelCycleTests : IDisposable
         Assert.Equal(new[] { LevelState.Started, LevelState.Preparing, LevelState.Prepared, LevelState.Started }, states);
         Assert.NotSame(area, Get<PrefabLevelParent>().AreaInstance);
         Assert.Equal(1, Get<ILevelProvider>().CurrentLevelNumber);
+        // The first start's delayed character start (due 3 s after it) does not start the restarted level early.
+        var restarted = Get<ILevelViewProvider>().GlumpaLevel!;
+        f.Host.RunFrames(171);
+        Assert.False(restarted.Player!.ShouldMove);
+        f.Host.RunFrames(30);
+        Assert.True(restarted.Player.ShouldMove);
+        Assert.All(restarted.Bots, b => Assert.True(b.ShouldMove));
         Assert.Empty(f.Messages(LogLevel.Error));
     }
 

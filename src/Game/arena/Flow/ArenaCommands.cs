@@ -11,6 +11,7 @@ using Morvane.Input;
 using Morvane.LevelBased.Configs;
 using Morvane.LevelBased.Flow.Signals;
 using Morvane.LevelBased.Logic;
+using Morvane.LevelBased.Logic.State;
 
 namespace Morvane.Glumpa.Flow;
 
@@ -103,10 +104,14 @@ public sealed class StartCharactersCommand : Command
     [Inject] public ILevelViewProvider LevelViewProvider { get; private set; } = null!;
     [Inject] public LevelBasedConfigs Config { get; private set; } = null!;
 
+    [Inject(Optional = true)] private ILevelStateProvider? levelState = null;
+
     public override async Task Execute()
     {
-        await Config.LevelSettings.LevelStartDelay;
         var level = LevelViewProvider.GlumpaLevel ?? throw new InvalidOperationException("No level view to start the characters in.");
+        await Config.LevelSettings.LevelStartDelay;
+        // A level that ended or was replaced during the delay is not started late.
+        if (!ReferenceEquals(LevelViewProvider.GlumpaLevel, level) || levelState is { CurrentState: not LevelState.Started }) return;
         level.Player?.StartCharacter();
         foreach (var bot in level.Bots) bot.StartCharacter();
     }
