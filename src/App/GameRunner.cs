@@ -6,7 +6,9 @@ using Glumpa.Engine.Input;
 using Glumpa.Engine.Rendering;
 using Glumpa.Engine.Ui;
 using Kestrova.DebugPanel;
+using Glumpa.Engine.Injection;
 using Morvane.Boot;
+using Morvane.LevelBased.Autoplay;
 
 namespace Glumpa.App;
 
@@ -49,6 +51,7 @@ public sealed class GameRunner
         {
             using var app = GlumpaApplication.Create(Settings(data, TimeProvider.System, true));
             app.Start();
+            using var autoplayRealtime = StartAutoplay();
             using var pace = new ManualResetEventSlim(false);
             var watch = Stopwatch.StartNew();
             for (var frame = 0; !ShouldStop(app.Engine, frame); frame++)
@@ -62,6 +65,7 @@ public sealed class GameRunner
         var clock = new SteppedTimeProvider(TimeProvider.System.GetUtcNow());
         using var host = new HeadlessHost(Settings(data, clock, true), clock.Advance, step);
         var script = StartScript();
+        using var autoplay = StartAutoplay();
         for (var frame = 0; !ShouldStop(host.Engine, frame) && script is not { Done: true }; frame++) host.RunFrame();
         return 0;
     }
@@ -87,6 +91,7 @@ public sealed class GameRunner
         var targetFps = int.MinValue;
         app.Start();
         var script = StartScript();
+        using var autoplay = StartAutoplay();
         for (var frame = 0; ; frame++)
         {
             if (ShouldStop(app.Engine, frame)) break;
@@ -120,6 +125,10 @@ public sealed class GameRunner
     }
 
     private DebugPanelScript? StartScript() => options.Script == DebugPanelScript.ScriptName ? DebugPanelScript.StartNew() : null;
+
+    /// <summary>With --autoplay, the driver that plays; it asks to quit after --levels levels (without it, it plays on).</summary>
+    private AutoplayDriver? StartAutoplay() =>
+        options.Autoplay ? new AutoplayDriver(ProjectContext.Container, line => Console.WriteLine(line), options.Levels ?? int.MaxValue) : null;
 
     private volatile bool stopRequested;
 

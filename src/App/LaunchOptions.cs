@@ -20,6 +20,8 @@ public sealed record LaunchOptions
     public string? Script { get; init; }
     public string? Attribution { get; init; }
     public bool Dev { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Levels { get; init; }
 }
 
 public static class CommandLineParser
@@ -37,6 +39,8 @@ public static class CommandLineParser
     public static readonly Option<string?> Script = new("--script") { Description = "With --ui-gallery: drive the gallery with the simulated pointer and keyboard, then quit (test use; script: clicks). With --dev: drive the debug panel (script: debug-panel).", HelpName = "NAME" };
     public static readonly Option<string?> Attribution = new("--attribution") { Description = "Deliver this JSON file as the install's attribution (conversion) data, to try a campaign install.", HelpName = "FILE" };
     public static readonly Option<bool> Dev = new("--dev") { Description = "Development configuration: keep the debug button and panel, store and apply the debug options, evaluate the hot keys every frame." };
+    public static readonly Option<bool> Autoplay = new("--autoplay") { Description = "Play levels by themselves through the real flow, printing one line per level." };
+    public static readonly Option<int?> Levels = new("--levels") { Description = "With --autoplay: quit after N levels.", HelpName = "N" };
 
     /// <summary>Scripts the gallery knows.</summary>
     public static readonly string[] GalleryScripts = ["clicks"];
@@ -46,6 +50,7 @@ public static class CommandLineParser
 
     static CommandLineParser()
     {
+        Levels.Validators.Add(r => { if (Value<int?>(r) is < 1) r.AddError("--levels must be 1 or more."); });
         Frames.Validators.Add(r => { if (Value<int?>(r) is < 0) r.AddError("--frames must be 0 or more."); });
         Seconds.Validators.Add(r =>
         {
@@ -86,7 +91,7 @@ public static class CommandLineParser
     {
         var root = new RootCommand("Glumpa: steer your ball, collect props, swallow smaller rivals.")
         {
-            Headless, Realtime, Frames, Seconds, Seed, DataDir, Screenshot, Window, RemoteConfig, UiGallery, Script, Attribution, Dev,
+            Headless, Realtime, Frames, Seconds, Seed, DataDir, Screenshot, Window, RemoteConfig, UiGallery, Script, Attribution, Dev, Autoplay, Levels,
         };
         root.Validators.Add(r =>
         {
@@ -97,6 +102,8 @@ public static class CommandLineParser
                 if (GalleryScripts.Contains(script) && !r.GetValue(UiGallery)) r.AddError("--script drives the UI gallery; add --ui-gallery.");
                 if (DevScripts.Contains(script) && (!r.GetValue(Dev) || r.GetValue(UiGallery))) r.AddError($"--script {script} drives the debug panel; add --dev (without --ui-gallery).");
             }
+            if (r.GetValue(Levels) is not null && !r.GetValue(Autoplay)) r.AddError("--levels counts autoplayed levels; add --autoplay.");
+            if (r.GetValue(Autoplay) && r.GetValue(UiGallery)) r.AddError("--autoplay plays the game; it cannot be used with --ui-gallery.");
         });
         return root;
     }
@@ -116,6 +123,8 @@ public static class CommandLineParser
         Script = result.GetValue(Script),
         Attribution = result.GetValue(Attribution) is { } a ? Path.GetFullPath(a) : null,
         Dev = result.GetValue(Dev),
+        Autoplay = result.GetValue(Autoplay),
+        Levels = result.GetValue(Levels),
     };
 
     public static bool IsHttpUrl(string text) =>

@@ -8,6 +8,7 @@ using Kestrova.Ui;
 using Morvane.Content.Areas;
 using Morvane.Game.Analytics;
 using Morvane.Game.Flow;
+using Morvane.LevelBased.PrefabLevels;
 using Morvane.Tools;
 
 namespace Morvane.Content;
@@ -61,6 +62,7 @@ public static class GameScenes
         new GameObject("SceneContext").AddComponent<SceneContext>();
         new GameObject("GameSceneChecker").AddComponent<GameSceneChecker>();
         new GameObject("FPSCounter").AddComponent<FPSCounter>();
+        new GameObject("Level").AddComponent<PrefabLevelParent>();
         UiTemplates.AddRoot("UiRoot", UiRootType.Local, UiTemplates.ReferenceResolution, 10);
         JoystickPicture.AddCanvas("JoystickCanvas", JoystickSortingOrder, JoystickSize, JoystickThreshold);
     }

@@ -93,7 +93,7 @@ public class ConfigStartupTests : IDisposable
         RunUntilCacheSaved(f);
 
         var cached = CachedConfigs();
-        Assert.Equal(new[] { "character_names", "interstitial", "level_", "levels_timer", "revive", "wallet_defaults" }, cached.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "bot_exp", "character_names", "interstitial", "level_", "levels_exp", "levels_order", "levels_settings", "levels_timer", "ranks", "respawn_settings", "revive", "wallet_defaults" }, cached.Keys.Order(StringComparer.Ordinal));
         Assert.Equal("{\n  \"LevelTimerValue\": 120\n}", cached["levels_timer"].Value.Replace("\r\n", "\n").Trim());
         Assert.Contains("RC: Using Firebase Remote Configs as main configs provider, Resources Configs as backup.", f.Messages(LogLevel.Info));
         Assert.Contains("FBRC FetchAsync called", f.Messages(LogLevel.Info));
@@ -193,8 +193,9 @@ public class ConfigStartupTests : IDisposable
 
         Assert.Equal(120, sample.LevelTimer!.LevelTimerValue);
         Assert.Equal(4, sample.Revive!.RevivesPerLevel);
-        var error = Assert.Single(f.Messages(LogLevel.Error));
-        Assert.StartsWith("Exception while applying primary config values for key levels_timer, mc: False:\r\n", error);
+        // One error for each object filled from the key (this sample and the game's own config).
+        Assert.NotEmpty(f.Messages(LogLevel.Error));
+        Assert.All(f.Messages(LogLevel.Error), error => Assert.StartsWith("Exception while applying primary config values for key levels_timer, mc: False:\r\n", error));
     }
 
     [Fact]
@@ -241,12 +242,17 @@ public class ConfigStartupTests : IDisposable
             Assert.Empty(f.Messages(LogLevel.Error));
         }
         var lines = File.ReadAllLines(events);
-        var line = Assert.Single(lines.Skip(eventsBefore));
-        using var doc = JsonDocument.Parse(line);
-        var p = doc.RootElement.GetProperty("parameters");
-        Assert.Equal("levels_timer", p.GetProperty("config_name").GetProperty("value").GetString());
-        Assert.Equal("timer_test", p.GetProperty("ab_test_name").GetProperty("value").GetString());
-        Assert.Equal(expectVariant, p.GetProperty("variant").GetProperty("value").GetString());
+        // One event for each object filled from the key (this sample and the game's own config).
+        var added = lines.Skip(eventsBefore).ToList();
+        Assert.NotEmpty(added);
+        foreach (var line in added)
+        {
+            using var doc = JsonDocument.Parse(line);
+            var p = doc.RootElement.GetProperty("parameters");
+            Assert.Equal("levels_timer", p.GetProperty("config_name").GetProperty("value").GetString());
+            Assert.Equal("timer_test", p.GetProperty("ab_test_name").GetProperty("value").GetString());
+            Assert.Equal(expectVariant, p.GetProperty("variant").GetProperty("value").GetString());
+        }
     }
 
     public static TheoryData<string, byte[]> BrokenCaches() => new()

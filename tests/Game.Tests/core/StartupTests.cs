@@ -16,7 +16,7 @@ public class StartupTests
     {
         using var f = new HostFixture();
         // A release build installs the shipped modules in the order of their priorities (debug-only ones left out).
-        Assert.Contains("<color=green>Active modules ordered by priority: Kestrova.Core, Kestrova.Configs, Kestrova.Analytics, Game.Analytics, Kestrova.DebugPanel, Kestrova.Saves, Kestrova.Sound, Kestrova.Advertising, Kestrova.Ui, Game.Flow, Morvane.Input, Kestrova.Advertising.ApplovinMax, Kestrova.Analytics.AppsFlyer, Kestrova.Analytics.Facebook, Kestrova.Analytics.Firebase, Kestrova.Wallet</color>", f.Messages(LogLevel.Info));
+        Assert.Contains("<color=green>Active modules ordered by priority: Kestrova.Core, Kestrova.Configs, Kestrova.Analytics, Game.Analytics, Kestrova.DebugPanel, Kestrova.Saves, Kestrova.Sound, Kestrova.Advertising, Kestrova.Ui, Game.Flow, Morvane.Input, Game.LevelBased, Kestrova.Advertising.ApplovinMax, Kestrova.Analytics.AppsFlyer, Kestrova.Analytics.Facebook, Kestrova.Analytics.Firebase, Kestrova.Wallet, Game.Glumpa</color>", f.Messages(LogLevel.Info));
 
         var bus = ProjectContext.Container.Resolve<SignalBus>();
         var loadedAt = -1;

@@ -80,10 +80,11 @@ public sealed class CharacterView : Behaviour
     public void Die(CharacterView killer)
     {
         characterMovement.StopMovement();
-        signalBus.Fire(new CharacterDied { CharacterView = this, Killer = killer });
         if (heroController is not null) heroController.IsActive = false;
         characterMovement.rigidBody.IsKinematic = true;
         IsDead = true;
+        // Last: the death can end the level at once (no revive offered), and the leaderboard built then must see it.
+        signalBus.Fire(new CharacterDied { CharacterView = this, Killer = killer });
     }
 
     /// <summary>Back at a player spawn point with <paramref name="reviveVolume"/> gained.</summary>

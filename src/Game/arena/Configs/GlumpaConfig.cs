@@ -1,13 +1,22 @@
+using Kestrova.Configs;
+
 namespace Morvane.Glumpa.Configs;
 
 /// <summary>The game's remotely configured settings; every value comes from the configuration.</summary>
+[AutoConfigurable]
 public sealed partial class GlumpaConfig
 {
+    [ConfigJsonProperty(Key = "respawn_settings")]
     public RespawnConfig RespawnConfig { get; set; } = new();
+    [ConfigJsonProperty(Key = "levels_timer")]
     public LevelTimerConfig LevelTimerConfig { get; set; } = new();
+    [ConfigJsonProperty(Key = "revive")]
     public ReviveConfig ReviveConfig { get; set; } = new();
+    [ConfigJsonProperty(Key = "ranks")]
     public List<Rank> Ranks { get; set; } = new();
+    [ConfigJsonProperty(Key = "levels_exp")]
     public LevelExpConfig LevelExpConfig { get; set; } = new();
+    [ConfigJsonProperty(Key = "bot_exp")]
     public BotExpRangeConfig BotExpRangeConfig { get; set; } = new();
 }
 

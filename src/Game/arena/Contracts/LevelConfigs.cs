@@ -1,3 +1,5 @@
+using Kestrova.Configs;
+
 namespace Morvane.LevelBased.Configs;
 
 /// <summary>Delays of the level flow, in seconds.</summary>
@@ -22,8 +24,9 @@ public sealed class LevelConfig
     public float AbsorbPercentForBot { get; set; }
 }
 
-/// <summary>The level flow's configuration; the level flow adds its other sections in its own part.</summary>
+/// <summary>The level flow's configuration; the level flow declares its other sections.</summary>
 public sealed partial class LevelBasedConfigs
 {
+    [ConfigJsonProperty(Key = "levels_settings")]
     public LevelSettings LevelSettings { get; set; } = new();
 }

@@ -1,0 +1,128 @@
+using Glumpa.Engine.Injection;
+using Kestrova.Core.Commands;
+using Kestrova.Core.Modules;
+using Morvane.Game.Flow;
+using Morvane.Input.HotKey;
+using Morvane.LevelBased.Debug;
+using Morvane.Glumpa.Flow;
+using Morvane.Glumpa.Level;
+using Morvane.Glumpa.Logic;
+using Morvane.LevelBased.Flow;
+using Morvane.LevelBased.Flow.Signals;
+using Morvane.LevelBased.Logic;
+using Morvane.LevelBased.Logic.State;
+using Morvane.LevelBased.PrefabLevels;
+
+namespace Morvane.LevelBased;
+
+/// <summary>The level cycle: levels and their save, the level state, the play clocks, and the level signals' command lists.</summary>
+[AutoInstalledModule]
+public sealed class LevelBasedInstaller : ModuleInstaller
+{
+    private readonly Initializer initializer = new();
+
+    public override string Name => "Game.LevelBased";
+    public override IModuleInitializer ModuleInitializer => initializer;
+
+    public override void InstallBindings()
+    {
+        Container.BindInterfacesTo<PlayerExperienceProvider>().AsSingle().NonLazy();
+        Container.BindInterfacesTo<CharactersNameProvider>().AsSingle();
+        Container.Bind<ILevelBuilder>().To<PrefabLevelBuilder>().AsSingle().NonLazy();
+        Container.BindInterfacesTo<LevelProvider>().AsSingle().NonLazy();
+        Container.Bind<ILevelConfigProvider>().To<LevelConfigProvider>().AsSingle();
+        Container.Bind<ILevelsValidator>().To<PrefabLevelsValidator>().AsSingle();
+        Container.BindInterfacesTo<LevelStateTracker>().AsSingle().NonLazy();
+        Container.BindInterfacesTo<TimeCounterController>().AsSingle();
+        Container.Bind<ITimeCounter>().To<TimeCounter>().AsTransient();
+
+        Container.DeclareSignal<SwitchingToHome>();
+        Container.DeclareSignal<PrepareLevel>();
+        Container.DeclareSignal<LevelReadyToStart>();
+        Container.DeclareSignal<SkippingHome>();
+        Container.DeclareSignal<SwitchingToGame>();
+        Container.DeclareSignal<LevelStarted>();
+        Container.DeclareSignal<LevelCompleting>();
+        Container.DeclareSignal<LevelCompleted>();
+        Container.DeclareSignal<ProcessFail>();
+        Container.DeclareSignal<LevelFailing>();
+        Container.DeclareSignal<LevelFailed>();
+        Container.DeclareSignal<LevelEnding>();
+        Container.DeclareSignal<LevelEnded>();
+        Container.DeclareSignal<LevelRestarting>();
+
+        // Not in the lists yet, for want of the cameras and windows: SwitchToHomeCamera,
+        // WindowCreationWrapper<HomeWindow> and CheckRankUpCommand (after WaitFrameCommand).
+        Container.BindSignalToCommand<SwitchingToHome>()
+            .To<DisableInputCommand>()
+            .To<PrepareCurrentLevelCommand>()
+            .To<WaitFrameCommand>();
+
+        Container.BindSignalToCommand<PrepareLevel>()
+            .To<WaitFrameCommand>()
+            .To<LoadLevelCommand>()
+            .To<PrepareLevelViewCommand>()
+            .To<SpawnCharacterViewCommand>();
+
+        Container.BindSignalToCommand<SkippingHome>()
+            .To<PrepareCurrentLevelCommand>()
+            .To<SignalWrapper<SwitchingToGame>>();
+
+        Container.BindSignalToCommand<SwitchingToGame>()
+            .To<WaitFrameCommand>()
+            .To<SignalWrapper<LevelStarted>>();
+
+        // Missing at the front: WindowCreationWrapper<GameWindow>, SwitchToGameCamera.
+        Container.BindSignalToCommand<LevelStarted>()
+            .To<EnableInputCommand>()
+            .To<StartCharactersCommand>();
+
+        // Missing at the end: PlayerVictoryActionsCommand, WindowDestroyingWrapper<GameWindow>,
+        // WindowCreationWrapper<LevelCompletedWindow>.
+        Container.BindSignalToCommand<LevelCompleting>()
+            .To<SignalWrapper<LevelEnding>>()
+            .To<WaitAfterLevelCompletingCommand>();
+
+        Container.BindSignalToCommand<LevelCompleted>()
+            .To<ShowLevelCompletedAdCommand>()
+            .To<MoveToNextLevelCommand>()
+            .To<SignalWrapper<LevelEnded>>()
+            .To<SignalWrapper<SwitchingToHome>>();
+
+        // Missing at the front: ReviveCommand (it needs the revive window), so a death always fails the level.
+        Container.BindSignalToCommand<ProcessFail>()
+            .To<SignalWrapper<LevelFailing>>();
+
+        // Missing at the end: WindowDestroyingWrapper<GameWindow>, WindowCreationWrapper<LevelCompletedWindow>.
+        Container.BindSignalToCommand<LevelFailing>()
+            .To<SignalWrapper<LevelEnding>>()
+            .To<WaitAfterLevelFailingCommand>();
+
+        Container.BindSignalToCommand<LevelFailed>()
+            .To<ShowLevelFailedAdCommand>()
+            .To<SignalWrapper<LevelEnded>>()
+            .To<SignalWrapper<SkippingHome>>();
+
+        Container.BindSignalToCommand<LevelEnding>()
+            .To<DisableInputCommand>()
+            .To<StopCharactersCommand>();
+
+        // Missing between WaitFrameCommand and SignalWrapper<SkippingHome>: WindowDestroyingWrapper<GameWindow>.
+        Container.BindSignalToCommand<LevelRestarting>()
+            .To<SignalWrapper<LevelEnding>>()
+            .To<WaitFrameCommand>()
+            .To<SignalWrapper<SkippingHome>>();
+    }
+
+    public sealed class Initializer : IModuleInitializer
+    {
+        public void Prepare()
+        {
+            // Without the input module (trimmed module sets) there is nothing to register with.
+            if (ProjectContext.Container.TryResolve<IHotKeyDebug>() is not { } hotKeys) return;
+            hotKeys.RegisterAction(new LevelFailAction());
+            hotKeys.RegisterAction(new LevelCompleteAction());
+            hotKeys.RegisterAction(new LevelRestartAction());
+        }
+    }
+}

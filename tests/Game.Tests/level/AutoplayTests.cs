@@ -1,0 +1,45 @@
+using Glumpa.Engine;
+using Glumpa.Engine.Injection;
+using Morvane.Glumpa.Logic;
+using Morvane.LevelBased.Autoplay;
+using Morvane.LevelBased.Logic;
+
+namespace Game.Tests.Level;
+
+public sealed class AutoplayTests : IDisposable
+{
+    private readonly string data = Directory.CreateTempSubdirectory("glumpa-autoplay").FullName;
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+    }
+
+    [Fact]
+    public void Autoplay_plays_three_levels_through_the_flow_reports_each_and_the_next_run_continues_at_level_four()
+    {
+        var lines = new List<string>();
+        int experience, victories;
+        using (var f = new HostFixture(dataPath: data))
+        {
+            using var driver = new AutoplayDriver(ProjectContext.Container, lines.Add, 3);
+            Assert.True(f.Host.RunUntil(() => f.Engine.QuitRequested, 4 * 60 * 140),
+                string.Join("\n", lines) + "\nerrors: " + string.Join("\n", f.Messages(LogLevel.Error).Concat(f.Messages(LogLevel.Exception))));
+            Assert.Equal(3, driver.LevelsPlayed);
+            Assert.Equal(3, lines.Count);
+            Assert.Equal(4, ProjectContext.Container.Resolve<ILevelProvider>().CurrentLevelNumber);
+            Assert.StartsWith("level 1 area Area_1 place ", lines[0]);
+            Assert.StartsWith("level 3 area Area_1 place ", lines[2]);
+            Assert.All(lines, l => Assert.True(l.EndsWith(" completed", StringComparison.Ordinal) || l.EndsWith(" failed", StringComparison.Ordinal), l));
+            experience = ProjectContext.Container.Resolve<IPlayerExperienceProvider>().GetPlayerExp();
+            victories = ProjectContext.Container.Resolve<IPlayerStatisticProvider>().VictoryCount;
+            Assert.True(experience > 0);
+            Assert.Empty(f.Messages(LogLevel.Error));
+            Assert.Empty(f.Messages(LogLevel.Exception));
+        }
+        using var again = new HostFixture(dataPath: data);
+        Assert.True(again.Host.RunUntil(() => ProjectContext.Container.Resolve<ILevelProvider>().CurrentLevelNumber == 4, 600));
+        Assert.Equal(experience, ProjectContext.Container.Resolve<IPlayerExperienceProvider>().GetPlayerExp());
+        Assert.Equal(victories, ProjectContext.Container.Resolve<IPlayerStatisticProvider>().VictoryCount);
+    }
+}
