@@ -36,10 +36,33 @@ public sealed class AutoplayTests : IDisposable
             Assert.True(experience > 0);
             Assert.Empty(f.Messages(LogLevel.Error));
             Assert.Empty(f.Messages(LogLevel.Exception));
+            AssertLevelEventsSent(lines);
         }
         using var again = new HostFixture(dataPath: data);
         Assert.True(again.Host.RunUntil(() => ProjectContext.Container.Resolve<ILevelProvider>().CurrentLevelNumber == 4, 600));
         Assert.Equal(experience, ProjectContext.Container.Resolve<IPlayerExperienceProvider>().GetPlayerExp());
         Assert.Equal(victories, ProjectContext.Container.Resolve<IPlayerStatisticProvider>().VictoryCount);
+    }
+
+    /// <summary>Each level left a start and an end line, with its number, result and times, in the Firebase file.</summary>
+    private void AssertLevelEventsSent(List<string> reports)
+    {
+        var events = File.ReadAllLines(Path.Combine(data, "analytics", "firebase.jsonl"))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Where(e => e.TryGetProperty("event", out var name) && name.GetString() is "LevelStarted" or "LevelEnded")
+            .ToList();
+        int Level(System.Text.Json.JsonElement e) => e.GetProperty("parameters").GetProperty("level").GetProperty("value").GetInt32();
+        var started = events.Where(e => e.GetProperty("event").GetString() == "LevelStarted").Select(Level).ToList();
+        Assert.Equal(new[] { 1, 2, 3 }, started);
+        var ended = events.Where(e => e.GetProperty("event").GetString() == "LevelEnded").ToList();
+        Assert.Equal(3, ended.Count);
+        for (var i = 0; i < 3; i++)
+        {
+            var p = ended[i].GetProperty("parameters");
+            Assert.Equal(i + 1, Level(ended[i]));
+            Assert.Equal(reports[i].EndsWith(" completed", StringComparison.Ordinal) ? "win" : "loose", p.GetProperty("result").GetProperty("value").GetString());
+            Assert.True(p.GetProperty("playTime").GetProperty("value").GetDouble() > 0);
+            Assert.True(p.GetProperty("totalTime").GetProperty("value").GetDouble() >= p.GetProperty("playTime").GetProperty("value").GetDouble());
+        }
     }
 }

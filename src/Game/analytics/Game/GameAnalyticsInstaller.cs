@@ -17,6 +17,7 @@ public sealed class GameAnalyticsInstaller : ModuleInstaller
 
     public override void InstallBindings()
     {
+        Container.BindInterfacesTo<GameAnalyticsEventRouter>().AsSingle();
         Container.BindInterfacesTo<PerformanceEventsRouter>().AsSingle();
         Container.DeclareSignal<FPSAnalyzed>();
     }
