@@ -38,9 +38,9 @@ public sealed class DebugPanelScript : Behaviour
             yield return null;
             button = GameObject.FindObjectOfType<DebugButton>();
         }
-        yield return Frames(10);
+        yield return PointerScript.Frames(10);
         Log.Info("Debug script: opening the panel");
-        yield return Click(button.button!);
+        yield return PointerScript.Click(button.button!);
         var panel = button.Panel;
         if (panel is null)
         {
@@ -48,58 +48,31 @@ public sealed class DebugPanelScript : Behaviour
             Done = true;
             yield break;
         }
-        yield return Frames(5);
+        yield return PointerScript.Frames(5);
         for (var i = panel.Tabs.Count - 1; i >= 0; i--)
         {
             var tab = panel.Tabs[i];
             if (!tab.GameObject.ActiveInHierarchy || tab.TabButton is null) continue;
-            yield return Click(tab.TabButton);
+            yield return PointerScript.Click(tab.TabButton);
             Log.Info($"Debug script: tab {panel.CurrentTabIndex} '{panel.CurrentTab?.Id}' shown");
         }
-        yield return Frames(5);
+        yield return PointerScript.Frames(5);
         var view = panel.GetComponentsInChildren<RuntimeOptionView>().FirstOrDefault(v => v.Option?.Name == DebugPanelInstaller.TimeScaleOption);
         if (view?.slider is { } slider)
         {
             var track = slider.RectTransform.WorldRect;
-            yield return Drag(new Vector2(track.X + track.Width * (view.Option!.Value - view.Option.Min) / (view.Option.Max - view.Option.Min), track.Center.Y), new Vector2(track.X + track.Width * 0.5f, track.Center.Y), 6);
+            yield return PointerScript.Drag(new Vector2(track.X + track.Width * (view.Option!.Value - view.Option.Min) / (view.Option.Max - view.Option.Min), track.Center.Y), new Vector2(track.X + track.Width * 0.5f, track.Center.Y), 6);
             Log.Info("Debug script: time scale " + Time.TimeScale.ToString("0.00", CultureInfo.InvariantCulture));
         }
         else
         {
             Log.Error("Debug script: no \"Time Scale\" slider on the options tab");
         }
-        yield return Frames(20);
+        yield return PointerScript.Frames(20);
         Log.Info("Debug script: done");
         Done = true;
     }
 
-    private static IEnumerator Frames(int n)
-    {
-        for (var i = 0; i < n; i++) yield return null;
-    }
 
-    private static IEnumerator Click(Component target)
-    {
-        Sim.MoveMouse(target.GetComponent<RectTransform>()!.WorldCenter);
-        yield return null;
-        Sim.PressMouse();
-        yield return null;
-        Sim.ReleaseMouse();
-        yield return Frames(2);
-    }
 
-    private static IEnumerator Drag(Vector2 from, Vector2 to, int steps)
-    {
-        Sim.MoveMouse(from);
-        yield return null;
-        Sim.PressMouse();
-        yield return null;
-        for (var i = 1; i <= steps; i++)
-        {
-            Sim.MoveMouse(Vector2.Lerp(from, to, i / (float)steps));
-            yield return null;
-        }
-        Sim.ReleaseMouse();
-        yield return Frames(2);
-    }
 }

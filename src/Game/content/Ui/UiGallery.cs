@@ -321,71 +321,44 @@ public sealed class UiGallery : Behaviour
 
     private static SimulatedInput Sim => InputSystem.Current.Simulated;
 
-    private static IEnumerator Frames(int n)
-    {
-        for (var i = 0; i < n; i++) yield return null;
-    }
 
-    private static IEnumerator Click(Component target)
-    {
-        Sim.MoveMouse(target.GetComponent<RectTransform>()!.WorldCenter);
-        yield return null;
-        Sim.PressMouse();
-        yield return null;
-        Sim.ReleaseMouse();
-        yield return Frames(2);
-    }
 
-    private static IEnumerator Drag(Vector2 from, Vector2 to, int steps)
-    {
-        Sim.MoveMouse(from);
-        yield return null;
-        Sim.PressMouse();
-        yield return null;
-        for (var i = 1; i <= steps; i++)
-        {
-            Sim.MoveMouse(Vector2.Lerp(from, to, i / (float)steps));
-            yield return null;
-        }
-        Sim.ReleaseMouse();
-        yield return Frames(2);
-    }
 
     private IEnumerator Clicks_()
     {
         Log.Info("Gallery: script started");
-        yield return Frames(20);
-        yield return Click(ClickButton);
-        yield return Click(ClickButton);
-        yield return Click(MusicToggle);
-        yield return Click(VibrationToggle);
+        yield return PointerScript.Frames(20);
+        yield return PointerScript.Click(ClickButton);
+        yield return PointerScript.Click(ClickButton);
+        yield return PointerScript.Click(MusicToggle);
+        yield return PointerScript.Click(VibrationToggle);
 
         var track = Volume.RectTransform.WorldRect;
-        yield return Drag(new Vector2(track.X + track.Width * 0.1f, track.Center.Y), new Vector2(track.X + track.Width * 0.75f, track.Center.Y), 6);
+        yield return PointerScript.Drag(new Vector2(track.X + track.Width * 0.1f, track.Center.Y), new Vector2(track.X + track.Width * 0.75f, track.Center.Y), 6);
 
         var view = IconsView.GetComponent<RectTransform>()!.WorldRect;
-        yield return Drag(new Vector2(view.XMax - 40, view.Center.Y), new Vector2(view.XMax - 340, view.Center.Y), 8);
-        yield return Frames(30);
+        yield return PointerScript.Drag(new Vector2(view.XMax - 40, view.Center.Y), new Vector2(view.XMax - 340, view.Center.Y), 8);
+        yield return PointerScript.Frames(30);
         Log.Info("Gallery: icons scrolled to " + IconsView.HorizontalNormalizedPosition.ToString("0.00", CultureInfo.InvariantCulture));
 
-        yield return Click(NameField);
+        yield return PointerScript.Click(NameField);
         Sim.Type("Glumpa");
         yield return null;
         Sim.PressKey(Key.Enter);
         yield return null;
         Sim.ReleaseKey(Key.Enter);
-        yield return Frames(2);
+        yield return PointerScript.Frames(2);
 
-        yield return Click(Quality);
-        if (Quality.Items.Count > 2) yield return Click(Quality.Items[2]);
+        yield return PointerScript.Click(Quality);
+        if (Quality.Items.Count > 2) yield return PointerScript.Click(Quality.Items[2]);
 
-        yield return Click(InfoButton);
-        if (TestWindow?.CloseButton is { } close && close.IsAlive) yield return Click(close);
-        yield return Frames(20);
+        yield return PointerScript.Click(InfoButton);
+        if (TestWindow?.CloseButton is { } close && close.IsAlive) yield return PointerScript.Click(close);
+        yield return PointerScript.Frames(20);
 
         var pad = JoystickPadArea.RectTransform.WorldCenter;
-        yield return Drag(pad, pad + new Vector2(40, 0), 4);
-        yield return Frames(15);
+        yield return PointerScript.Drag(pad, pad + new Vector2(40, 0), 4);
+        yield return PointerScript.Frames(15);
         Log.Info($"Gallery: script done ({clicks} clicks, {builder!.CurrentWindows.Count} windows open)");
         ScriptDone = true;
     }

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Newtonsoft.Json.Linq;
 
-namespace Platform.Tests.Services;
+namespace TestSupport;
 
 /// <summary>A real HTTP server on 127.0.0.1 and a free port, answering with whatever the test's handler writes.</summary>
 public sealed class LocalHttpServer : IDisposable
