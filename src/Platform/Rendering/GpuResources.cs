@@ -1,0 +1,255 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
+
+namespace Glumpa.Engine.Rendering;
+
+/// <summary>A compiled program and the locations the renderer feeds.</summary>
+internal sealed class GpuShader
+{
+    public required RlShader Program;
+    public required bool IsLit;
+    public int LightDir = -1, LightColor = -1, AmbientSky = -1, AmbientGround = -1, LightVp = -1;
+    public int ShadowStrength = -1, ShadowSpread = -1, ShadowsOn = -1;
+}
+
+/// <summary>
+/// The GPU copies of meshes, textures, materials and shaders, made on first use and freed together. Meshes are
+/// mirrored into GL space on upload (Z negated, winding reversed) so object matrices need only the S·M·S change.
+/// </summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    private readonly Dictionary<Mesh, (RlMesh Gpu, int Version)> meshes = new();
+    private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> textures = new();
+    private readonly Dictionary<Material, RlMaterial> materials = new();
+    private readonly Dictionary<Shader, GpuShader?> shaders = new();
+    private readonly HashSet<Texture> reportedTextures = new();
+    private readonly bool hardwarePcf;
+    private GpuShader? unlit;
+    private bool unlitResolved;
+
+    public GpuResources(bool hardwarePcf) => this.hardwarePcf = hardwarePcf;
+
+    /// <summary>Replaces the built-in lit shader's source (to exercise the compile-failure path).</summary>
+    public string? LitFragmentOverride { get; set; }
+
+    // --- meshes ---
+
+    public RlMesh Mesh(Mesh mesh)
+    {
+        if (meshes.TryGetValue(mesh, out var entry))
+        {
+            if (entry.Version == mesh.Version) return entry.Gpu;
+            Raylib.UnloadMesh(entry.Gpu);
+        }
+        var gpu = Upload(mesh);
+        meshes[mesh] = (gpu, mesh.Version);
+        return gpu;
+    }
+
+    private static RlMesh Upload(Mesh mesh)
+    {
+        var gpu = new RlMesh(mesh.VertexCount, mesh.TriangleCount);
+        gpu.AllocVertices();
+        gpu.AllocNormals();
+        gpu.AllocTexCoords();
+        gpu.AllocColors();
+        gpu.AllocIndices();
+        var v = gpu.VerticesAs<Vector3>();
+        var n = gpu.NormalsAs<Vector3>();
+        var uv = gpu.TexCoordsAs<Vector2>();
+        var c = gpu.ColorsAs<Raylib_cs.Color>();
+        var colors = mesh.Colors;
+        for (var i = 0; i < mesh.VertexCount; i++)
+        {
+            v[i] = GlSpace.FromWorld(mesh.Vertices[i]);
+            n[i] = GlSpace.FromWorld(mesh.Normals[i]);
+            uv[i] = mesh.Uvs[i];
+            c[i] = colors is null ? new Raylib_cs.Color(255, 255, 255, 255) : colors[i].ToRaylib();
+        }
+        var indices = gpu.IndicesAs<ushort>();
+        var t = mesh.Triangles;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            // Mirroring turns clockwise into counter-clockwise: swap two corners to keep the front.
+            indices[i] = (ushort)t[i];
+            indices[i + 1] = (ushort)t[i + 2];
+            indices[i + 2] = (ushort)t[i + 1];
+        }
+        Raylib.UploadMesh(ref gpu, false);
+        return gpu;
+    }
+
+    // --- textures ---
+
+    public Texture2D? Texture(Texture? texture)
+    {
+        if (texture is null) return null;
+        if (textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version) return entry.Gpu.Id == 0 ? null : entry.Gpu;
+        if (entry.Gpu.Id != 0) Raylib.UnloadTexture(entry.Gpu);
+        var gpu = texture.File is { } file ? LoadFile(texture, file) : LoadPixels(texture);
+        if (gpu.Id != 0)
+        {
+            if (texture.Smooth)
+            {
+                Raylib.GenTextureMipmaps(ref gpu);
+                Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+            }
+            else Raylib.SetTextureFilter(gpu, TextureFilter.Point);
+            Raylib.SetTextureWrap(gpu, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        }
+        textures[texture] = (gpu, texture.Version);
+        return gpu.Id == 0 ? null : gpu;
+    }
+
+    private static Texture2D LoadPixels(Texture texture)
+    {
+        var bytes = new byte[texture.Width * texture.Height * 4];
+        var pixels = texture.Pixels;
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            var (r, g, b, a) = pixels[i].ToRgba32();
+            bytes[i * 4] = r;
+            bytes[i * 4 + 1] = g;
+            bytes[i * 4 + 2] = b;
+            bytes[i * 4 + 3] = a;
+        }
+        fixed (byte* data = bytes)
+        {
+            var id = Rlgl.LoadTexture(data, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            return new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+    }
+
+    private Texture2D LoadFile(Texture texture, string file)
+    {
+        if (!File.Exists(file))
+        {
+            if (reportedTextures.Add(texture)) Log.Error($"Texture file {file} does not exist; drawing white instead");
+            return default;
+        }
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            if (image.Data == null)
+            {
+                if (reportedTextures.Add(texture)) Log.Error($"Texture file {file} could not be read as an image; drawing white instead");
+                return default;
+            }
+            // Files store the top row first; our texture coordinates have v = 0 at the bottom.
+            Raylib.ImageFlipVertical(ref image);
+            return Raylib.LoadTextureFromImage(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    // --- shaders ---
+
+    /// <summary>The compiled program of a shader, or the unlit fallback (or null: draw with raylib's default) when it does not compile.</summary>
+    public GpuShader? Shader(Shader shader)
+    {
+        if (shaders.TryGetValue(shader, out var compiled)) return compiled ?? Fallback(shader);
+        compiled = Compile(shader);
+        shaders[shader] = compiled;
+        return compiled ?? Fallback(shader);
+    }
+
+    private GpuShader? Fallback(Shader failed) => ReferenceEquals(failed, Rendering.Shader.Unlit) ? null : Unlit();
+
+    private GpuShader? Unlit()
+    {
+        if (unlitResolved) return unlit;
+        unlitResolved = true;
+        unlit = Compile(Rendering.Shader.Unlit);
+        shaders[Rendering.Shader.Unlit] = unlit;
+        return unlit;
+    }
+
+    private GpuShader? Compile(Shader shader)
+    {
+        var vertex = shader.VertexSource;
+        var fragment = shader.FragmentSource;
+        if (ReferenceEquals(shader, Rendering.Shader.Lit) && LitFragmentOverride is not null) fragment = LitFragmentOverride;
+        if (shader.IsLit && hardwarePcf) fragment = BuiltinShaders.WithDefine(fragment, "HARDWARE_PCF");
+        var program = default(RlShader);
+        var output = RaylibLog.Capture(() => program = Raylib.LoadShaderFromMemory(vertex, fragment));
+        var compiled = program.Id != 0 && program.Id != Rlgl.GetShaderIdDefault();
+        var instanceLocation = compiled ? Raylib.GetShaderLocationAttrib(program, "instanceTransform") : -1;
+        if (!compiled || instanceLocation != BuiltinShaders.InstanceLocation)
+        {
+            if (compiled) Raylib.UnloadShader(program);
+            var why = compiled
+                ? $"its 'instanceTransform' input must be declared 'layout(location = {BuiltinShaders.InstanceLocation}) in mat4 instanceTransform;' (found at {instanceLocation})"
+                : "the compiler said:\n" + output;
+            var fallback = ReferenceEquals(shader, Rendering.Shader.Unlit) ? "raylib's default shader" : "the unlit shader";
+            Log.Error($"Shader '{shader.Name}' failed to compile; its materials are drawn with {fallback} instead. {why}");
+            return null;
+        }
+        program.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceLocation;
+        var gpu = new GpuShader { Program = program, IsLit = shader.IsLit };
+        compiledList.Add(gpu);
+        if (shader.IsLit)
+        {
+            program.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(program, "shadowMap");
+            gpu.LightDir = Raylib.GetShaderLocation(program, "lightDir");
+            gpu.LightColor = Raylib.GetShaderLocation(program, "lightColor");
+            gpu.AmbientSky = Raylib.GetShaderLocation(program, "ambientSky");
+            gpu.AmbientGround = Raylib.GetShaderLocation(program, "ambientGround");
+            gpu.LightVp = Raylib.GetShaderLocation(program, "lightVP");
+            gpu.ShadowStrength = Raylib.GetShaderLocation(program, "shadowStrength");
+            gpu.ShadowSpread = Raylib.GetShaderLocation(program, "shadowSpread");
+            gpu.ShadowsOn = Raylib.GetShaderLocation(program, "shadowsOn");
+        }
+        return gpu;
+    }
+
+    /// <summary>Every program compiled so far (each once), for setting per-frame uniforms.</summary>
+    public IReadOnlyList<GpuShader> CompiledShaders => compiledList;
+
+    private readonly List<GpuShader> compiledList = new();
+
+    // --- materials ---
+
+    /// <summary>
+    /// The raylib material for a material with this frame's colour, texture and program. The shadow map goes to
+    /// the occlusion slot, which raylib binds for us during the draw.
+    /// </summary>
+    public RlMaterial Material(Material material, GpuShader? program, Texture2D shadowMap)
+    {
+        if (!materials.TryGetValue(material, out var gpu))
+        {
+            gpu = Raylib.LoadMaterialDefault();
+            materials[material] = gpu;
+        }
+        gpu.Shader = program?.Program ?? new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        var albedo = Texture(material.Texture);
+        gpu.Maps[(int)MaterialMapIndex.Albedo].Texture = albedo ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        gpu.Maps[(int)MaterialMapIndex.Albedo].Color = material.Color.ToRaylib();
+        gpu.Maps[(int)MaterialMapIndex.Occlusion].Texture = program is { IsLit: true } ? shadowMap : default;
+        return gpu;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (gpu, _) in meshes.Values) Raylib.UnloadMesh(gpu);
+        meshes.Clear();
+        foreach (var (gpu, _) in textures.Values)
+            if (gpu.Id != 0) Raylib.UnloadTexture(gpu);
+        textures.Clear();
+        // Only the maps array is ours; shaders and textures are freed on their own.
+        foreach (var gpu in materials.Values) Raylib.MemFree(gpu.Maps);
+        materials.Clear();
+        foreach (var s in shaders.Values)
+            if (s is not null) Raylib.UnloadShader(s.Program);
+        shaders.Clear();
+        compiledList.Clear();
+        unlit = null;
+        unlitResolved = false;
+    }
+}

@@ -1,0 +1,65 @@
+namespace Glumpa.Engine.Tests.Rendering;
+
+/// <summary>The renderer in a real window: the benchmark's arena scene, captured and inspected by colour.</summary>
+public class WindowRenderTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("glumpa-render-test").FullName;
+
+    public void Dispose() => Directory.Delete(folder, true);
+
+    private (BenchRun.Outcome Run, PngImage Shot) RenderScene(params string[] extra)
+    {
+        var shot = Path.Combine(folder, "shot.png");
+        var run = BenchRun.Render(new[] { "--frames", "8", "--warmup", "2", "--no-bare", "--screenshot", shot }.Concat(extra).ToArray());
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
+        Assert.True(File.Exists(shot), "no screenshot was written\n" + run.Output);
+        return (run, PngImage.Read(shot));
+    }
+
+    /// <summary>Pixels that are clearly magenta: the marker sphere the scene places to the camera's right.</summary>
+    private static (int Left, int Right) MarkerPixels(PngImage image)
+    {
+        int left = 0, right = 0;
+        for (var y = 0; y < image.Height; y++)
+            for (var x = 0; x < image.Width; x++)
+            {
+                var (r, g, b) = image[x, y];
+                if (r > 150 && b > 150 && g < 90)
+                {
+                    if (x < image.Width / 2) left++;
+                    else right++;
+                }
+            }
+        return (left, right);
+    }
+
+    [WindowFact]
+    public void The_arena_scene_draws_props_of_many_colours_with_the_right_side_on_the_right()
+    {
+        var (_, image) = RenderScene();
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Assert.True(image.HueCount(minPixels: 400) >= 5, "fewer than five distinct colours on screen");
+        var (left, right) = MarkerPixels(image);
+        Assert.True(right > 100, $"the marker to the camera's right was not drawn ({right} pixels)");
+        Assert.True(left == 0, $"the marker shows on the left half ({left} pixels): the world is drawn mirrored");
+        // Shadows: the light ground darkened under props somewhere in the lower half.
+        var shadowed = 0;
+        for (var y = image.Height / 2; y < image.Height; y++)
+            for (var x = 0; x < image.Width; x++)
+            {
+                var (r, g, b) = image[x, y];
+                if (Math.Abs(r - g) < 40 && Math.Abs(g - b) < 60 && r is > 90 and < 190 && r > b) shadowed++;
+            }
+        Assert.True(shadowed > 2000, $"hardly any shadowed ground ({shadowed} pixels)");
+    }
+
+    [WindowFact]
+    public void A_shader_that_does_not_compile_is_reported_with_the_compiler_output_and_drawn_unlit()
+    {
+        var (run, image) = RenderScene("--broken-shader");
+        var output = run.Output + run.Error;
+        Assert.Contains("Shader 'BrokenOnPurpose' failed to compile; its materials are drawn with the unlit shader instead", output);
+        Assert.Contains("error", output[output.IndexOf("BrokenOnPurpose", StringComparison.Ordinal)..]);
+        Assert.True(image.HueCount(minPixels: 400) >= 5, "the props fell back to black or vanished");
+    }
+}
