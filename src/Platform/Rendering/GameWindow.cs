@@ -54,7 +54,8 @@ public sealed class GameWindow : IDisposable
         var h = preferences.GetInt(HeightKey, -1);
         if (w < MinWidth || h < MinHeight || w > MaxSide || h > MaxSide)
         {
-            Log.Warning($"The remembered window size in the preferences ({WidthKey}={preferences.GetString(WidthKey, w.ToString(System.Globalization.CultureInfo.InvariantCulture))}, {HeightKey}={h}) is not usable; opening at {fallback.Width}x{fallback.Height}");
+            // -1 here means the key holds something other than a whole number.
+            Log.Warning($"The remembered window size {w}x{h} ({WidthKey}, {HeightKey} in the preferences) is not usable; opening at {fallback.Width}x{fallback.Height}");
             return fallback;
         }
         return (w, h);

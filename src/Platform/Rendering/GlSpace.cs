@@ -24,6 +24,12 @@ public static class GlSpace
         -m.M31, -m.M32, m.M33, -m.M34,
         m.M41, m.M42, -m.M43, m.M44);
 
+    /// <summary>
+    /// A world triangle's corners in the order GL needs after mirroring: mirroring turns the world's clockwise
+    /// front faces into clockwise GL ones, and GL's fronts are counter-clockwise, so two corners swap.
+    /// </summary>
+    public static (int A, int B, int C) TriangleFromWorld(int a, int b, int c) => (a, c, b);
+
     /// <summary>The GL view matrix of an eye at a world position with a world rotation (looking along its +Z).</summary>
     public static Matrix4x4 View(Vector3 position, Quaternion rotation)
     {

@@ -74,10 +74,10 @@ internal sealed unsafe class GpuResources : IDisposable
         var t = mesh.Triangles;
         for (var i = 0; i < t.Length; i += 3)
         {
-            // Mirroring turns clockwise into counter-clockwise: swap two corners to keep the front.
-            indices[i] = (ushort)t[i];
-            indices[i + 1] = (ushort)t[i + 2];
-            indices[i + 2] = (ushort)t[i + 1];
+            var (first, second, third) = GlSpace.TriangleFromWorld(t[i], t[i + 1], t[i + 2]);
+            indices[i] = (ushort)first;
+            indices[i + 1] = (ushort)second;
+            indices[i + 2] = (ushort)third;
         }
         Raylib.UploadMesh(ref gpu, false);
         return gpu;
