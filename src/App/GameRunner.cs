@@ -59,11 +59,15 @@ public sealed class GameRunner
 
     private int RunWindowed(DataFolder data)
     {
-        var (width, height) = options.WindowSize ?? (1280, 720);
-        using var window = new GameWindow(width, height, "Glumpa");
+        // The application first: its preferences hold the window size of the last run. Disposal runs in reverse,
+        // so the window records its size before the preferences are saved.
         using var app = GlumpaApplication.Create(Settings(data, TimeProvider.System, false));
+        var (width, height) = GameWindow.ChooseSize(options.WindowSize, app.Preferences, (1280, 720));
+        using var window = new GameWindow(width, height, "Glumpa");
+        window.RememberSizeIn(app.Preferences);
+        using var world = new SceneRenderer();
         var overlays = new RaylibOverlayPainter();
-        var layers = new Action[] { overlays.DrawAll };
+        var layers = new Action[] { world.Draw, overlays.DrawAll };
         var firstFrame = true;
         app.Engine.Hooks.Render.Add(() =>
         {

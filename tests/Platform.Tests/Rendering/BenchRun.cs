@@ -4,8 +4,8 @@ using System.Reflection;
 namespace Glumpa.Engine.Tests.Rendering;
 
 /// <summary>
-/// Runs the render benchmark's scene in a real window under Xvfb (or the display there is): the bench is built
-/// in this test run's configuration first, so what runs is the code under test.
+/// Runs the render benchmark's scene, or the game itself, in a real window under Xvfb (or the display there
+/// is): each is built in this test run's configuration first, so what runs is the code under test.
 /// </summary>
 public static class BenchRun
 {
@@ -29,17 +29,24 @@ public static class BenchRun
         }
     }
 
-    private static readonly Lazy<string> benchDll = new(() =>
+    private static readonly Lazy<string> benchDll = new(() => Build(Path.Combine("bench", "Glumpa.Bench"), "Glumpa.Bench.dll"));
+    private static readonly Lazy<string> gameDll = new(() => Build(Path.Combine("src", "App"), "Glumpa.dll"));
+
+    private static string Build(string folder, string dll)
     {
-        var root = RepositoryRoot;
-        var project = Path.Combine(root, "bench", "Glumpa.Bench");
+        var project = Path.Combine(RepositoryRoot, folder);
         var build = Start("dotnet", new[] { "build", project, "-c", Configuration, "--nologo", "-v", "q" }, TimeSpan.FromMinutes(5), underXvfb: false);
-        if (build.ExitCode != 0) throw new InvalidOperationException("Building the bench failed:\n" + build.Output + build.Error);
-        return Path.Combine(project, "bin", Configuration, "net10.0", "Glumpa.Bench.dll");
-    });
+        if (build.ExitCode != 0) throw new InvalidOperationException($"Building {folder} failed:\n" + build.Output + build.Error);
+        return Path.Combine(project, "bin", Configuration, "net10.0", dll);
+    }
+
+    private static bool NeedsXvfb => Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 };
 
     public static Outcome Render(params string[] args) =>
-        Start("dotnet", new[] { benchDll.Value, "render" }.Concat(args), TimeSpan.FromMinutes(3), underXvfb: Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 });
+        Start("dotnet", new[] { benchDll.Value, "render" }.Concat(args), TimeSpan.FromMinutes(3), NeedsXvfb);
+
+    public static Outcome Game(params string[] args) =>
+        Start("dotnet", new[] { gameDll.Value }.Concat(args), TimeSpan.FromMinutes(3), NeedsXvfb);
 
     private static Outcome Start(string program, IEnumerable<string> args, TimeSpan timeout, bool underXvfb)
     {

@@ -62,4 +62,19 @@ public class WindowRenderTests : IDisposable
         Assert.Contains("error", output[output.IndexOf("BrokenOnPurpose", StringComparison.Ordinal)..]);
         Assert.True(image.HueCount(minPixels: 400) >= 5, "the props fell back to black or vanished");
     }
+
+    [WindowFact]
+    public void The_game_window_opens_next_time_at_the_size_it_had()
+    {
+        var data = Path.Combine(folder, "data");
+        var first = BenchRun.Game("--window", "900x560", "--frames", "40", "--data-dir", data);
+        Assert.True(first.ExitCode == 0, first.Output + first.Error);
+        Assert.Contains("\"WindowWidth\": 900", File.ReadAllText(Path.Combine(data, "prefs.json")));
+
+        var shot = Path.Combine(folder, "second.png");
+        var second = BenchRun.Game("--frames", "10", "--data-dir", data, "--screenshot", shot);
+        Assert.True(second.ExitCode == 0, second.Output + second.Error);
+        var image = PngImage.Read(shot);
+        Assert.Equal((900, 560), (image.Width, image.Height));
+    }
 }
