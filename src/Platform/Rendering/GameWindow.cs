@@ -88,9 +88,11 @@ public sealed class GameWindow : IDisposable
         HandleWindowState();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(clear.ToRaylib());
-        // A soft vertical gradient keeps an empty world from looking like a blank window.
-        Raylib.DrawRectangleGradientV(0, 0, Width, Height, (clear * 1.04f).WithAlpha(1).ToRaylib(), (clear * 0.86f).WithAlpha(1).ToRaylib());
-        foreach (var layer in layers) layer();
+        // A soft vertical gradient keeps an empty world from looking like a blank window; a camera paints its own sky.
+        if (Camera.Main is not { ClearFlags: not CameraClearFlags.Nothing })
+            Raylib.DrawRectangleGradientV(0, 0, Width, Height, (clear * 1.04f).WithAlpha(1).ToRaylib(), (clear * 0.86f).WithAlpha(1).ToRaylib());
+        // By index: enumerating through the interface would allocate every frame.
+        for (var i = 0; i < layers.Count; i++) layers[i]();
         if (screenshotPath is not null)
         {
             SaveScreen(screenshotPath);

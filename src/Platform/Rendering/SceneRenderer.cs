@@ -75,8 +75,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var instances = 0;
         var shadowTexture = shadows ? shadowMap!.DepthTexture : default;
         var transparentStarted = false;
-        foreach (var batch in world.Batches)
+        var batches = world.Batches;
+        for (var b = 0; b < batches.Count; b++)
         {
+            var batch = batches[b];
             if (batch.VisibleCount == 0) continue;
             var material = batch.Key.Material;
             if (material.Transparent && !transparentStarted)
@@ -249,8 +251,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Back faces into the map: lit faces then sit in front of the stored depth, which keeps acne away.
         Rlgl.SetCullFace(0);
         int draws = 0, casters = 0;
-        foreach (var batch in world.Batches)
+        var batches = world.Batches;
+        for (var b = 0; b < batches.Count; b++)
         {
+            var batch = batches[b];
             if (batch.CasterCount == 0 || batch.Key.Material.Transparent) continue;
             var mesh = gpu.Mesh(batch.Key.Mesh);
             fixed (Matrix4x4* data = batch.CasterInstances)

@@ -27,6 +27,7 @@ public static class Screen
     private static int height = 720;
     private static float dpi = DefaultDpi;
     private static ScreenRect? safeAreaOverride;
+    private static bool fullScreenState;
     private static bool? fullScreenRequest;
 
     public static int Width => width;
@@ -63,8 +64,6 @@ public static class Screen
             if (value != fullScreenState) fullScreenRequest = value;
         }
     }
-
-    private static bool fullScreenState;
 
     /// <summary>The size headless runs report (and the window's, until it has one).</summary>
     public static void Configure(int pixelWidth, int pixelHeight, float dotsPerInch = DefaultDpi)

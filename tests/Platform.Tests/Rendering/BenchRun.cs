@@ -48,6 +48,15 @@ public static class BenchRun
     public static Outcome Game(params string[] args) =>
         Start("dotnet", new[] { gameDll.Value }.Concat(args), TimeSpan.FromMinutes(3), NeedsXvfb);
 
+    /// <summary>A shell script on the same display as the game, for driving it with xdotool; $GAME is the game's dll.</summary>
+    public static Outcome GameScript(string script)
+    {
+        var withGame = $"GAME='{gameDll.Value}'\n" + script;
+        return Start("sh", new[] { "-c", withGame }, TimeSpan.FromMinutes(3), NeedsXvfb);
+    }
+
+    public static bool HasXdotool => OnPath("xdotool");
+
     private static Outcome Start(string program, IEnumerable<string> args, TimeSpan timeout, bool underXvfb)
     {
         var info = new ProcessStartInfo(underXvfb ? "xvfb-run" : program)
@@ -77,5 +86,15 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (!BenchRun.CanOpenWindows) Skip = "needs a display or Xvfb (install the xvfb package)";
+    }
+
+    /// <summary>The test types keys with xdotool: skipped, with the reason, without it.</summary>
+    public bool NeedsXdotool
+    {
+        get => Skip is not null;
+        set
+        {
+            if (value && Skip is null && !BenchRun.HasXdotool) Skip = "needs xdotool to press keys (install the xdotool package)";
+        }
     }
 }

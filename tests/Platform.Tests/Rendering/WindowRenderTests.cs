@@ -77,4 +77,28 @@ public class WindowRenderTests : IDisposable
         var image = PngImage.Read(shot);
         Assert.Equal((900, 560), (image.Width, image.Height));
     }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void F11_switches_to_full_screen_and_the_windowed_size_is_what_is_remembered()
+    {
+        var data = Path.Combine(folder, "data");
+        var shot = Path.Combine(folder, "full.png");
+        // A key held for a moment: raylib misses a press and release within one frame.
+        var run = BenchRun.GameScript($$"""
+            dotnet "$GAME" --window 900x560 --seconds 7 --data-dir '{{data}}' --screenshot '{{shot}}' &
+            game=$!
+            for i in $(seq 300); do w=$(xdotool search --name '^Glumpa$' 2>/dev/null | head -n 1); [ -n "$w" ] && break; sleep 0.1; done
+            sleep 1.5
+            xdotool windowfocus --sync "$w" keydown F11
+            sleep 0.3
+            xdotool keyup F11
+            wait $game
+            """);
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        var image = PngImage.Read(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
+        Assert.Contains("\"WindowWidth\": 900", prefs);
+        Assert.Contains("\"WindowHeight\": 560", prefs);
+    }
 }
