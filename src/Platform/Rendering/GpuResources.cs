@@ -22,8 +22,14 @@ internal sealed class GpuShader
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
-    private readonly Dictionary<Mesh, (RlMesh Gpu, int Version)> meshes = new();
-    private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> textures = new();
+    /// <summary>GPU copies not drawn for this many frames are freed (a generated mesh dropped by the game, say).</summary>
+    public const int UnusedFramesBeforeRelease = 600;
+
+    private readonly Dictionary<Mesh, (RlMesh Gpu, int Version, int LastUsed)> meshes = new();
+    private readonly Dictionary<Texture, (Texture2D Gpu, int Version, int LastUsed)> textures = new();
+    private readonly List<Mesh> staleMeshes = new();
+    private readonly List<Texture> staleTextures = new();
+    private int frame;
     private readonly Dictionary<Material, RlMaterial> materials = new();
     private readonly Dictionary<Shader, GpuShader?> shaders = new();
     private readonly HashSet<Texture> reportedTextures = new();
@@ -42,12 +48,40 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         if (meshes.TryGetValue(mesh, out var entry))
         {
-            if (entry.Version == mesh.Version) return entry.Gpu;
+            if (entry.Version == mesh.Version)
+            {
+                if (entry.LastUsed != frame) meshes[mesh] = entry with { LastUsed = frame };
+                return entry.Gpu;
+            }
             Raylib.UnloadMesh(entry.Gpu);
         }
         var gpu = Upload(mesh);
-        meshes[mesh] = (gpu, mesh.Version);
+        meshes[mesh] = (gpu, mesh.Version, frame);
         return gpu;
+    }
+
+    /// <summary>Counts a drawn frame and, now and then, frees what has not been drawn for a while.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 120 != 0) return;
+        foreach (var (mesh, entry) in meshes)
+            if (frame - entry.LastUsed >= UnusedFramesBeforeRelease) staleMeshes.Add(mesh);
+        foreach (var mesh in staleMeshes)
+        {
+            Raylib.UnloadMesh(meshes[mesh].Gpu);
+            meshes.Remove(mesh);
+        }
+        staleMeshes.Clear();
+        foreach (var (texture, entry) in textures)
+            if (frame - entry.LastUsed >= UnusedFramesBeforeRelease) staleTextures.Add(texture);
+        foreach (var texture in staleTextures)
+        {
+            if (textures[texture].Gpu.Id != 0) Raylib.UnloadTexture(textures[texture].Gpu);
+            textures.Remove(texture);
+            reportedTextures.Remove(texture);
+        }
+        staleTextures.Clear();
     }
 
     private static RlMesh Upload(Mesh mesh)
@@ -88,7 +122,11 @@ internal sealed unsafe class GpuResources : IDisposable
     public Texture2D? Texture(Texture? texture)
     {
         if (texture is null) return null;
-        if (textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version) return entry.Gpu.Id == 0 ? null : entry.Gpu;
+        if (textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version)
+        {
+            if (entry.LastUsed != frame) textures[texture] = entry with { LastUsed = frame };
+            return entry.Gpu.Id == 0 ? null : entry.Gpu;
+        }
         if (entry.Gpu.Id != 0) Raylib.UnloadTexture(entry.Gpu);
         var gpu = texture.File is { } file ? LoadFile(texture, file) : LoadPixels(texture);
         if (gpu.Id != 0)
@@ -101,7 +139,7 @@ internal sealed unsafe class GpuResources : IDisposable
             else Raylib.SetTextureFilter(gpu, TextureFilter.Point);
             Raylib.SetTextureWrap(gpu, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         }
-        textures[texture] = (gpu, texture.Version);
+        textures[texture] = (gpu, texture.Version, frame);
         return gpu.Id == 0 ? null : gpu;
     }
 
@@ -237,9 +275,9 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public void Dispose()
     {
-        foreach (var (gpu, _) in meshes.Values) Raylib.UnloadMesh(gpu);
+        foreach (var (gpu, _, _) in meshes.Values) Raylib.UnloadMesh(gpu);
         meshes.Clear();
-        foreach (var (gpu, _) in textures.Values)
+        foreach (var (gpu, _, _) in textures.Values)
             if (gpu.Id != 0) Raylib.UnloadTexture(gpu);
         textures.Clear();
         // Only the maps array is ours; shaders and textures are freed on their own.

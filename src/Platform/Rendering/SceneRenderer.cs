@@ -104,6 +104,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (transparentStarted) Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+        gpu.EndFrame();
         LastFrame = new RenderStats(world.BatchCount, drawCalls, instances, casters, shadows);
     }
 
