@@ -34,13 +34,8 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<Shader, GpuShader?> shaders = new();
     private readonly HashSet<Texture> reportedTextures = new();
     private readonly bool hardwarePcf;
-    private GpuShader? unlit;
-    private bool unlitResolved;
 
     public GpuResources(bool hardwarePcf) => this.hardwarePcf = hardwarePcf;
-
-    /// <summary>Replaces the built-in lit shader's source (to exercise the compile-failure path).</summary>
-    public string? LitFragmentOverride { get; set; }
 
     // --- meshes ---
 
@@ -192,28 +187,27 @@ internal sealed unsafe class GpuResources : IDisposable
     /// <summary>The compiled program of a shader, or the unlit fallback (or null: draw with raylib's default) when it does not compile.</summary>
     public GpuShader? Shader(Shader shader)
     {
-        if (shaders.TryGetValue(shader, out var compiled)) return compiled ?? Fallback(shader);
-        compiled = Compile(shader);
-        shaders[shader] = compiled;
-        return compiled ?? Fallback(shader);
+        var compiled = Program(shader);
+        if (compiled is not null || ReferenceEquals(shader, Rendering.Shader.Unlit)) return compiled;
+        return Shader(Rendering.Shader.Unlit);
     }
 
-    private GpuShader? Fallback(Shader failed) => ReferenceEquals(failed, Rendering.Shader.Unlit) ? null : Unlit();
-
-    private GpuShader? Unlit()
+    /// <summary>
+    /// The compiled program of a shader, or null when it does not compile (reported once, saying
+    /// <paramref name="consequence"/>, by default what <see cref="Shader"/> falls back to).
+    /// </summary>
+    public GpuShader? Program(Shader shader, string? consequence = null)
     {
-        if (unlitResolved) return unlit;
-        unlitResolved = true;
-        unlit = Compile(Rendering.Shader.Unlit);
-        shaders[Rendering.Shader.Unlit] = unlit;
-        return unlit;
+        if (shaders.TryGetValue(shader, out var compiled)) return compiled;
+        compiled = Compile(shader, consequence);
+        shaders[shader] = compiled;
+        return compiled;
     }
 
-    private GpuShader? Compile(Shader shader)
+    private GpuShader? Compile(Shader shader, string? consequence)
     {
         var vertex = shader.VertexSource;
         var fragment = shader.FragmentSource;
-        if (ReferenceEquals(shader, Rendering.Shader.Lit) && LitFragmentOverride is not null) fragment = LitFragmentOverride;
         if (shader.IsLit && hardwarePcf) fragment = BuiltinShaders.WithDefine(fragment, "HARDWARE_PCF");
         var program = default(RlShader);
         var output = RaylibLog.Capture(() => program = Raylib.LoadShaderFromMemory(vertex, fragment));
@@ -223,10 +217,10 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             if (compiled) Raylib.UnloadShader(program);
             var why = compiled
-                ? $"its 'instanceTransform' input must be declared 'layout(location = {BuiltinShaders.InstanceLocation}) in mat4 instanceTransform;' (found at {instanceLocation})"
-                : "the compiler said:\n" + output;
-            var fallback = ReferenceEquals(shader, Rendering.Shader.Unlit) ? "raylib's default shader" : "the unlit shader";
-            Log.Error($"Shader '{shader.Name}' failed to compile; its materials are drawn with {fallback} instead. {why}");
+                ? $"Its 'instanceTransform' input must be declared 'layout(location = {BuiltinShaders.InstanceLocation}) in mat4 instanceTransform;' (found at {instanceLocation})."
+                : "The compiler said:\n" + output;
+            consequence ??= "its materials are drawn with " + (ReferenceEquals(shader, Rendering.Shader.Unlit) ? "raylib's default shader" : "the unlit shader") + " instead";
+            Log.Error($"Shader '{shader.Name}' failed to compile; {consequence}. {why}");
             return null;
         }
         program.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceLocation;
@@ -287,7 +281,5 @@ internal sealed unsafe class GpuResources : IDisposable
             if (s is not null) Raylib.UnloadShader(s.Program);
         shaders.Clear();
         compiledList.Clear();
-        unlit = null;
-        unlitResolved = false;
     }
 }

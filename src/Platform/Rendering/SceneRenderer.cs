@@ -22,10 +22,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool shadowsBroken;
     private bool disposed;
 
-    public SceneRenderer(string? litFragmentOverride = null)
+    public SceneRenderer()
     {
         RaylibLog.Install();
-        gpu = new GpuResources(ShadowMap.HardwareCompareAvailable) { LitFragmentOverride = litFragmentOverride };
+        gpu = new GpuResources(ShadowMap.HardwareCompareAvailable);
     }
 
     public RenderStats LastFrame { get; private set; }
@@ -189,10 +189,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (depthReady) return depthShader is not null;
         depthReady = true;
-        depthShader = gpu.Shader(new Shader("ShadowDepth", BuiltinShaders.DepthVertex, BuiltinShaders.DepthFragment, lit: false));
-        if (depthShader is null || depthShader.Program.Id == Rlgl.GetShaderIdDefault())
+        depthShader = gpu.Program(new Shader("ShadowDepth", BuiltinShaders.DepthVertex, BuiltinShaders.DepthFragment, lit: false), "drawing without shadows");
+        if (depthShader is null)
         {
-            depthShader = null;
             shadowsBroken = true;
             return false;
         }
