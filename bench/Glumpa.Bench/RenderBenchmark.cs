@@ -220,9 +220,10 @@ public static class RenderBenchmark
         sun.AddComponent<Light>();
         sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
 
-        var groundTexture = Texture.Checker("Ground", 64, 8, Color.Parse("#F2E8CF"), Color.Parse("#E4D8B4"));
+        var groundTexture = Texture.Checker("Ground", 16, 8, Color.Parse("#F2E8CF"), Color.Parse("#E4D8B4"));
         var ground = new GameObject("Ground").AddComponent<MeshRenderer>();
-        ground.Set(Mesh.Primitive(PrimitiveType.Plane), new Material("Ground", Color.White, groundTexture));
+        // A checker square every 2 m.
+        ground.Set(Mesh.Primitive(PrimitiveType.Plane), new Material("Ground", Color.White, groundTexture) { TextureScale = new Vector2(GroundSize / 4f) });
         ground.Transform.LocalScale = new Vector3(GroundSize, 1, GroundSize);
         ground.CastShadows = false;
 

@@ -24,6 +24,7 @@ public static class BuiltinShaders
 
         uniform mat4 mvp;
         uniform mat4 lightVP;
+        uniform vec4 uvTransform;
 
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -40,7 +41,7 @@ public static class BuiltinShaders
             mat3 basis = mat3(model);
             mat3 normalMatrix = mat3(basis[0] / dot(basis[0], basis[0]), basis[1] / dot(basis[1], basis[1]), basis[2] / dot(basis[2], basis[2]));
             fragNormal = normalize(normalMatrix * vertexNormal);
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor * tint;
             fragLightPos = lightVP * world;
             gl_Position = mvp * world;

@@ -14,6 +14,10 @@ internal sealed class GpuShader
     public required bool IsLit;
     public int LightDir = -1, LightColor = -1, AmbientSky = -1, AmbientGround = -1, LightVp = -1;
     public int ShadowStrength = -1, ShadowSpread = -1, ShadowsOn = -1;
+    public int UvTransform = -1;
+
+    /// <summary>The last texture placement given to the program, to skip setting it again.</summary>
+    public System.Numerics.Vector4 LastUvTransform = new(float.NaN);
 }
 
 /// <summary>
@@ -224,7 +228,7 @@ internal sealed unsafe class GpuResources : IDisposable
             return null;
         }
         program.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceLocation;
-        var gpu = new GpuShader { Program = program, IsLit = shader.IsLit };
+        var gpu = new GpuShader { Program = program, IsLit = shader.IsLit, UvTransform = Raylib.GetShaderLocation(program, "uvTransform") };
         compiledList.Add(gpu);
         if (shader.IsLit)
         {
@@ -264,6 +268,15 @@ internal sealed unsafe class GpuResources : IDisposable
         gpu.Maps[(int)MaterialMapIndex.Albedo].Texture = albedo ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         gpu.Maps[(int)MaterialMapIndex.Albedo].Color = material.Color.ToRaylib();
         gpu.Maps[(int)MaterialMapIndex.Occlusion].Texture = program is { IsLit: true } ? shadowMap : default;
+        if (program is { UvTransform: >= 0 })
+        {
+            var uv = new Vector4(material.TextureScale, material.TextureOffset.X, material.TextureOffset.Y);
+            if (uv != program.LastUvTransform)
+            {
+                Raylib.SetShaderValue(program.Program, program.UvTransform, uv, ShaderUniformDataType.Vec4);
+                program.LastUvTransform = uv;
+            }
+        }
         return gpu;
     }
 

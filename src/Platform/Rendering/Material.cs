@@ -16,6 +16,11 @@ public sealed class Material
     public string Name { get; set; }
     public Color Color { get; set; } = Color.White;
     public Texture? Texture { get; set; }
+
+    /// <summary>Texture repeats across the mesh's 0..1 coordinates (a 60 m ground with a pattern every metre: 60).</summary>
+    public System.Numerics.Vector2 TextureScale { get; set; } = System.Numerics.Vector2.One;
+    public System.Numerics.Vector2 TextureOffset { get; set; }
+
     public Shader Shader { get; set; } = Shader.Lit;
 
     /// <summary>Drawn after opaque surfaces, blended, without writing depth (needed when the colour's alpha is below 1).</summary>
