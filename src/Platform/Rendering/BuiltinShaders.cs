@@ -132,7 +132,8 @@ public static class BuiltinShaders
         {
             mat4 model = instanceTransform;
             model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
-            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+            // Two matrix-vector products, not a matrix-matrix one: software GL pays per vertex.
+            gl_Position = mvp * (model * vec4(vertexPosition, 1.0));
         }
         """;
 

@@ -51,6 +51,12 @@ public sealed class Mesh
     public Vector3 BoundsMax { get; private set; }
     public Vector3 BoundsCenter => (BoundsMin + BoundsMax) * 0.5f;
 
+    /// <summary>
+    /// A coarser stand-in drawn into the shadow map instead of this mesh (soft shadow edges hide the difference,
+    /// and software GL pays for every vertex of that pass on one thread). Null: the mesh itself.
+    /// </summary>
+    public Mesh? ShadowProxy { get; set; }
+
     /// <summary>Radius of the sphere around <see cref="BoundsCenter"/> that holds every vertex.</summary>
     public float BoundingRadius { get; private set; }
 
@@ -143,18 +149,23 @@ public sealed class Mesh
         lock (primitives)
         {
             if (primitives.TryGetValue(type, out var mesh)) return mesh;
-            mesh = type switch
+            (mesh, var proxy) = type switch
             {
-                PrimitiveType.Cube => MeshBuilder.Box(Vector3.One),
-                PrimitiveType.Sphere => MeshBuilder.Sphere(0.5f, 12, 18),
-                PrimitiveType.Cylinder => MeshBuilder.Cylinder(0.5f, 1f, 18),
-                PrimitiveType.Cone => MeshBuilder.Cone(0.5f, 1f, 18),
-                PrimitiveType.Torus => MeshBuilder.Torus(0.375f, 0.125f, 24, 10),
-                PrimitiveType.Capsule => MeshBuilder.Capsule(0.5f, 2f, 18, 6),
-                PrimitiveType.Plane => MeshBuilder.Plane(1f, 1f, 1, 1),
+                PrimitiveType.Cube => (MeshBuilder.Box(Vector3.One), null),
+                PrimitiveType.Sphere => (MeshBuilder.Sphere(0.5f, 12, 18), MeshBuilder.Sphere(0.5f, 5, 8)),
+                PrimitiveType.Cylinder => (MeshBuilder.Cylinder(0.5f, 1f, 18), MeshBuilder.Cylinder(0.5f, 1f, 8)),
+                PrimitiveType.Cone => (MeshBuilder.Cone(0.5f, 1f, 18), MeshBuilder.Cone(0.5f, 1f, 8)),
+                PrimitiveType.Torus => (MeshBuilder.Torus(0.375f, 0.125f, 24, 10), MeshBuilder.Torus(0.375f, 0.125f, 12, 5)),
+                PrimitiveType.Capsule => (MeshBuilder.Capsule(0.5f, 2f, 18, 6), MeshBuilder.Capsule(0.5f, 2f, 8, 2)),
+                PrimitiveType.Plane => (MeshBuilder.Plane(1f, 1f, 1, 1), null),
                 _ => throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown primitive."),
             };
             mesh.Name = type.ToString();
+            if (proxy is not null)
+            {
+                proxy.Name = type + " (shadow)";
+                mesh.ShadowProxy = proxy;
+            }
             primitives[type] = mesh;
             return mesh;
         }

@@ -200,14 +200,19 @@ public sealed class MeshBuilder
         var b = new MeshBuilder();
         var h = height / 2f;
         var slope = radius / height;
+        Vector3 Side(float a) => Vector3.Normalize(new Vector3(MathF.Cos(a), slope, MathF.Sin(a)));
+        // The rim is shared by neighbouring sides; each side has its own tip so the tip's normal points its way.
+        var rim = b.VertexCount;
+        for (var j = 0; j <= segments; j++)
+        {
+            var a = 2f * MathF.PI * j / segments;
+            b.AddVertex(new Vector3(MathF.Cos(a) * radius, -h, MathF.Sin(a) * radius), Side(a), new Vector2((float)j / segments, 0));
+        }
         for (var j = 0; j < segments; j++)
         {
-            float a0 = 2f * MathF.PI * j / segments, a1 = 2f * MathF.PI * (j + 1) / segments, am = (a0 + a1) / 2f;
-            Vector3 Side(float a) => Vector3.Normalize(new Vector3(MathF.Cos(a), slope, MathF.Sin(a)));
-            var i0 = b.AddVertex(new Vector3(MathF.Cos(a0) * radius, -h, MathF.Sin(a0) * radius), Side(a0), new Vector2((float)j / segments, 0));
-            var i1 = b.AddVertex(new Vector3(MathF.Cos(a1) * radius, -h, MathF.Sin(a1) * radius), Side(a1), new Vector2((float)(j + 1) / segments, 0));
+            var am = 2f * MathF.PI * (j + 0.5f) / segments;
             var tip = b.AddVertex(new Vector3(0, h, 0), Side(am), new Vector2((j + 0.5f) / segments, 1));
-            b.AddTriangle(i0, i1, tip, Side(am));
+            b.AddTriangle(rim + j, rim + j + 1, tip, Side(am));
         }
         b.Disc(radius, -h, segments, -Vector3.UnitY);
         return b.Build("Cone");

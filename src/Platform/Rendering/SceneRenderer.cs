@@ -256,7 +256,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var batch = batches[b];
             if (batch.CasterCount == 0 || batch.Key.Material.Transparent) continue;
-            var mesh = gpu.Mesh(batch.Key.Mesh);
+            var mesh = gpu.Mesh(batch.Key.Mesh.ShadowProxy ?? batch.Key.Mesh);
             fixed (Matrix4x4* data = batch.CasterInstances)
                 Raylib.DrawMeshInstanced(mesh, depthMaterial, data, batch.CasterCount);
             draws++;
