@@ -153,8 +153,8 @@ public sealed class Mesh
             {
                 PrimitiveType.Cube => (MeshBuilder.Box(Vector3.One), null),
                 PrimitiveType.Sphere => (MeshBuilder.Sphere(0.5f, 12, 18), MeshBuilder.Sphere(0.5f, 5, 8)),
-                PrimitiveType.Cylinder => (MeshBuilder.Cylinder(0.5f, 1f, 18), MeshBuilder.Cylinder(0.5f, 1f, 8)),
-                PrimitiveType.Cone => (MeshBuilder.Cone(0.5f, 1f, 18), MeshBuilder.Cone(0.5f, 1f, 8)),
+                PrimitiveType.Cylinder => (MeshBuilder.Cylinder(0.5f, 1f, 12), MeshBuilder.Cylinder(0.5f, 1f, 8)),
+                PrimitiveType.Cone => (MeshBuilder.Cone(0.5f, 1f, 12), MeshBuilder.Cone(0.5f, 1f, 8)),
                 PrimitiveType.Torus => (MeshBuilder.Torus(0.375f, 0.125f, 24, 10), MeshBuilder.Torus(0.375f, 0.125f, 12, 5)),
                 PrimitiveType.Capsule => (MeshBuilder.Capsule(0.5f, 2f, 18, 6), MeshBuilder.Capsule(0.5f, 2f, 8, 2)),
                 PrimitiveType.Plane => (MeshBuilder.Plane(1f, 1f, 1, 1), null),
