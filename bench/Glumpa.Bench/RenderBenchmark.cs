@@ -136,10 +136,12 @@ public static class RenderBenchmark
         window.TargetFrameRate = 0;
         Console.WriteLine($"render benchmark at {window.Width}x{window.Height}: {GroundSize}x{GroundSize} ground, {PropCount} props, {SphereCount} spheres; {o.Frames} frames after {o.Warmup} warm-up frames");
 
-        var (engineResult, stats) = MeasureEngine(o, props, window);
-        Print("engine renderer" + (o.Shadows ? " (soft shadows)" : ""), engineResult, null);
+        var (engine, stats) = MeasureEngine(o, props, window);
+        Print("engine renderer" + (o.Shadows ? " (soft shadows)" : " (no shadows)"), engine);
         Console.WriteLine($"  {stats.Batches} batches, {stats.DrawCalls} draw calls, {stats.Instances} instances drawn, {stats.ShadowCasters} shadow casters");
         if (!o.Bare) return 0;
+        var engineFlat = o.Shadows ? MeasureEngine(o with { Shadows = false, Screenshot = null, BrokenShader = false }, props, window).Item1 : engine;
+        if (o.Shadows) Print("engine renderer (no shadows)", engineFlat);
 
         var empty = Time(o.Warmup, o.Frames, () =>
         {
@@ -147,19 +149,28 @@ public static class RenderBenchmark
             Raylib.ClearBackground(new Raylib_cs.Color(191, 227, 242, 255));
             Raylib.EndDrawing();
         });
-        Print("empty frame (clear and present)", empty, null);
-        var perObject = MeasureBare(o, props, instanced: false);
-        var instanced = MeasureBare(o, props, instanced: true);
-        Print("bare raylib, DrawMesh per object", perObject, null);
-        Print("bare raylib, lit DrawMeshInstanced", instanced, null);
-        Console.WriteLine($"ratio engine / bare instanced: {engineResult.Median / instanced.Median:F2} (median), {engineResult.P95 / instanced.P95:F2} (p95)");
-        Console.WriteLine($"ratio engine / bare per object: {engineResult.Median / perObject.Median:F2} (median), {engineResult.P95 / perObject.P95:F2} (p95)");
+        Print("empty frame (clear and present)", empty);
+        var perObject = MeasureBare(o, props, Bare.PerObject);
+        Print("bare raylib, DrawMesh per object", perObject);
+        var flat = MeasureBare(o, props, Bare.Instanced);
+        Print("bare raylib, lit instanced", flat);
+        if (o.Shadows)
+        {
+            var shadowed = MeasureBare(o, props, Bare.InstancedWithShadows);
+            Print("bare raylib, lit instanced, shadow map", shadowed);
+            Ratio("engine / bare, both with shadows", engine, shadowed);
+        }
+        Ratio("engine / bare, both without shadows", engineFlat, flat);
+        Ratio("engine / bare DrawMesh per object", engine, perObject);
         return 0;
     }
 
+    private static void Ratio(string what, Timing engine, Timing bare) =>
+        Console.WriteLine($"ratio {what}: {engine.Median / bare.Median:F2} (median), {engine.P95 / bare.P95:F2} (p95)");
+
     private readonly record struct Timing(double Median, double P95, double BytesPerFrame);
 
-    private static void Print(string name, Timing t, Timing? baseline) =>
+    private static void Print(string name, Timing t) =>
         Console.WriteLine($"{name,-38} median {t.Median,7:F3} ms ({1000 / t.Median,6:F0} fps)  p95 {t.P95,7:F3} ms  alloc {t.BytesPerFrame,8:F1} B/frame");
 
     private static Timing Time(int warmup, int frames, Action frame, Action? beforeLast = null)
@@ -254,42 +265,97 @@ public static class RenderBenchmark
 
     // --- bare raylib ---
 
-    private static Timing MeasureBare(Options o, List<Prop> props, bool instanced)
+    private enum Bare
     {
-        // raylib's own generators; cylinders and cones start at their base, so they are lowered half their height.
-        var cube = Raylib.GenMeshCube(1, 1, 1);
-        var cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 18);
-        var cone = Raylib.GenMeshCone(0.5f, 1f, 18);
-        var sphere = Raylib.GenMeshSphere(0.5f, 12, 18);
-        var plane = Raylib.GenMeshPlane(GroundSize, GroundSize, 1, 1);
-        var meshes = new Dictionary<PrimitiveType, Raylib_cs.Mesh> { [PrimitiveType.Cube] = cube, [PrimitiveType.Cylinder] = cylinder, [PrimitiveType.Cone] = cone };
+        /// <summary>One DrawMesh per object with raylib's default shader: what a first raylib program does.</summary>
+        PerObject,
+        /// <summary>The engine's meshes and lit shader, one DrawMeshInstanced per shape, matrices made once.</summary>
+        Instanced,
+        /// <summary>As <see cref="Instanced"/> with the same shadow pass (coarse stand-ins into a 2048² depth map).</summary>
+        InstancedWithShadows,
+    }
 
-        var shader = Raylib.LoadShaderFromMemory(BuiltinShaders.InstancedVertex, BareLitFragment);
-        SetLocation(shader, ShaderLocationIndex.MatrixModel, Raylib.GetShaderLocationAttrib(shader, "instanceTransform"));
-        var lightLoc = Raylib.GetShaderLocation(shader, "lightDir");
-        Raylib.SetShaderValue(shader, lightLoc, Vector3.Normalize(new Vector3(0.3f, 1f, 0.5f)), ShaderUniformDataType.Vec3);
+    private static readonly PrimitiveType[] Shapes = { PrimitiveType.Cube, PrimitiveType.Cylinder, PrimitiveType.Cone };
 
-        var materials = Palette.Select(c => MakeMaterial(c, instanced ? shader : null)).ToArray();
-        var groundMaterial = MakeMaterial(Color.Parse("#F2E8CF"), instanced ? shader : null);
-        var sphereMaterial = MakeMaterial(Color.White, instanced ? shader : null);
-        var sphereMaterials = Enumerable.Range(0, SphereCount).Select(i => MakeMaterial(SphereColor(i), null)).ToArray();
-
-        // Per (shape, colour): the instance matrices in raylib's layout, computed once; props do not move.
-        var groups = new Dictionary<(PrimitiveType, int), List<Matrix4x4>>();
-        foreach (var p in props)
+    /// <summary>
+    /// The same meshes (the engine's own vertex data, uploaded with raylib), lights and shaders drawn with bare
+    /// raylib calls: no scene graph, no culling, no sorting, every matrix computed before the first frame.
+    /// </summary>
+    private static Timing MeasureBare(Options o, List<Prop> props, Bare mode)
+    {
+        var meshes = new Dictionary<PrimitiveType, Raylib_cs.Mesh>();
+        var proxies = new Dictionary<PrimitiveType, Raylib_cs.Mesh>();
+        foreach (var shape in Shapes.Append(PrimitiveType.Sphere).Append(PrimitiveType.Plane))
         {
-            var lift = p.Shape == PrimitiveType.Cube ? Matrix4x4.Identity : Matrix4x4.CreateTranslation(0, -0.5f, 0);
-            var world = lift * Matrix4x4.CreateScale(p.Scale) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
-            var key = (p.Shape, p.ColorIndex);
-            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<Matrix4x4>();
-            list.Add(GlSpace.PackInstance(world, Color.White));
+            var mesh = Mesh.Primitive(shape);
+            meshes[shape] = RaylibMeshes.Upload(mesh);
+            proxies[shape] = mesh.ShadowProxy is { } proxy ? RaylibMeshes.Upload(proxy) : meshes[shape];
         }
-        var arrays = groups.ToDictionary(g => g.Key, g => g.Value.ToArray());
-        var groundMatrix = new[] { GlSpace.PackInstance(Matrix4x4.Identity, Color.White) };
-        var sphereMatrices = new Matrix4x4[SphereCount];
+        var groundImage = Raylib.GenImageChecked(16, 16, 8, 8, Rl(Color.Parse("#F2E8CF")), Rl(Color.Parse("#E4D8B4")));
+        var groundTexture = Raylib.LoadTextureFromImage(groundImage);
+        Raylib.UnloadImage(groundImage);
+        // Filtered as the engine filters it.
+        Raylib.GenTextureMipmaps(ref groundTexture);
+        Raylib.SetTextureFilter(groundTexture, TextureFilter.Trilinear);
 
-        var view = GlSpace.View(CameraPosition, MathUtil.LookRotation(CameraTarget - CameraPosition, Vector3.UnitY));
+        var hardwareCompare = GlCalls.Resolve();
+        var litSource = hardwareCompare ? BuiltinShaders.LitFragment.Replace("#version 330\n", "#version 330\n#define HARDWARE_PCF\n") : BuiltinShaders.LitFragment;
+        var lit = Raylib.LoadShaderFromMemory(BuiltinShaders.InstancedVertex, litSource);
+        SetLocation(lit, ShaderLocationIndex.MatrixModel, Raylib.GetShaderLocationAttrib(lit, "instanceTransform"));
+        SetLocation(lit, ShaderLocationIndex.MapOcclusion, Raylib.GetShaderLocation(lit, "shadowMap"));
+        var depth = Raylib.LoadShaderFromMemory(BuiltinShaders.DepthVertex, BuiltinShaders.DepthFragment);
+        SetLocation(depth, ShaderLocationIndex.MatrixModel, Raylib.GetShaderLocationAttrib(depth, "instanceTransform"));
+
+        const int shadowSize = 2048;
+        var fbo = Rlgl.LoadFramebuffer();
+        var depthId = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false);
+        Rlgl.FramebufferAttach(fbo, depthId, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        var depthTexture = new Texture2D { Id = depthId, Width = shadowSize, Height = shadowSize, Mipmaps = 1 };
+        if (hardwareCompare) GlCalls.LinearDepthCompare(depthId);
+        var shadowTarget = new RenderTexture2D { Id = fbo, Texture = new Texture2D { Width = shadowSize, Height = shadowSize, Mipmaps = 1 }, Depth = depthTexture };
+
+        var shadows = mode == Bare.InstancedWithShadows;
+        var program = mode == Bare.PerObject ? (Raylib_cs.Shader?)null : lit;
+        var propMaterial = MakeMaterial(Color.White, program);
+        var ballMaterial = MakeMaterial(Color.White, program);
+        var groundMaterial = MakeMaterial(Color.White, program);
+        Raylib.SetMaterialTexture(ref groundMaterial, MaterialMapIndex.Albedo, groundTexture);
+        if (shadows)
+            foreach (var m in new[] { propMaterial, ballMaterial, groundMaterial })
+            {
+                var copy = m;
+                Raylib.SetMaterialTexture(ref copy, MaterialMapIndex.Occlusion, depthTexture);
+            }
+        var depthMaterial = MakeMaterial(Color.White, depth);
+        var colourMaterials = Palette.Select(c => MakeMaterial(c, null)).ToArray();
+        var ballColourMaterials = Enumerable.Range(0, SphereCount).Select(i => MakeMaterial(SphereColor(i), null)).ToArray();
+
+        // Instances per shape in the instancing shaders' packing, made once: props do not move.
+        var world = props.Select(p => (p, Matrix4x4.CreateScale(p.Scale) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position))).ToList();
+        var byShape = Shapes.ToDictionary(s => s, s => world.Where(w => w.p.Shape == s).Select(w => GlSpace.PackInstance(w.Item2, Palette[w.p.ColorIndex])).ToArray());
+        var ground = new[] { GlSpace.PackInstance(Matrix4x4.CreateScale(GroundSize, 1, GroundSize), Color.White) };
+        var balls = new Matrix4x4[SphereCount];
+
+        var cameraRotation = MathUtil.LookRotation(CameraTarget - CameraPosition, Vector3.UnitY);
+        var view = GlSpace.View(CameraPosition, cameraRotation);
         var projection = GlSpace.Perspective(60f, (float)Raylib.GetScreenWidth() / Raylib.GetScreenHeight(), 0.3f, 1000f);
+        // A fixed box along the sun around the arena, as large as the engine's.
+        var sun = Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(50f, 30f, 0f));
+        const float radius = 45f, reach = radius + 60f;
+        var lightView = Matrix4x4.CreateLookAt(-GlSpace.FromWorld(sun) * reach, Vector3.Zero, Vector3.UnitY);
+        var lightProjection = GlSpace.Orthographic(-radius, radius, -radius, radius, 0.1f, reach + radius);
+        var light = Light.Main;
+        Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "lightDir"), GlSpace.FromWorld(-sun), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "lightColor"), new Vector3(1f, 0.95f, 0.88f) * 0.65f, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "ambientSky"), new Vector3(0.55f, 0.6f, 0.67f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "ambientGround"), new Vector3(0.43f, 0.4f, 0.36f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowStrength"), 0.75f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowSpread"), 1.5f / shadowSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowsOn"), shadows ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueMatrix(lit, Raylib.GetShaderLocation(lit, "lightVP"), GlSpace.ToRaylib(lightView * lightProjection));
+        var uv = Raylib.GetShaderLocation(lit, "uvTransform");
+        _ = light;
+
         var frame = 0;
         var sky = Color.Parse("#BFE3F2");
 
@@ -297,7 +363,21 @@ public static class RenderBenchmark
         {
             var time = ++frame / 60f;
             for (var i = 0; i < SphereCount; i++)
-                sphereMatrices[i] = GlSpace.PackInstance(Matrix4x4.CreateScale(2.4f) * Matrix4x4.CreateTranslation(SpherePosition(i, time)), SphereColor(i));
+                balls[i] = GlSpace.PackInstance(Matrix4x4.CreateScale(2.4f) * Matrix4x4.CreateTranslation(SpherePosition(i, time)), SphereColor(i));
+            if (shadows)
+            {
+                Raylib.BeginTextureMode(shadowTarget);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.SetMatrixProjection(GlSpace.ToRaylib(lightProjection));
+                Rlgl.SetMatrixModelView(GlSpace.ToRaylib(lightView));
+                Rlgl.EnableDepthTest();
+                Rlgl.SetCullFace(0);
+                foreach (var shape in Shapes) Raylib.DrawMeshInstanced(proxies[shape], depthMaterial, byShape[shape], byShape[shape].Length);
+                Raylib.DrawMeshInstanced(proxies[PrimitiveType.Sphere], depthMaterial, balls, SphereCount);
+                Rlgl.SetCullFace(1);
+                Rlgl.DisableDepthTest();
+                Raylib.EndTextureMode();
+            }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Rl(sky));
             Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Rl((sky * 0.9f).WithAlpha(1)), Rl(Color.Lerp(sky, Color.White, 0.45f)));
@@ -309,27 +389,30 @@ public static class RenderBenchmark
             Rlgl.LoadIdentity();
             Rlgl.SetMatrixModelView(GlSpace.ToRaylib(view));
             Rlgl.EnableDepthTest();
-            if (instanced)
+            if (mode == Bare.PerObject)
             {
-                Raylib.DrawMeshInstanced(plane, groundMaterial, groundMatrix, 1);
-                foreach (var ((shape, color), matrices) in arrays)
-                    Raylib.DrawMeshInstanced(meshes[shape], materials[color], matrices, matrices.Length);
-                Raylib.DrawMeshInstanced(sphere, sphereMaterial, sphereMatrices, SphereCount);
+                foreach (var (p, m) in world) Raylib.DrawMesh(meshes[p.Shape], colourMaterials[p.ColorIndex], GlSpace.ToRaylib(GlSpace.ModelFromWorld(m)));
+                for (var i = 0; i < SphereCount; i++) Raylib.DrawMesh(meshes[PrimitiveType.Sphere], ballColourMaterials[i], Unpack(balls[i]));
+                Raylib.DrawMesh(meshes[PrimitiveType.Plane], groundMaterial, Unpack(ground[0]));
             }
             else
             {
-                Raylib.DrawMesh(plane, groundMaterial, Matrix4x4.Identity);
-                foreach (var ((shape, color), matrices) in arrays)
-                    foreach (var m in matrices) Raylib.DrawMesh(meshes[shape], materials[color], Unpack(m));
-                for (var i = 0; i < SphereCount; i++) Raylib.DrawMesh(sphere, sphereMaterials[i], Unpack(sphereMatrices[i]));
+                Raylib.SetShaderValue(lit, uv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+                foreach (var shape in Shapes) Raylib.DrawMeshInstanced(meshes[shape], propMaterial, byShape[shape], byShape[shape].Length);
+                Raylib.DrawMeshInstanced(meshes[PrimitiveType.Sphere], ballMaterial, balls, SphereCount);
+                Raylib.SetShaderValue(lit, uv, new Vector4(GroundSize / 4f, GroundSize / 4f, 0, 0), ShaderUniformDataType.Vec4);
+                Raylib.DrawMeshInstanced(meshes[PrimitiveType.Plane], groundMaterial, ground, 1);
             }
             Raylib.EndMode3D();
             Raylib.EndDrawing();
         }
 
         var timing = Time(o.Warmup, o.Frames, Frame);
-        foreach (var m in new[] { cube, cylinder, cone, sphere, plane }) Raylib.UnloadMesh(m);
-        Raylib.UnloadShader(shader);
+        foreach (var m in meshes.Values.Concat(proxies.Values).Distinct()) Raylib.UnloadMesh(m);
+        Raylib.UnloadTexture(groundTexture);
+        Rlgl.UnloadFramebuffer(fbo);
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(depth);
         return timing;
     }
 
@@ -361,6 +444,36 @@ public static class RenderBenchmark
     /// <summary>The colour follows the map's texture (id, width, height, mipmaps, format).</summary>
     private const int MaterialMapColorOffset = 5 * sizeof(int);
 
+    /// <summary>glTexParameteri through the GL loader raylib carries, as the engine's shadow map uses it.</summary>
+    private static class GlCalls
+    {
+        private delegate void BindTexture(uint target, uint texture);
+        private delegate void TexParameteri(uint target, int name, int value);
+
+        private static BindTexture? bind;
+        private static TexParameteri? parameter;
+
+        public static bool Resolve()
+        {
+            if (bind is not null && parameter is not null) return true;
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)) return false;
+            if (!NativeLibrary.TryGetExport(library, "glad_glBindTexture", out var b) || !NativeLibrary.TryGetExport(library, "glad_glTexParameteri", out var p)) return false;
+            bind = Marshal.GetDelegateForFunctionPointer<BindTexture>(Marshal.ReadIntPtr(b));
+            parameter = Marshal.GetDelegateForFunctionPointer<TexParameteri>(Marshal.ReadIntPtr(p));
+            return true;
+        }
+
+        public static void LinearDepthCompare(uint texture)
+        {
+            bind!(0x0DE1, texture);
+            parameter!(0x0DE1, 0x2801, 0x2601);
+            parameter!(0x0DE1, 0x2800, 0x2601);
+            parameter!(0x0DE1, 0x884C, 0x884E);
+            parameter!(0x0DE1, 0x884D, 0x0203);
+            bind!(0x0DE1, 0);
+        }
+    }
+
     [StructLayout(LayoutKind.Sequential)]
     private struct ShaderHead
     {
@@ -375,20 +488,4 @@ public static class RenderBenchmark
         public IntPtr Maps;
     }
 
-    private const string BareLitFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            float ndl = max(dot(normalize(fragNormal), lightDir), 0.0);
-            finalColor = vec4(albedo.rgb * (0.45 + 0.6 * ndl), albedo.a);
-        }
-        """;
 }

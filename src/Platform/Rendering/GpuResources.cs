@@ -83,7 +83,7 @@ internal sealed unsafe class GpuResources : IDisposable
         staleTextures.Clear();
     }
 
-    private static RlMesh Upload(Mesh mesh)
+    internal static RlMesh Upload(Mesh mesh)
     {
         var gpu = new RlMesh(mesh.VertexCount, mesh.TriangleCount);
         gpu.AllocVertices();
