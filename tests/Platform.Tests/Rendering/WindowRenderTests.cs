@@ -101,4 +101,25 @@ public class WindowRenderTests : IDisposable
         Assert.Contains("\"WindowWidth\": 900", prefs);
         Assert.Contains("\"WindowHeight\": 560", prefs);
     }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void A_resized_window_draws_at_its_new_size_and_keeps_it_for_the_next_run()
+    {
+        var data = Path.Combine(folder, "data");
+        var shot = Path.Combine(folder, "resized.png");
+        var run = BenchRun.GameScript($$"""
+            dotnet "$GAME" --window 800x500 --seconds 6 --data-dir '{{data}}' --screenshot '{{shot}}' &
+            game=$!
+            for i in $(seq 300); do w=$(xdotool search --name '^Glumpa$' 2>/dev/null | head -n 1); [ -n "$w" ] && break; sleep 0.1; done
+            sleep 1.5
+            xdotool windowsize "$w" 1000 600
+            wait $game
+            """);
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        var image = PngImage.Read(shot);
+        Assert.Equal((1000, 600), (image.Width, image.Height));
+        var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
+        Assert.Contains("\"WindowWidth\": 1000", prefs);
+        Assert.Contains("\"WindowHeight\": 600", prefs);
+    }
 }
