@@ -10,6 +10,7 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "render") return RenderBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "frames")
         {
             var frames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 2000;

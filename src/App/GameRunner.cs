@@ -72,21 +72,25 @@ public sealed class GameRunner
 
     private int RunWindowed(DataFolder data)
     {
-        var (width, height) = options.WindowSize ?? (1280, 720);
+        // The application first: its preferences hold the window size of the last run. Disposal runs in reverse,
+        // so the window records its size before the preferences are saved.
+        using var app = GlumpaApplication.Create(Settings(data, TimeProvider.System, false));
+        var (width, height) = GameWindow.ChooseSize(options.WindowSize, app.Preferences, (1280, 720));
         using var window = new GameWindow(width, height, "Glumpa");
+        window.RememberSizeIn(app.Preferences);
         var overlays = new RaylibOverlayPainter();
         // Show the splash at once, before fonts load and the modules install; the engine's splash takes over.
         window.Draw(Background, [() => OverlayPanel.DrawPanel(overlays, OverlayPanel.DefaultBackground, OverlayPanel.DefaultTextColor, "Glumpa", "loading...")]);
         LogFirstFrame();
-        using var app = GlumpaApplication.Create(Settings(data, TimeProvider.System, false));
         // Headless runs keep the null device; without a sound card this stays silent with the same timing.
         AudioSystem.For(app.Engine).UseDevice(RaylibAudioDevice.TryOpen());
         // The window exists now, so its devices can be read; UI events see them in the same input step.
         InputSystem.For(app.Engine).AddSource(new RaylibInputSource());
         using var ui = new RaylibUiPainter(UiFonts(app.Engine));
         ui.Attach(app.Engine);
+        using var world = new SceneRenderer();
         // 3D first, then the UI canvases, then the flat overlays (the splash covers everything while loading).
-        var layers = new Action[] { () => ui.Draw(app.Engine), overlays.DrawAll };
+        var layers = new Action[] { world.Draw, () => ui.Draw(app.Engine), overlays.DrawAll };
         app.Engine.Hooks.Render.Add(() => window.Draw(Background, layers));
         var targetFps = int.MinValue;
         app.Start();

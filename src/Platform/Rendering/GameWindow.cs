@@ -4,37 +4,95 @@ namespace Glumpa.Engine.Rendering;
 
 /// <summary>
 /// The native window (Raylib): opened once, drawn into by the frame loop's render step, closed at shutdown.
+/// It is resizable, F11 switches full screen (borderless, at the desktop's resolution), it keeps
+/// <see cref="Screen"/> current and remembers its windowed size in the preferences for the next run.
 /// Only this folder, audio and the input devices talk to Raylib.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
+    public const string WidthKey = "WindowWidth";
+    public const string HeightKey = "WindowHeight";
+    public const int MinWidth = 160, MinHeight = 120, MaxSide = 16384;
+
+    /// <summary>A new size is written to the preferences once it has held this many frames (not on every step of a drag).</summary>
+    private const int SettleFrames = 20;
+
     private bool open;
     private string? screenshotPath;
+    private PreferenceStore? preferences;
+    private (int W, int H) remembered;
+    private (int W, int H) pending;
+    private int pendingFrames;
 
-    public GameWindow(int width, int height, string title)
+    public GameWindow(int width, int height, string title, bool vsync = true)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        RaylibLog.Install();
+        var flags = ConfigFlags.ResizableWindow;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         // Escape is a game key (back, close windows), not a way to quit.
         Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         open = true;
+        FitToMonitor();
+        remembered = pending = (Width, Height);
+        RefreshScreen();
+    }
+
+    /// <summary>
+    /// The size to open with: the one asked for on the command line, else the one remembered from the last run,
+    /// else <paramref name="fallback"/>. A remembered size that makes no sense is reported and ignored.
+    /// </summary>
+    public static (int Width, int Height) ChooseSize((int Width, int Height)? requested, PreferenceStore? preferences, (int Width, int Height) fallback)
+    {
+        if (requested is { } r) return r;
+        if (preferences is null || !preferences.HasKey(WidthKey) || !preferences.HasKey(HeightKey)) return fallback;
+        var w = preferences.GetInt(WidthKey, -1);
+        var h = preferences.GetInt(HeightKey, -1);
+        if (w < MinWidth || h < MinHeight || w > MaxSide || h > MaxSide)
+        {
+            // -1 here means the key holds something other than a whole number.
+            Log.Warning($"The remembered window size {w}x{h} ({WidthKey}, {HeightKey} in the preferences) is not usable; opening at {fallback.Width}x{fallback.Height}");
+            return fallback;
+        }
+        return (w, h);
+    }
+
+    /// <summary>From now on, the windowed size is kept in <paramref name="store"/> (written once it settles, and when the window closes).</summary>
+    public void RememberSizeIn(PreferenceStore store)
+    {
+        preferences = store;
+        remembered = (store.GetInt(WidthKey, -1), store.GetInt(HeightKey, -1));
+        pending = (Width, Height);
+        pendingFrames = SettleFrames;
     }
 
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
     public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
     public int TargetFrameRate { set => Raylib.SetTargetFPS(value <= 0 ? 0 : value); }
+
+    public void ToggleFullScreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        RefreshScreen();
+    }
 
     /// <summary>Draws one frame: clear, then each layer in order; captures it first when a screenshot was asked for.</summary>
     public void Draw(Color clear, IReadOnlyList<Action> layers)
     {
+        HandleWindowState();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(clear.ToRaylib());
-        // A soft vertical gradient keeps an empty world from looking like a blank window.
-        Raylib.DrawRectangleGradientV(0, 0, Width, Height, (clear * 1.04f).WithAlpha(1).ToRaylib(), (clear * 0.86f).WithAlpha(1).ToRaylib());
-        foreach (var layer in layers) layer();
+        // A soft vertical gradient keeps an empty world from looking like a blank window; a camera paints its own sky.
+        if (Camera.Main is not { ClearFlags: not CameraClearFlags.Nothing })
+            Raylib.DrawRectangleGradientV(0, 0, Width, Height, (clear * 1.04f).WithAlpha(1).ToRaylib(), (clear * 0.86f).WithAlpha(1).ToRaylib());
+        // By index: enumerating through the interface would allocate every frame.
+        for (var i = 0; i < layers.Count; i++) layers[i]();
         if (screenshotPath is not null)
         {
             SaveScreen(screenshotPath);
@@ -45,6 +103,53 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>The next drawn frame is written to <paramref name="path"/> as PNG.</summary>
     public void CaptureNextFrame(string path) => screenshotPath = path;
+
+    private void HandleWindowState()
+    {
+        var wanted = Screen.TakeFullScreenRequest();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) wanted = !IsFullScreen;
+        if (wanted is { } full && full != IsFullScreen) Raylib.ToggleBorderlessWindowed();
+        RefreshScreen();
+        TrackSize();
+    }
+
+    private void RefreshScreen()
+    {
+        var scale = Raylib.GetWindowScaleDPI();
+        Screen.Update(Width, Height, Screen.DefaultDpi * (scale.X > 0 ? scale.X : 1f), IsFullScreen);
+    }
+
+    private void TrackSize()
+    {
+        if (preferences is null || IsFullScreen || Raylib.IsWindowMaximized() || Raylib.IsWindowMinimized()) return;
+        var now = (Width, Height);
+        if (now != pending)
+        {
+            pending = now;
+            pendingFrames = 0;
+            return;
+        }
+        if (pendingFrames < SettleFrames && ++pendingFrames < SettleFrames) return;
+        Remember(pending);
+    }
+
+    private void Remember((int W, int H) size)
+    {
+        if (preferences is null || size == remembered || size.W < MinWidth || size.H < MinHeight) return;
+        preferences.SetInt(WidthKey, size.W);
+        preferences.SetInt(HeightKey, size.H);
+        remembered = size;
+    }
+
+    /// <summary>A remembered size from a bigger display is shrunk to fit this one.</summary>
+    private void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0 || (Width <= mw && Height <= mh)) return;
+        Raylib.SetWindowSize(Math.Min(Width, mw), Math.Min(Height, mh));
+    }
 
     private static void SaveScreen(string path)
     {
@@ -67,6 +172,7 @@ public sealed class GameWindow : IDisposable
     {
         if (!open) return;
         open = false;
+        if (preferences is not null && !IsFullScreen && pending == (Width, Height)) Remember(pending);
         Raylib.CloseWindow();
     }
 }

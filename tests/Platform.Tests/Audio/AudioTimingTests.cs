@@ -1,6 +1,8 @@
 using Glumpa.Engine;
 using Glumpa.Engine.Audio;
 
+using Screen = Glumpa.Engine.Rendering.Screen;
+
 namespace Platform.Tests.Audio;
 
 /// <summary>Playback timing on the null device: what every headless run and test relies on.</summary>

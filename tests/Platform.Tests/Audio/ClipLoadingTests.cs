@@ -3,6 +3,8 @@ using Glumpa.Engine;
 using Glumpa.Engine.Audio;
 using Newtonsoft.Json;
 
+using Screen = Glumpa.Engine.Rendering.Screen;
+
 namespace Platform.Tests.Audio;
 
 /// <summary>Clips from files of the resources folder and from generators; missing and broken files.</summary>

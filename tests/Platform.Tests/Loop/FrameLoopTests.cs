@@ -1,6 +1,8 @@
 using System.Collections;
 using Glumpa.Engine;
 
+using Screen = Glumpa.Engine.Rendering.Screen;
+
 namespace Platform.Tests.Loop;
 
 public sealed class RoutineHost : Behaviour

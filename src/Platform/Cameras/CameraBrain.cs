@@ -1,0 +1,78 @@
+using Glumpa.Engine.Rendering;
+
+namespace Glumpa.Engine.Cameras;
+
+/// <summary>
+/// Sits on the main camera and moves it to the live <see cref="VirtualCameraRig"/> after every frame's late
+/// updates, blending (position, rotation, field of view) when the live rig changes. The first rig is cut to.
+/// A blend starts from wherever the camera was, so switching again mid-blend never jumps.
+/// </summary>
+public sealed class CameraBrain : Behaviour
+{
+    [NonSerialized] private Action? tick;
+    [NonSerialized] private VirtualCameraRig? active;
+    [NonSerialized] private CameraBlend? blend;
+    [NonSerialized] private CameraState output;
+    [NonSerialized] private bool hasOutput;
+
+    public CameraBlendDefinition DefaultBlend { get; set; } = CameraBlendDefinition.Default;
+
+    /// <summary>Blends and noise run on real time instead of scaled time (they then continue while paused).</summary>
+    public bool IgnoreTimeScale { get; set; }
+
+    public VirtualCameraRig? ActiveRig => active;
+
+    /// <summary>The blend under way, or null.</summary>
+    public CameraBlend? ActiveBlend => blend;
+
+    public bool IsBlending => blend is not null;
+
+    /// <summary>What the camera was given in the last update.</summary>
+    public CameraState CurrentState => output;
+
+    /// <summary>The live rig changed (old, new); raised before the blend's first step.</summary>
+    public event Action<VirtualCameraRig?, VirtualCameraRig?>? ActiveRigChanged;
+
+    protected internal override void OnEnable()
+    {
+        tick ??= () => UpdateCameras(IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime);
+        Engine.Current.Hooks.LateTick.Add(tick);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (tick is not null && Engine.HasCurrent) Engine.Current.Hooks.LateTick.Remove(tick);
+    }
+
+    /// <summary>One step of every enabled rig and of the blend; the frame loop calls it, tests may too.</summary>
+    public void UpdateCameras(float deltaTime)
+    {
+        var rigs = VirtualCameraRig.EnabledRigs;
+        for (var i = 0; i < rigs.Count; i++) rigs[i].UpdateRig(deltaTime);
+
+        var next = VirtualCameraRig.Highest;
+        if (!ReferenceEquals(next, active))
+        {
+            var previous = active;
+            active = next;
+            if (next is null) blend = null;
+            else
+            {
+                var definition = next.BlendIn ?? DefaultBlend;
+                blend = hasOutput && previous is not null && !definition.IsCut ? new CameraBlend(output, next, definition) : null;
+            }
+            ActiveRigChanged?.Invoke(previous, next);
+        }
+        else if (blend is not null)
+        {
+            blend.Elapsed += deltaTime;
+            if (blend.IsComplete) blend = null;
+        }
+
+        if (active is null) return;
+        output = blend?.Evaluate() ?? active.State;
+        hasOutput = true;
+        Transform.SetPositionAndRotation(output.Position, output.Rotation);
+        if (GetComponent<Camera>() is { } camera) camera.FieldOfView = output.FieldOfView;
+    }
+}

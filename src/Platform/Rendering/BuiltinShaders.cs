@@ -1,0 +1,156 @@
+namespace Glumpa.Engine.Rendering;
+
+/// <summary>
+/// GLSL 330 sources of the built-in programs. Every one draws instances: the per-instance mat4
+/// "instanceTransform" (at <see cref="InstanceLocation"/>) is the GL model matrix with the tint in its bottom row
+/// (see <see cref="GlSpace.PackInstance"/>).
+/// </summary>
+public static class BuiltinShaders
+{
+    /// <summary>
+    /// Where instanceTransform lives (four slots from here). Fixed, because a mesh's vertex array remembers
+    /// which slots read the instance buffer: above raylib's mesh attributes (0–7), no program can make a
+    /// mesh read instances as colours or normals.
+    /// </summary>
+    public const int InstanceLocation = 10;
+
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 10) in mat4 instanceTransform;
+
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        uniform vec4 uvTransform;
+
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec4 fragLightPos;
+
+        void main()
+        {
+            mat4 model = instanceTransform;
+            vec4 tint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            // Inverse-transpose of rotation times scale, without a matrix inverse.
+            mat3 basis = mat3(model);
+            mat3 normalMatrix = mat3(basis[0] / dot(basis[0], basis[0]), basis[1] / dot(basis[1], basis[1]), basis[2] / dot(basis[2], basis[2]));
+            fragNormal = normalize(normalMatrix * vertexNormal);
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor * tint;
+            fragLightPos = lightVP * world;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>Sun and sky light with a filtered shadow map; "SHADOW_SAMPLER" picks hardware comparison or manual taps.</summary>
+    public const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec4 fragLightPos;
+
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform float shadowStrength;
+        uniform float shadowSpread;
+        uniform int shadowsOn;
+        #ifdef HARDWARE_PCF
+        uniform sampler2DShadow shadowMap;
+        #else
+        uniform sampler2D shadowMap;
+        #endif
+
+        out vec4 finalColor;
+
+        float tap(vec3 p, vec2 offset)
+        {
+        #ifdef HARDWARE_PCF
+            return texture(shadowMap, vec3(p.xy + offset, p.z));
+        #else
+            return p.z <= texture(shadowMap, p.xy + offset).r ? 1.0 : 0.0;
+        #endif
+        }
+
+        float lightVisibility(float ndl)
+        {
+            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            p.z -= mix(0.0012, 0.0004, ndl);
+            float s = shadowSpread;
+            float v = tap(p, vec2(-s, -s)) + tap(p, vec2(s, -s)) + tap(p, vec2(-s, s)) + tap(p, vec2(s, s));
+            return v * 0.25;
+        }
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            float ndl = max(dot(n, lightDir), 0.0);
+            float visible = 1.0;
+            if (shadowsOn == 1 && ndl > 0.0) visible = mix(1.0, lightVisibility(ndl), shadowStrength);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 lit = albedo.rgb * (ambient + lightColor * ndl * visible);
+            finalColor = vec4(lit, albedo.a);
+        }
+        """;
+
+    public const string UnlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        }
+        """;
+
+    /// <summary>Depth only, for the shadow map.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+
+        void main()
+        {
+            mat4 model = instanceTransform;
+            model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
+            // Two matrix-vector products, not a matrix-matrix one: software GL pays per vertex.
+            gl_Position = mvp * (model * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+
+    /// <summary>Adds a preprocessor definition after the #version line.</summary>
+    internal static string WithDefine(string source, string define)
+    {
+        var end = source.IndexOf('\n');
+        return end < 0 ? source : source[..(end + 1)] + "#define " + define + "\n" + source[(end + 1)..];
+    }
+}

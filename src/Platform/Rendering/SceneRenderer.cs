@@ -1,0 +1,279 @@
+using System.Numerics;
+using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Glumpa.Engine.Rendering;
+
+/// <summary>What the last frame drew.</summary>
+public readonly record struct RenderStats(int Batches, int DrawCalls, int Instances, int ShadowCasters, bool Shadows);
+
+/// <summary>
+/// Draws the 3D world of the current engine through the main camera: the shadow map from the sun, the sky,
+/// then one instanced draw per batch, opaque before transparent. Used as a layer of <see cref="GameWindow.Draw"/>;
+/// must be created after the window opened and disposed before it closes.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly GpuResources gpu;
+    private GpuShader? depthShader;
+    private RlMaterial depthMaterial;
+    private bool depthReady;
+    private ShadowMap? shadowMap;
+    private bool shadowsBroken;
+    private bool disposed;
+
+    public SceneRenderer()
+    {
+        RaylibLog.Install();
+        gpu = new GpuResources(ShadowMap.HardwareCompareAvailable);
+    }
+
+    public RenderStats LastFrame { get; private set; }
+
+    /// <summary>Draws the frame's 3D part. Without a main camera it draws nothing (the window's background stays).</summary>
+    public void Draw()
+    {
+        if (disposed) throw new ObjectDisposedException(nameof(SceneRenderer));
+        var camera = Camera.Main;
+        if (camera is null || !Engine.HasCurrent) return;
+        var world = RenderWorld.Current;
+        var light = Light.Main;
+
+        var cameraPosition = camera.Transform.Position;
+        var cameraRotation = camera.Transform.Rotation;
+        var view = GlSpace.View(cameraPosition, cameraRotation);
+        var projection = GlSpace.Perspective(camera.FieldOfView, camera.Aspect, camera.NearClipPlane, camera.FarClipPlane);
+        var mirror = Matrix4x4.CreateScale(1, 1, -1);
+        var viewFrustum = new Frustum(mirror * view * projection);
+
+        var shadows = light is { Shadows: LightShadows.Soft } && light.ShadowStrength > 0 && EnsureShadowMap(light.ShadowResolution);
+        Matrix4x4 lightView = default, lightProjection = default;
+        Frustum? shadowVolume = null;
+        if (shadows)
+        {
+            (lightView, lightProjection) = FitShadow(camera, light!, shadowMap!.Size);
+            shadowVolume = new Frustum(mirror * lightView * lightProjection);
+        }
+        world.Collect(viewFrustum, cameraPosition, shadowVolume);
+
+        var drawCalls = 0;
+        var casters = 0;
+        if (shadows) (drawCalls, casters) = DrawShadowMap(world, lightView, lightProjection);
+
+        DrawBackground(camera);
+        SetLightUniforms(light, shadows ? lightView * lightProjection : Matrix4x4.Identity, shadows);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(GlSpace.ToRaylib(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(GlSpace.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+
+        var instances = 0;
+        var shadowTexture = shadows ? shadowMap!.DepthTexture : default;
+        var transparentStarted = false;
+        var batches = world.Batches;
+        for (var b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            if (batch.VisibleCount == 0) continue;
+            var material = batch.Key.Material;
+            if (material.Transparent && !transparentStarted)
+            {
+                transparentStarted = true;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+            }
+            var program = gpu.Shader(material.Shader);
+            var rlMaterial = gpu.Material(material, program, shadowTexture);
+            var mesh = gpu.Mesh(batch.Key.Mesh);
+            if (program is not null)
+            {
+                fixed (Matrix4x4* data = batch.ViewInstances)
+                    Raylib.DrawMeshInstanced(mesh, rlMaterial, data, batch.VisibleCount);
+                drawCalls++;
+            }
+            else
+            {
+                drawCalls += DrawOneByOne(mesh, rlMaterial, material.Color, batch.Visible);
+            }
+            instances += batch.VisibleCount;
+        }
+        if (transparentStarted) Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        gpu.EndFrame();
+        LastFrame = new RenderStats(world.BatchCount, drawCalls, instances, casters, shadows);
+    }
+
+    /// <summary>The last resort when no program compiles: raylib's default shader, one draw per instance.</summary>
+    private static int DrawOneByOne(Raylib_cs.Mesh mesh, RlMaterial material, Color color, ReadOnlySpan<Matrix4x4> instances)
+    {
+        foreach (var packed in instances)
+        {
+            var (model, tint) = GlSpace.UnpackInstance(packed);
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = (color * tint).ToRaylib();
+            Raylib.DrawMesh(mesh, material, GlSpace.ToRaylib(model));
+        }
+        return instances.Length;
+    }
+
+    private void DrawBackground(Camera camera)
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        var c = camera.BackgroundColor;
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.Sky:
+                // Lighter towards the horizon, like a hazy toy sky.
+                Raylib.DrawRectangleGradientV(0, 0, w, h, (c * 0.9f).WithAlpha(1).ToRaylib(), Color.Lerp(c, Color.White, 0.45f).WithAlpha(1).ToRaylib());
+                break;
+            case CameraClearFlags.SolidColor:
+                Raylib.DrawRectangle(0, 0, w, h, c.WithAlpha(1).ToRaylib());
+                break;
+        }
+    }
+
+    private void SetLightUniforms(Light? light, Matrix4x4 lightViewProjection, bool shadows)
+    {
+        // Without a light the world is lit by a neutral sky so it never turns black.
+        var towardsLight = light is null ? Vector3.Normalize(new Vector3(0.3f, 1f, -0.4f)) : -Vector3.Normalize(light.Direction);
+        var lightDir = GlSpace.FromWorld(towardsLight);
+        var lightColor = light is null ? new Vector3(0.6f) : ToVector(light.Color) * light.Intensity;
+        var sky = light is null ? new Vector3(0.55f) : ToVector(light.AmbientSky) * light.AmbientIntensity;
+        var ground = light is null ? new Vector3(0.4f) : ToVector(light.AmbientGround) * light.AmbientIntensity;
+        var strength = light?.ShadowStrength ?? 0f;
+        var spread = shadows ? (light!.ShadowSoftness / shadowMap!.Size) : 0f;
+        var on = shadows ? 1 : 0;
+        var lightVp = GlSpace.ToRaylib(lightViewProjection);
+        var compiled = gpu.CompiledShaders;
+        for (var i = 0; i < compiled.Count; i++)
+        {
+            var s = compiled[i];
+            if (!s.IsLit) continue;
+            var p = s.Program;
+            if (s.LightDir >= 0) Raylib.SetShaderValue(p, s.LightDir, lightDir, ShaderUniformDataType.Vec3);
+            if (s.LightColor >= 0) Raylib.SetShaderValue(p, s.LightColor, lightColor, ShaderUniformDataType.Vec3);
+            if (s.AmbientSky >= 0) Raylib.SetShaderValue(p, s.AmbientSky, sky, ShaderUniformDataType.Vec3);
+            if (s.AmbientGround >= 0) Raylib.SetShaderValue(p, s.AmbientGround, ground, ShaderUniformDataType.Vec3);
+            if (s.ShadowStrength >= 0) Raylib.SetShaderValue(p, s.ShadowStrength, strength, ShaderUniformDataType.Float);
+            if (s.ShadowSpread >= 0) Raylib.SetShaderValue(p, s.ShadowSpread, spread, ShaderUniformDataType.Float);
+            if (s.ShadowsOn >= 0) Raylib.SetShaderValue(p, s.ShadowsOn, on, ShaderUniformDataType.Int);
+            if (s.LightVp >= 0) Raylib.SetShaderValueMatrix(p, s.LightVp, lightVp);
+        }
+    }
+
+    private static Vector3 ToVector(Color c) => new(c.R, c.G, c.B);
+
+    // --- shadows ---
+
+    private bool EnsureShadowMap(int resolution)
+    {
+        if (shadowsBroken) return false;
+        resolution = Math.Clamp(resolution, 256, 8192);
+        if (shadowMap is { } existing && existing.Size == resolution) return EnsureDepthShader();
+        shadowMap?.Dispose();
+        shadowMap = ShadowMap.Create(resolution);
+        if (shadowMap is null)
+        {
+            shadowsBroken = true;
+            return false;
+        }
+        return EnsureDepthShader();
+    }
+
+    private bool EnsureDepthShader()
+    {
+        if (depthReady) return depthShader is not null;
+        depthReady = true;
+        depthShader = gpu.Program(new Shader("ShadowDepth", BuiltinShaders.DepthVertex, BuiltinShaders.DepthFragment, lit: false), "drawing without shadows");
+        if (depthShader is null)
+        {
+            shadowsBroken = true;
+            return false;
+        }
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depthShader.Program;
+        return true;
+    }
+
+    /// <summary>
+    /// An orthographic box along the light around the part of the camera's view within the shadow distance.
+    /// The box is sized from a sphere (so turning the camera does not resize it) and moved in whole texels
+    /// (so edges do not crawl as the camera moves).
+    /// </summary>
+    internal static (Matrix4x4 View, Matrix4x4 Projection) FitShadow(Camera camera, Light light, int resolution)
+    {
+        var near = camera.NearClipPlane;
+        var far = MathF.Min(camera.FarClipPlane, MathF.Max(near + 1f, light.ShadowDistance));
+        var center = Vector3.Zero;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        var k = 0;
+        for (var zi = 0; zi < 2; zi++)
+            for (var y = 0; y <= 1; y++)
+                for (var x = 0; x <= 1; x++)
+                {
+                    corners[k] = camera.ViewportToWorldPoint(new Vector3(x, y, zi == 0 ? near : far));
+                    center += corners[k++];
+                }
+        center /= 8f;
+        var radius = 0f;
+        foreach (var c in corners) radius = MathF.Max(radius, Vector3.Distance(c, center));
+        radius = MathF.Ceiling(radius);
+
+        var direction = Vector3.Normalize(light.Direction);
+        var glDirection = GlSpace.FromWorld(direction);
+        var up = MathF.Abs(glDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        // Tall things outside the box towards the sun still cast into it.
+        var reach = radius + 60f;
+        var glCenter = GlSpace.FromWorld(center);
+        var lookAt = Matrix4x4.CreateLookAt(glCenter - glDirection * reach, glCenter, up);
+        var texel = 2f * radius / resolution;
+        var inLight = Vector3.Transform(glCenter, lookAt);
+        var snapped = new Vector3(MathF.Floor(inLight.X / texel) * texel, MathF.Floor(inLight.Y / texel) * texel, inLight.Z);
+        var shift = snapped - inLight;
+        var view = lookAt * Matrix4x4.CreateTranslation(shift);
+        var projection = GlSpace.Orthographic(-radius, radius, -radius, radius, 0.1f, reach + radius);
+        return (view, projection);
+    }
+
+    private (int DrawCalls, int Casters) DrawShadowMap(RenderWorld world, Matrix4x4 lightView, Matrix4x4 lightProjection)
+    {
+        var map = shadowMap!;
+        Raylib.BeginTextureMode(map.Target);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(GlSpace.ToRaylib(lightProjection));
+        Rlgl.SetMatrixModelView(GlSpace.ToRaylib(lightView));
+        Rlgl.EnableDepthTest();
+        // Back faces into the map: lit faces then sit in front of the stored depth, which keeps acne away.
+        Rlgl.SetCullFace(0);
+        int draws = 0, casters = 0;
+        var batches = world.Batches;
+        for (var b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            if (batch.CasterCount == 0 || batch.Key.Material.Transparent) continue;
+            var mesh = gpu.Mesh(batch.Key.Mesh.ShadowProxy ?? batch.Key.Mesh);
+            fixed (Matrix4x4* data = batch.CasterInstances)
+                Raylib.DrawMeshInstanced(mesh, depthMaterial, data, batch.CasterCount);
+            draws++;
+            casters += batch.CasterCount;
+        }
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        Raylib.EndTextureMode();
+        return (draws, casters);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (depthReady && depthShader is not null) Raylib.MemFree(depthMaterial.Maps);
+        shadowMap?.Dispose();
+        gpu.Dispose();
+    }
+}

@@ -1,0 +1,99 @@
+using System.Globalization;
+
+namespace Glumpa.Engine.Rendering;
+
+/// <summary>A rectangle in screen pixels, bottom-left origin with y up (the mouse's convention).</summary>
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
+{
+    public float XMax => X + Width;
+    public float YMax => Y + Height;
+
+    public bool Contains(float x, float y) => x >= X && x < XMax && y >= Y && y < YMax;
+
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"({X:0.##}, {Y:0.##}, {Width:0.##}×{Height:0.##})");
+}
+
+/// <summary>
+/// The drawing surface: its size in pixels, its density and the part of it that nothing covers. The window
+/// keeps it current every frame; headless runs see the size they were configured with (1280×720 at 96 dpi
+/// unless told otherwise), so layout and projection code behaves the same with and without a window.
+/// </summary>
+public static class Screen
+{
+    public const float DefaultDpi = 96f;
+
+    private static int width = 1280;
+    private static int height = 720;
+    private static float dpi = DefaultDpi;
+    private static ScreenRect? safeAreaOverride;
+    private static bool fullScreenState;
+    private static bool? fullScreenRequest;
+
+    public static int Width => width;
+    public static int Height => height;
+
+    /// <summary>Dots per inch: 96 at a scale factor of 1.</summary>
+    public static float Dpi => dpi;
+
+    public static float Aspect => height == 0 ? 1f : (float)width / height;
+
+    /// <summary>Where content can go without being covered. The whole screen on the desktop unless overridden.</summary>
+    public static ScreenRect SafeArea
+    {
+        get
+        {
+            var full = new ScreenRect(0, 0, width, height);
+            if (safeAreaOverride is not { } o) return full;
+            // An override is kept inside the screen, whatever size the screen has now.
+            var x = Math.Clamp(o.X, 0, width);
+            var y = Math.Clamp(o.Y, 0, height);
+            return new ScreenRect(x, y, Math.Clamp(o.Width, 0, width - x), Math.Clamp(o.Height, 0, height - y));
+        }
+    }
+
+    /// <summary>Simulates a display with cut-outs (tests, previews of phone layouts); null restores the full screen.</summary>
+    public static void SetSafeArea(ScreenRect? area) => safeAreaOverride = area;
+
+    /// <summary>Whether the window covers the whole display. Setting it asks the window to switch at its next frame.</summary>
+    public static bool FullScreen
+    {
+        get => fullScreenState;
+        set
+        {
+            if (value != fullScreenState) fullScreenRequest = value;
+        }
+    }
+
+    /// <summary>The size headless runs report (and the window's, until it has one).</summary>
+    public static void Configure(int pixelWidth, int pixelHeight, float dotsPerInch = DefaultDpi)
+    {
+        if (pixelWidth <= 0 || pixelHeight <= 0)
+            throw new ArgumentOutOfRangeException(nameof(pixelWidth), $"A screen must be at least one pixel each way (got {pixelWidth}×{pixelHeight}).");
+        if (!(dotsPerInch > 0) || float.IsInfinity(dotsPerInch))
+            throw new ArgumentOutOfRangeException(nameof(dotsPerInch), dotsPerInch, "Screen density must be a positive number of dots per inch.");
+        width = pixelWidth;
+        height = pixelHeight;
+        dpi = dotsPerInch;
+    }
+
+    internal static void Update(int pixelWidth, int pixelHeight, float dotsPerInch, bool isFullScreen)
+    {
+        if (pixelWidth > 0 && pixelHeight > 0)
+        {
+            width = pixelWidth;
+            height = pixelHeight;
+        }
+        if (dotsPerInch > 0) dpi = dotsPerInch;
+        fullScreenState = isFullScreen;
+        if (fullScreenRequest == isFullScreen) fullScreenRequest = null;
+    }
+
+    /// <summary>The full-screen switch asked for since the last frame, taken once.</summary>
+    internal static bool? TakeFullScreenRequest()
+    {
+        var r = fullScreenRequest;
+        fullScreenRequest = null;
+        return r;
+    }
+}
