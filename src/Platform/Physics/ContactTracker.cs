@@ -156,31 +156,12 @@ internal sealed class ContactTracker(PhysicsWorld world)
 
     // Contact messages also reach disabled behaviours (so a contact can enable one), but never an inactive or
     // destroyed object.
-    private static void SendCollision(GameObject target, Collision collision, Phase phase)
-    {
-        if (!target.IsAlive || !target.ActiveInHierarchy) return;
-        var components = target.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is not Behaviour { IsAlive: true } behaviour) continue;
-            try
-            {
-                switch (phase)
-                {
-                    case Phase.Enter: behaviour.OnCollisionEnter(collision); break;
-                    case Phase.Stay: behaviour.OnCollisionStay(collision); break;
-                    default: behaviour.OnCollisionExit(collision); break;
-                }
-            }
-            catch (Exception e)
-            {
-                Engine.ReportFailure(behaviour, CollisionName(phase), e);
-            }
-            if (!target.ActiveInHierarchy) return;
-        }
-    }
+    private static void SendCollision(GameObject target, Collision collision, Phase phase) => Send(target, collision, null, phase);
 
-    private static void SendTrigger(GameObject target, Collider other, Phase phase)
+    private static void SendTrigger(GameObject target, Collider other, Phase phase) => Send(target, null, other, phase);
+
+    /// <summary>One message to every behaviour of the object: a collision when <paramref name="collision"/> is given, else a trigger.</summary>
+    private static void Send(GameObject target, Collision? collision, Collider? other, Phase phase)
     {
         if (!target.IsAlive || !target.ActiveInHierarchy) return;
         var components = target.Components;
@@ -189,16 +170,28 @@ internal sealed class ContactTracker(PhysicsWorld world)
             if (components[i] is not Behaviour { IsAlive: true } behaviour) continue;
             try
             {
-                switch (phase)
+                if (collision is not null)
                 {
-                    case Phase.Enter: behaviour.OnTriggerEnter(other); break;
-                    case Phase.Stay: behaviour.OnTriggerStay(other); break;
-                    default: behaviour.OnTriggerExit(other); break;
+                    switch (phase)
+                    {
+                        case Phase.Enter: behaviour.OnCollisionEnter(collision); break;
+                        case Phase.Stay: behaviour.OnCollisionStay(collision); break;
+                        default: behaviour.OnCollisionExit(collision); break;
+                    }
+                }
+                else
+                {
+                    switch (phase)
+                    {
+                        case Phase.Enter: behaviour.OnTriggerEnter(other!); break;
+                        case Phase.Stay: behaviour.OnTriggerStay(other!); break;
+                        default: behaviour.OnTriggerExit(other!); break;
+                    }
                 }
             }
             catch (Exception e)
             {
-                Engine.ReportFailure(behaviour, TriggerName(phase), e);
+                Engine.ReportFailure(behaviour, collision is not null ? CollisionName(phase) : TriggerName(phase), e);
             }
             if (!target.ActiveInHierarchy) return;
         }
