@@ -8,6 +8,7 @@ using Kestrova.Ui;
 using Morvane.Content.Areas;
 using Morvane.Game.Analytics;
 using Morvane.Game.Flow;
+using Morvane.Glumpa.Cameras;
 using Morvane.LevelBased.PrefabLevels;
 using Morvane.Tools;
 
@@ -63,6 +64,7 @@ public static class GameScenes
         new GameObject("GameSceneChecker").AddComponent<GameSceneChecker>();
         new GameObject("FPSCounter").AddComponent<FPSCounter>();
         new GameObject("Level").AddComponent<PrefabLevelParent>();
+        new GameObject("Cameras").AddComponent<GameCamerasController>();
         UiTemplates.AddRoot("UiRoot", UiRootType.Local, UiTemplates.ReferenceResolution, 10);
         JoystickPicture.AddCanvas("JoystickCanvas", JoystickSortingOrder, JoystickSize, JoystickThreshold);
     }
