@@ -12,6 +12,7 @@ using Morvane.LevelBased.Flow.Signals;
 using Morvane.LevelBased.Logic;
 using Morvane.LevelBased.Logic.State;
 using Morvane.LevelBased.PrefabLevels;
+using Morvane.LevelBased.Views.Windows;
 
 namespace Morvane.LevelBased;
 
@@ -51,12 +52,13 @@ public sealed class LevelBasedInstaller : ModuleInstaller
         Container.DeclareSignal<LevelEnded>();
         Container.DeclareSignal<LevelRestarting>();
 
-        // Not in the lists yet, for want of the cameras and windows: SwitchToHomeCamera,
-        // WindowCreationWrapper<HomeWindow> and CheckRankUpCommand (after WaitFrameCommand).
+        // Not in the list yet, for want of the cameras: SwitchToHomeCamera (after WaitFrameCommand).
         Container.BindSignalToCommand<SwitchingToHome>()
             .To<DisableInputCommand>()
             .To<PrepareCurrentLevelCommand>()
-            .To<WaitFrameCommand>();
+            .To<WaitFrameCommand>()
+            .To<WindowCreationWrapper<HomeWindow>>()
+            .To<CheckRankUpCommand>();
 
         Container.BindSignalToCommand<PrepareLevel>()
             .To<WaitFrameCommand>()
@@ -72,16 +74,18 @@ public sealed class LevelBasedInstaller : ModuleInstaller
             .To<WaitFrameCommand>()
             .To<SignalWrapper<LevelStarted>>();
 
-        // Missing at the front: WindowCreationWrapper<GameWindow>, SwitchToGameCamera.
+        // Missing after the game window: SwitchToGameCamera.
         Container.BindSignalToCommand<LevelStarted>()
+            .To<WindowCreationWrapper<GameWindow>>()
             .To<EnableInputCommand>()
             .To<StartCharactersCommand>();
 
-        // Missing at the end: PlayerVictoryActionsCommand, WindowDestroyingWrapper<GameWindow>,
-        // WindowCreationWrapper<LevelCompletedWindow>.
+        // Missing after the wait: PlayerVictoryActionsCommand.
         Container.BindSignalToCommand<LevelCompleting>()
             .To<SignalWrapper<LevelEnding>>()
-            .To<WaitAfterLevelCompletingCommand>();
+            .To<WaitAfterLevelCompletingCommand>()
+            .To<WindowDestroyingWrapper<GameWindow>>()
+            .To<WindowCreationWrapper<LevelCompletedWindow>>();
 
         Container.BindSignalToCommand<LevelCompleted>()
             .To<ShowLevelCompletedAdCommand>()
@@ -89,14 +93,17 @@ public sealed class LevelBasedInstaller : ModuleInstaller
             .To<SignalWrapper<LevelEnded>>()
             .To<SignalWrapper<SwitchingToHome>>();
 
-        // Missing at the front: ReviveCommand (it needs the revive window), so a death always fails the level.
+        // A revive cancels ReviveCommand, so the level does not fail.
         Container.BindSignalToCommand<ProcessFail>()
+            .To<ReviveCommand>()
             .To<SignalWrapper<LevelFailing>>();
 
-        // Missing at the end: WindowDestroyingWrapper<GameWindow>, WindowCreationWrapper<LevelCompletedWindow>.
+        // A failed level opens the same result window as a completed one.
         Container.BindSignalToCommand<LevelFailing>()
             .To<SignalWrapper<LevelEnding>>()
-            .To<WaitAfterLevelFailingCommand>();
+            .To<WaitAfterLevelFailingCommand>()
+            .To<WindowDestroyingWrapper<GameWindow>>()
+            .To<WindowCreationWrapper<LevelCompletedWindow>>();
 
         Container.BindSignalToCommand<LevelFailed>()
             .To<ShowLevelFailedAdCommand>()
@@ -107,10 +114,10 @@ public sealed class LevelBasedInstaller : ModuleInstaller
             .To<DisableInputCommand>()
             .To<StopCharactersCommand>();
 
-        // Missing between WaitFrameCommand and SignalWrapper<SkippingHome>: WindowDestroyingWrapper<GameWindow>.
         Container.BindSignalToCommand<LevelRestarting>()
             .To<SignalWrapper<LevelEnding>>()
             .To<WaitFrameCommand>()
+            .To<WindowDestroyingWrapper<GameWindow>>()
             .To<SignalWrapper<SkippingHome>>();
     }
 

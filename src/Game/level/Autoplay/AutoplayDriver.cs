@@ -2,23 +2,31 @@ using System.Numerics;
 using Glumpa.Engine;
 using Glumpa.Engine.Injection;
 using Glumpa.Engine.Services.Ads;
+using Kestrova.Ui;
+using Kestrova.Ui.Windows;
 using Morvane.Glumpa.Character;
 using Morvane.Glumpa.Level;
 using Morvane.Glumpa.Logic;
 using Morvane.LevelBased.Flow.Signals;
 using Morvane.LevelBased.Logic;
 using Morvane.LevelBased.Logic.State;
+using Morvane.LevelBased.Views.Windows;
 
 namespace Morvane.LevelBased.Autoplay;
 
 /// <summary>
-/// Plays levels through the real level flow as a player would: presses play once a level is prepared behind the
-/// home screen, steers the player's ball (toward smaller things, away from bigger rivals), and presses "Next" on
-/// the result screen. Reports one line per finished level and asks the engine to quit after the last one.
+/// Plays levels through the real level flow as a player would, by pressing the windows' buttons: "play" on the home
+/// screen once a level is prepared behind it, "Great" on a rank-up, "Revive" or "No thanks" on a revive offer (in
+/// turn, starting with a revive), "Next" on the result screen. It steers the player's ball (toward smaller things,
+/// away from bigger rivals), sits through rewarded adverts to the end and closes interstitials once they can be
+/// closed. Reports one line per finished level and asks the engine to quit after the last one.
 /// </summary>
 public sealed class AutoplayDriver : IDisposable
 {
-    // Frames the result screen stays before "Next": long enough for the ending's waits to be over.
+    // Frames a screen stays before its button is pressed: long enough to read it, and for the ending's waits.
+    private const int HomeFrames = 30;
+    private const int RankUpFrames = 90;
+    private const int ReviveFrames = 40;
     private const int ResultFrames = 150;
     private const float FleeRadius = 9f;
 
@@ -27,11 +35,13 @@ public sealed class AutoplayDriver : IDisposable
     private readonly int levels;
     private readonly Engine engine;
     private readonly ILevelStateProvider state;
+    private readonly UiBuilder uiBuilder;
     private readonly Action tick;
-    private int pressPlayIn = -1;
-    private int pressNextIn = -1;
+    private readonly Dictionary<Window, int> seen = new();
     private int played;
+    private int offers;
     private bool completed;
+    private string? resultLine;
 
     public AutoplayDriver(DiContainer container, Action<string> report, int levels)
     {
@@ -41,6 +51,7 @@ public sealed class AutoplayDriver : IDisposable
         this.levels = levels;
         engine = Engine.Current;
         state = container.Resolve<ILevelStateProvider>();
+        uiBuilder = container.Resolve<UiBuilder>();
         state.LevelStateChanged += OnStateChanged;
         tick = Tick;
         engine.Hooks.Tick.Add(tick);
@@ -48,19 +59,15 @@ public sealed class AutoplayDriver : IDisposable
 
     public int LevelsPlayed => played;
 
+    /// <summary>Revive offers taken, and declined.</summary>
+    public int Revived { get; private set; }
+    public int Declined { get; private set; }
+
     private void OnStateChanged(LevelState previous, LevelState current)
     {
-        if (current == LevelState.Prepared)
-        {
-            // After the last level, quit on the home screen of the next one, as a player would.
-            if (played >= levels) engine.RequestQuit();
-            else pressPlayIn = 2;
-        }
-        if (current.IsEnding())
-        {
-            completed = current == LevelState.Completing;
-            pressNextIn = ResultFrames;
-        }
+        // After the last level, quit on the home screen of the next one, as a player would.
+        if (current == LevelState.Prepared && played >= levels) engine.RequestQuit();
+        if (current.IsEnding()) completed = current == LevelState.Completing;
     }
 
     /// <summary>What the result screen shows: the leaderboard is built by the ending's own list, after the state changed.</summary>
@@ -79,26 +86,67 @@ public sealed class AutoplayDriver : IDisposable
 
     private void Tick()
     {
-        if (pressPlayIn > 0 && --pressPlayIn == 0)
+        if (engine.QuitRequested) return;
+        if (WatchAdverts()) return;
+        var windows = uiBuilder.CurrentWindows;
+        foreach (var gone in seen.Keys.Where(w => !windows.Contains(w)).ToList()) seen.Remove(gone);
+        // The topmost window is the one a player's tap reaches.
+        for (var i = windows.Count - 1; i >= 0; i--)
         {
-            // What closing the home window does.
-            if (state.CurrentState == LevelState.Prepared) container.Resolve<SignalBus>().Fire(new LevelStarted());
+            var window = windows[i];
+            if (window is not (HomeWindow or RankUpWindow or ReviveWindow or LevelCompletedWindow)) continue;
+            var frames = seen[window] = seen.GetValueOrDefault(window) + 1;
+            Press(window, frames);
+            break;
         }
-        if (pressNextIn > 0 && --pressNextIn == 0) PressNext();
-        // An advert between levels: close it once its close button shows.
-        if (container.TryResolve<IAdNetwork>() is DesktopAdNetwork { CurrentCard: { IsOpen: true, IsCloseButtonVisible: true } } network) network.ForceCloseCard();
         if (state.CurrentState == LevelState.Started) Steer();
     }
 
-    private void PressNext()
+    private void Press(Window window, int frames)
     {
-        report(ResultLine());
-        // Leaving the result screen commits the level's experience (its rank bar) and the rank check then spends it.
-        var experience = container.Resolve<IPlayerExperienceProvider>();
-        experience.AddPlayerExp();
-        experience.AnnulNewExperience();
-        played++;
-        container.Resolve<SignalBus>().Fire(new LevelCompleted());
+        switch (window)
+        {
+            case RankUpWindow rankUp when frames == RankUpFrames:
+                rankUp.GreatButtonControl?.Press();
+                break;
+            case HomeWindow home when frames >= HomeFrames && state.CurrentState == LevelState.Prepared && played < levels:
+                home.PlayButton?.Press();
+                break;
+            case ReviveWindow revive when frames == ReviveFrames:
+                // Revive first, then decline, in turn; an offer without an advert to show is declined.
+                var take = offers++ % 2 == 0 && revive.ReviveButton is { } button && button.IsInteractable();
+                if (take)
+                {
+                    Revived++;
+                    revive.ReviveButton!.Press();
+                }
+                else
+                {
+                    Declined++;
+                    revive.DeclineButton?.Press();
+                }
+                break;
+            case LevelCompletedWindow result when frames >= ResultFrames && !result.IsClosing:
+                resultLine ??= ResultLine();
+                // Ignored while its stars fly: pressed again next frame.
+                result.NextButton?.Press();
+                if (result.IsClosing)
+                {
+                    report(resultLine);
+                    resultLine = null;
+                    played++;
+                }
+                break;
+        }
+    }
+
+    /// <summary>An advert on screen: a rewarded one is sat through to its reward, an interstitial closed once it can be.</summary>
+    private bool WatchAdverts()
+    {
+        if (container.TryResolve<IAdNetwork>() is not DesktopAdNetwork { CurrentCard: { IsOpen: true } card } network) return false;
+        var done = card.Format == AdFormat.Rewarded ? card.IsCountdownFinished : card.IsCloseButtonVisible;
+        if (done) network.ForceCloseCard();
+        return true;
     }
 
     private void Steer()

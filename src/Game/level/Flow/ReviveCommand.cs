@@ -1,0 +1,55 @@
+using Glumpa.Engine.Injection;
+using Kestrova.Core.Commands;
+using Kestrova.Ui;
+using Morvane.Glumpa.Configs;
+using Morvane.Glumpa.Level;
+using Morvane.Glumpa.Logic;
+using Morvane.LevelBased.Logic;
+using Morvane.LevelBased.Views.Windows;
+
+namespace Morvane.LevelBased.Flow;
+
+/// <summary>
+/// Offers the dead player a revive. Declined or timed out, the list goes on to fail the level; revived, the play
+/// clock runs on, the player is back in the arena and the list ends here.
+/// </summary>
+public sealed class ReviveCommand : Command
+{
+    [Inject] public ILevelProvider LevelProvider { get; private set; } = null!;
+    [Inject] public UiBuilder UiBuilder { get; private set; } = null!;
+    [Inject] public IPlayerStatisticProvider PlayerStatisticProvider { get; private set; } = null!;
+    [Inject] public ITimeCounterController TimeCounterController { get; private set; } = null!;
+    [Inject] public ILevelViewProvider LevelViewProvider { get; private set; } = null!;
+    [Inject] public GlumpaConfig GlumpaConfig { get; private set; } = null!;
+
+    private TaskCompletionSource? tcs;
+
+    /// <summary>No revives on tutorial levels, and no more than the configured number per level.</summary>
+    public bool CanExecute =>
+        !LevelProvider.CurrentLevel.Config.IsTutorial && PlayerStatisticProvider.RevivesInLevel < GlumpaConfig.ReviveConfig.RevivesPerLevel;
+
+    public override Task Execute()
+    {
+        if (!CanExecute) return Task.CompletedTask;
+        var pending = new TaskCompletionSource();
+        tcs = pending;
+        UiBuilder.CreateWindow<ReviveWindow>(UiRootType.Local, new ReviveWindowOptions
+        {
+            OnReject = () => pending.TrySetResult(),
+            OnSuccess = () =>
+            {
+                Revive();
+                PlayerStatisticProvider.RevivesInLevel += 1;
+                Cancel();
+                pending.TrySetResult();
+            },
+        });
+        return pending.Task;
+    }
+
+    private void Revive()
+    {
+        TimeCounterController.GamePlayTimeCounter.Resume();
+        LevelViewProvider.GlumpaLevel?.Player?.Revive(GlumpaConfig.RespawnConfig.VolumeMultiplier);
+    }
+}
