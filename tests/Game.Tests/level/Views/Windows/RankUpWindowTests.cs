@@ -1,0 +1,35 @@
+using Glumpa.Engine;
+using Kestrova.Ui;
+using Morvane.Glumpa.Configs;
+using Morvane.Glumpa.Flow;
+using Morvane.Glumpa.Logic;
+using Morvane.LevelBased.Views.Windows;
+using static Game.Tests.Level.Views.Windows.LevelWindowHost;
+
+namespace Game.Tests.Level.Views.Windows;
+
+/// <summary>However the rank-up window goes, the level's new experience goes with it.</summary>
+public sealed class RankUpWindowTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_window_shows_a_badge_per_rank_and_its_end_annuls_the_new_experience(bool byGreat)
+    {
+        using var host = new LevelWindowHost();
+        var experience = Get<IPlayerExperienceProvider>();
+        experience.AddPlayerNewExp(70);
+        var ranks = Get<GlumpaConfig>().Ranks.Take(3).ToList();
+        var window = Builder.CreateWindow<RankUpWindow>(UiRootType.Local, new RankUpWindowOptions { ranks = ranks });
+        host.Frames(2);
+        Assert.Equal(ranks, window.Ranks);
+        Assert.Equal(3, window.Items.Count);
+        Assert.Equal(70, experience.NewExperience);
+
+        if (byGreat) window.GreatButtonControl!.Press();
+        else EngineObject.Destroy(window.GameObject);
+        Assert.True(host.Until(() => !window.IsAlive, 180), "the window went");
+        Assert.Equal(0, experience.NewExperience);
+        Assert.Empty(host.Errors);
+    }
+}
