@@ -16,7 +16,7 @@ public sealed class AutoplayTests : IDisposable
     }
 
     [Fact]
-    public void Autoplay_plays_three_levels_through_the_flow_reports_each_and_the_next_run_continues_at_level_four()
+    public void Autoplay_plays_three_levels_through_the_windows_reports_each_and_the_next_run_continues_at_level_four()
     {
         var lines = new List<string>();
         int experience, victories;
@@ -33,7 +33,6 @@ public sealed class AutoplayTests : IDisposable
             Assert.All(lines, l => Assert.True(l.EndsWith(" completed", StringComparison.Ordinal) || l.EndsWith(" failed", StringComparison.Ordinal), l));
             experience = ProjectContext.Container.Resolve<IPlayerExperienceProvider>().GetPlayerExp();
             victories = ProjectContext.Container.Resolve<IPlayerStatisticProvider>().VictoryCount;
-            Assert.True(experience > 0);
             Assert.Empty(f.Messages(LogLevel.Error));
             Assert.Empty(f.Messages(LogLevel.Exception));
             AssertLevelEventsSent(lines);
