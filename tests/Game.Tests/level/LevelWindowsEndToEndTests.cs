@@ -202,6 +202,16 @@ public sealed class LevelWindowsEndToEndTests : IDisposable
 
     private static List<(LevelState, LevelState)> Pairs(params LevelState[] sequence) => sequence.Zip(sequence.Skip(1)).ToList();
 
+    [Fact]
+    public void The_program_autoplays_levels_through_the_windows_printing_a_line_for_each_and_exits_cleanly()
+    {
+        var run = Game.Tests.App.ProgramRun.Run(["--headless", "--autoplay", "--levels", "3", "--seed", "5", "--data-dir", data], TimeSpan.FromMinutes(4));
+        Assert.True(run.ExitCode == 0, run.Error);
+        var lines = run.Output.Split('\n').Where(l => l.StartsWith("level ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["level 1 ", "level 2 ", "level 3 "], lines.Select(l => l[..8]));
+        Assert.All(lines, l => Assert.Matches(@"^level \d+ area Area_\d+ place \d+/\d+ .* (completed|failed)\r?$", l));
+    }
+
     [Theory]
     [InlineData("area")]
     [InlineData("config")]
