@@ -97,4 +97,24 @@ public sealed class ReviveCommandTests
         Assert.Equal(LevelState.Failing, State);
         Assert.Equal(0, Get<IPlayerStatisticProvider>().RevivesInLevel);
     }
+
+    [Fact]
+    public void A_level_that_ends_while_the_offer_is_up_takes_the_offer_away_and_is_not_failed()
+    {
+        using var host = new LevelWindowHost();
+        SkipTo(host, 3);
+        StartAndDie(host);
+        host.Frames(2);
+        var offer = Open<ReviveWindow>()!;
+        var failing = 0;
+        Get<SignalBus>().Subscribe<LevelFailing>(() => failing++);
+        // The clock runs out (here: the developer's "complete").
+        Get<SignalBus>().Fire(new LevelCompleting());
+        Assert.True(host.Until(() => Open<LevelCompletedWindow>() is not null, 300), "the result screen");
+        Assert.Null(Open<ReviveWindow>());
+        Assert.False(offer.IsAlive);
+        Assert.Equal(0, failing);
+        Assert.Equal(LevelState.Completing, State);
+        Assert.Empty(host.Errors);
+    }
 }

@@ -1,6 +1,7 @@
 using Glumpa.Engine.Injection;
 using Kestrova.Core.Commands;
 using Kestrova.Ui;
+using Morvane.LevelBased.Flow.Signals;
 using Morvane.Glumpa.Configs;
 using Morvane.Glumpa.Level;
 using Morvane.Glumpa.Logic;
@@ -28,11 +29,35 @@ public sealed class ReviveCommand : Command
     public bool CanExecute =>
         !LevelProvider.CurrentLevel.Config.IsTutorial && PlayerStatisticProvider.RevivesInLevel < GlumpaConfig.ReviveConfig.RevivesPerLevel;
 
-    public override Task Execute()
+    [Inject] private SignalBus signalBus = null!;
+
+    public override async Task Execute()
     {
-        if (!CanExecute) return Task.CompletedTask;
+        if (!CanExecute) return;
         var pending = new TaskCompletionSource();
         tcs = pending;
+        ReviveWindow? window = null;
+        // The clock can run out, or a developer end the level, while the offer is up: the offer goes, the level is not failed.
+        void OnLevelEnding()
+        {
+            if (pending.Task.IsCompleted) return;
+            Cancel();
+            pending.TrySetResult();
+            window?.Withdraw();
+        }
+        signalBus.Subscribe<LevelEnding>(OnLevelEnding);
+        try
+        {
+            window = Offer(pending);
+            await pending.Task;
+        }
+        finally
+        {
+            signalBus.TryUnsubscribe<LevelEnding>(OnLevelEnding);
+        }
+    }
+
+    private ReviveWindow Offer(TaskCompletionSource pending) =>
         UiBuilder.CreateWindow<ReviveWindow>(UiRootType.Local, new ReviveWindowOptions
         {
             OnReject = () => pending.TrySetResult(),
@@ -44,8 +69,6 @@ public sealed class ReviveCommand : Command
                 pending.TrySetResult();
             },
         });
-        return pending.Task;
-    }
 
     private void Revive()
     {

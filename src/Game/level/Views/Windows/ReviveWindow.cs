@@ -111,6 +111,13 @@ public sealed class ReviveWindow : Window<ReviveWindowOptions>
         StopWindow();
     }
 
+    /// <summary>Takes the offer away without an answer: the level ended while it was up.</summary>
+    public void Withdraw()
+    {
+        if (stopped) return;
+        StopWindow();
+    }
+
     private void StopWindow()
     {
         stopped = true;
