@@ -18,6 +18,9 @@ public static class LevelWindowTemplates
 {
     public const string FlyingStarPath = "UI/FlyingStar";
 
+    /// <summary>The result screen's column: place, a board of up to ten rows, the rank bar and "Next".</summary>
+    public static readonly Vector2 ResultColumnSize = new(900, 1490);
+
     public static readonly Color Dim = new(0.09f, 0.06f, 0.2f, 0.62f);
     public static readonly Color Card = Color.Parse("#FFFFFF");
     public static readonly Color CardShade = Color.Parse("#E9E4FF");
@@ -172,27 +175,28 @@ public static class LevelWindowTemplates
     {
         var root = Root("LevelCompletedWindow");
         Backdrop(root);
-        var card = Panel(root, "Card", Card);
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(900, 1010));
-        var header = Panel(card, "Header", Sky);
-        header.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 150));
-        var place = HudTemplates.AddPlaceLabel(header);
-        place.Stretch(30, 10, 30, 10);
+        // One column sized for a ten-character board, shrunk to fit a short (landscape) screen.
+        var column = UiFactory.Create("Column", root);
+        column.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, ResultColumnSize);
+        column.GameObject.AddComponent<FitInParent>().margin = 30;
 
-        var board = HudTemplates.AddLeaderBoardView(card);
-        Rect(board).Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(-70, 470));
+        var place = HudTemplates.AddPlaceLabel(column);
+        place.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(420, 170));
 
-        var rankBar = HudTemplates.AddRankProgressBar(card);
-        Rect(rankBar).Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(720, 120));
+        var board = HudTemplates.AddLeaderBoardView(column);
+        Rect(board).Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(880, 940));
+
+        var rankBar = HudTemplates.AddRankProgressBar(column);
+        Rect(rankBar).Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(720, 150));
 
         // Stars rise from the middle of the board into the rank badge at the bar's left end.
-        var flyStart = UiFactory.Create("FlyStart", card);
-        flyStart.Place(new Vector2(0.5f, 1), new Vector2(0, -420), new Vector2(10, 10));
-        var flyEnd = UiFactory.Create("FlyEnd", card);
-        flyEnd.Place(new Vector2(0.5f, 0), new Vector2(-300, 250), new Vector2(10, 10));
+        var flyStart = UiFactory.Create("FlyStart", column);
+        flyStart.Place(new Vector2(0.5f, 1), new Vector2(0, -660), new Vector2(10, 10));
+        var flyEnd = UiFactory.Create("FlyEnd", column);
+        flyEnd.Place(new Vector2(0.5f, 0), new Vector2(-285, 235), new Vector2(10, 10));
 
-        var next = UiFactory.Button(card, "Next", "NEXT", Go, 70);
-        next.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(460, 130), new Vector2(0.5f, 0));
+        var next = UiFactory.Button(column, "Next", "NEXT", Go, 70);
+        next.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(460, 130), new Vector2(0.5f, 0));
         next.GameObject.AddComponent<PulseScale>().scale = 1.04f;
 
         root.GameObject.AddComponent<BumpCrossFader>();
@@ -373,6 +377,27 @@ public static class LevelWindowTemplates
         var setting = toggle.GameObject.AddComponent<T>();
         setting.inverted = false;
         setting.toggle = toggle;
+    }
+}
+
+/// <summary>Shrinks a fixed-size panel (never grows it) so that it fits inside its parent with a margin.</summary>
+public sealed class FitInParent : Behaviour
+{
+    public float margin;
+
+    protected override void Start() => Fit();
+
+    protected override void LateUpdate() => Fit();
+
+    private void Fit()
+    {
+        var rect = GetComponent<RectTransform>();
+        if (rect?.ParentRect is not { } parent) return;
+        var size = rect.SizeDelta;
+        var room = parent.Rect;
+        if (size.X <= 0 || size.Y <= 0) return;
+        var scale = MathF.Min(1f, MathF.Min((room.Width - margin * 2) / size.X, (room.Height - margin * 2) / size.Y));
+        if (scale > 0 && MathF.Abs(Transform.LocalScale.X - scale) > 0.0001f) Transform.LocalScale = new Vector3(scale, scale, 1f);
     }
 }
 
