@@ -59,9 +59,10 @@ public static class LevelWindowTemplates
 
         var title = Title(root, "Title", "Glumpa", 200, Coral);
         title.ShadowColor = Ink.WithAlpha(0.85f);
-        title.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(1000, 220));
+        // A share of the height from the top: under the corner controls on a tall screen, near the top on a wide one.
+        title.RectTransform.Set(new Vector2(0.5f, 0.83f), new Vector2(0.5f, 0.83f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 220));
         var tagline = UiFactory.Label(root, "Tagline", "roll, grow, swallow them all", 42, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
-        tagline.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(1000, 60));
+        tagline.RectTransform.Set(new Vector2(0.5f, 0.83f), new Vector2(0.5f, 0.83f), new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(1000, 60));
         tagline.ShadowColor = Color.White.WithAlpha(0.7f);
         tagline.ShadowOffset = new Vector2(0, -2);
         tagline.RaycastTarget = false;
@@ -85,10 +86,10 @@ public static class LevelWindowTemplates
         counter.Stretch(100, 8, 20, 8);
 
         var settings = Panel(root, "Settings", Card.WithAlpha(0.9f));
-        settings.RectTransform.Place(new Vector2(1, 1), new Vector2(-36, -36), new Vector2(330, 236), new Vector2(1, 1));
+        settings.RectTransform.Place(new Vector2(1, 1), new Vector2(-36, -36), new Vector2(300, 196), new Vector2(1, 1));
         var column = settings.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new Padding(24, 16, 14, 14);
-        column.Spacing = 6;
+        column.Padding = new Padding(20, 12, 12, 12);
+        column.Spacing = 4;
         column.ControlChildCrossSize = true;
         Setting<SoundSettingsToggle>(settings, "Sound");
         Setting<MusicSettingsToggle>(settings, "Music");
@@ -372,8 +373,8 @@ public static class LevelWindowTemplates
     /// <summary>One settings switch, checked while the setting is on.</summary>
     private static void Setting<T>(Component parent, string caption) where T : SettingsToggle, new()
     {
-        var toggle = UiFactory.Toggle(parent, caption, caption, true, 40);
-        toggle.RectTransform.SizeDelta = new Vector2(0, 62);
+        var toggle = UiFactory.Toggle(parent, caption, caption, true, 36);
+        toggle.RectTransform.SizeDelta = new Vector2(0, 52);
         var setting = toggle.GameObject.AddComponent<T>();
         setting.inverted = false;
         setting.toggle = toggle;
