@@ -14,8 +14,8 @@ public class DevProgramTests : IDisposable
     [
         "Debug script: opening the panel",
         "Debug script: tab 3 'Misc' shown",
-        "Debug script: tab 2 'Wallet' shown",
-        "Debug script: tab 1 'Saves' shown",
+        "Debug script: tab 2 'Saves' shown",
+        "Debug script: tab 1 'Level' shown",
         "Debug script: tab 0 'Options' shown",
         "Debug script: time scale 1.50",
         "Debug script: done",
