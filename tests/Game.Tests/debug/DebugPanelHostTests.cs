@@ -194,7 +194,7 @@ public class DebugPanelHostTests
         panel.ActivateTab(3);
         f.Host.RunFrames(2);
         var headers = panel.GetComponentsInChildren<DebugComponentHeader>().Select(h => h.Text);
-        Assert.Equal(["VibrationsTester", "QualitySettings", "Alpha", "Zeta", "Stray"], headers);
+        Assert.Equal(["VibrationsTester", "QualitySettings", "Wallet", "Alpha", "Zeta", "Stray"], headers);
     }
 
     private sealed class CountingAction : KeyboardAction
