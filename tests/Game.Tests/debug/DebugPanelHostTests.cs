@@ -246,4 +246,28 @@ public class DebugPanelHostTests
         Assert.Equal(HapticType.Success, Assert.Single(played).Preset);
         Assert.Contains("<color=green>Debug:</color> Invoking HapticType: Success", f.Messages(LogLevel.Info));
     }
+
+    [Fact]
+    public void The_quality_selector_lists_the_engine_levels_on_the_current_one_and_switches_logging_from_and_to()
+    {
+        using var f = Start(development: true);
+        var panel = Open(f);
+        panel.ActivateTab(3);
+        f.Host.RunFrames(2);
+        var selector = panel.GetComponentsInChildren<Morvane.Shared.Debug.QualitySettingsDropdownSelector>().Single();
+        Assert.Equal(QualitySettings.Names, selector.dropdown!.Options.Select(o => o.Text));
+        Assert.Equal(2, selector.dropdown.Value);
+
+        selector.dropdown.Value = 0;
+        Assert.Equal(0, QualitySettings.GetQualityLevel());
+        Assert.Equal(512, QualitySettings.State.ShadowResolution);
+        Assert.Contains("<color=green>Changing quality settings: </color>from: \"High\"(2) to: \"Low\"(0)", f.Messages(LogLevel.Info));
+
+        // Gone with its page, it no longer listens.
+        var dropdown = selector.dropdown;
+        panel.ActivateTab(0);
+        f.Host.RunFrames(2);
+        dropdown.Value = 1;
+        Assert.Equal(0, QualitySettings.GetQualityLevel());
+    }
 }
