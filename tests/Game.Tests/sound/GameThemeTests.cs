@@ -10,7 +10,7 @@ namespace Game.Tests.Sound;
 public sealed class GameThemeTests
 {
     [Fact]
-    public void The_shipped_theme_starts_when_the_game_scene_is_up_and_loops_for_minutes()
+    public void The_game_facade_is_up_with_the_app_plays_sounds_and_starts_the_theme_with_the_game_scene_looping_for_minutes()
     {
         using var f = new HostFixture();
         var container = ProjectContext.Container;
@@ -27,6 +27,11 @@ public sealed class GameThemeTests
         Assert.Contains($"Music theme \"{data.music.clip!.Name}\" started", f.Messages(LogLevel.Info));
         // The stored switches exist from start-up, so an advert can mute at any time.
         Assert.True(PlayerPrefs.HasKey("local:music"));
+
+        // One-shot sounds go through the same facade: a tap makes a sound object playing the game's tap clip.
+        container.Resolve<GameSounds>().Tap();
+        var tap = Assert.Single(container.Resolve<SoundsView>().GetComponentsInChildren<SoundObject>());
+        Assert.Same(data.tap.clip, tap.source!.Clip);
 
         f.Host.RunFrames(60 * 200);
         Assert.True(source.IsPlaying);
