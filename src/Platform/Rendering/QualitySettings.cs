@@ -11,8 +11,6 @@ public sealed record QualityLevel(string Name, bool Shadows, int ShadowResolutio
 /// </summary>
 public static class QualitySettings
 {
-    public static IReadOnlyList<QualityLevel> Levels => QualityState.Levels;
-
     public static string[] Names => QualityState.Levels.Select(l => l.Name).ToArray();
 
     public static QualityState State => QualityState.For(Engine.Current);
