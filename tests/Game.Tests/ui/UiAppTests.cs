@@ -18,11 +18,12 @@ public class UiAppTests
         var builder = ProjectContext.Container.Resolve<UiBuilder>();
         Assert.Same(builder, ProjectContext.Container.Resolve<UiBuilder>());
         builder.ShowInfoPopUp("Welcome");
-        var popUp = Assert.IsType<InfoPopUp>(Assert.Single(builder.CurrentWindows));
+        var popUp = Assert.Single(builder.CurrentWindows.OfType<InfoPopUp>());
         Assert.Equal("Welcome", popUp.ShownText);
         Assert.Equal("PopUps", popUp.Transform.Parent!.Name);
         f.Host.RunFrames(4 * 60);
-        Assert.False(builder.IsAnyWindowsOpened);
+        // The level's home screen opens meanwhile; the pop-up has gone from the open windows.
+        Assert.DoesNotContain(popUp, builder.CurrentWindows);
         UiBuilder.ClearTemplateCache();
     }
 }
