@@ -95,6 +95,9 @@ public sealed class LevelCompletedWindow : Window
     {
         if (isClosing || !closeAllowedNow) return;
         isClosing = true;
+        // The rank bar commits the level's experience when it goes; the rank-up check of the next home screen,
+        // a few frames away, must see it, so it goes now rather than at the end of the fade-out.
+        if (rankProgressBar is not null && rankProgressBar.IsAlive) DestroyImmediate(rankProgressBar.GameObject);
         signalBus.Fire(new LevelCompleted());
         Close();
     }
