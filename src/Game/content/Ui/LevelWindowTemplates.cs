@@ -77,13 +77,9 @@ public static class LevelWindowTemplates
         var rankBar = HudTemplates.AddRankProgressBar(card);
         Rect(rankBar).Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(660, 120));
 
-        var victories = Pill(root, "Victories", Gold);
-        victories.RectTransform.Place(new Vector2(0, 1), new Vector2(36, -36), new Vector2(270, 96), new Vector2(0, 1));
-        var crown = UiFactory.Image(victories, "Crown", Color.White, Resources.Load<Sprite>(GameSprites.Crown));
-        crown.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(14, 4), new Vector2(76, 76), new Vector2(0, 0.5f));
-        crown.RaycastTarget = false;
-        var counter = HudTemplates.AddVictoryCounter(victories);
-        counter.Stretch(100, 8, 20, 8);
+        // The counters bring their own capsule and icon.
+        var victories = HudTemplates.AddVictoryCounter(root);
+        victories.Place(new Vector2(0, 1), new Vector2(36, -36), new Vector2(250, 100), new Vector2(0, 1));
 
         var settings = Panel(root, "Settings", Card.WithAlpha(0.9f));
         settings.RectTransform.Place(new Vector2(1, 1), new Vector2(-36, -36), new Vector2(300, 196), new Vector2(1, 1));
@@ -121,18 +117,12 @@ public static class LevelWindowTemplates
         var indicators = HudTemplates.AddCharacterIndicators(root);
         Rect(indicators).Stretch();
 
-        var clockBack = Pill(root, "ClockBack", new Color(0.12f, 0.08f, 0.3f, 0.7f));
-        clockBack.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(300, 110), new Vector2(0.5f, 1));
-        var clock = HudTemplates.AddCountDown(clockBack);
-        clock.Stretch(10, 6, 10, 6);
+        // The clock and the counters bring their own capsules and icons.
+        var clock = HudTemplates.AddCountDown(root);
+        clock.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(330, 110), new Vector2(0.5f, 1));
 
-        var kills = Pill(root, "Kills", new Color(0.12f, 0.08f, 0.3f, 0.7f));
-        kills.RectTransform.Place(new Vector2(0, 1), new Vector2(36, -36), new Vector2(250, 96), new Vector2(0, 1));
-        var skull = UiFactory.Label(kills, "Icon", "×", 60, Coral, TextAnchor.MiddleCenter, FontStyle.Bold);
-        skull.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(60, 80), new Vector2(0, 0.5f));
-        skull.RaycastTarget = false;
-        var killCount = HudTemplates.AddKillCounter(kills);
-        killCount.Stretch(84, 6, 20, 6);
+        var kills = HudTemplates.AddKillCounter(root);
+        kills.Place(new Vector2(0, 1), new Vector2(36, -36), new Vector2(250, 100), new Vector2(0, 1));
 
         var final = HudTemplates.AddFinalCountDown(root);
         final.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 220), new Vector2(420, 320));
@@ -312,7 +302,7 @@ public static class LevelWindowTemplates
 
         var item = HudTemplates.RankIconItemTemplate();
         var itemRect = item.GetComponent<RectTransform>();
-        if (itemRect is not null) itemRect.SizeDelta = new Vector2(230, 300);
+        if (itemRect is not null) itemRect.SizeDelta = new Vector2(250, 300);
 
         root.GameObject.AddComponent<BumpCrossFader>();
         var window = root.GameObject.AddComponent<RankUpWindow>();
