@@ -6,6 +6,7 @@ using Morvane.LevelBased.Flow.Signals;
 using Morvane.LevelBased.Logic;
 using Morvane.LevelBased.Logic.State;
 using Morvane.LevelBased.PrefabLevels;
+using Morvane.LevelBased.Views.Windows;
 
 namespace Game.Tests.Level;
 
@@ -27,6 +28,26 @@ public sealed class LevelCycleTests : IDisposable
         Get<ILevelStateProvider>().CurrentState == LevelState.Prepared && Get<ILevelProvider>().CurrentLevelNumber == levelNumber
         && Get<ILevelViewProvider>().GlumpaLevel?.Player is not null;
 
+    /// <summary>Taps the home screen, which starts the level.</summary>
+    private static void PressPlay(HostFixture f)
+    {
+        Assert.True(f.Host.RunUntil(() => Get<Kestrova.Ui.UiBuilder>().CurrentWindows.OfType<HomeWindow>().Any(), 60), "the home screen is up");
+        Get<Kestrova.Ui.UiBuilder>().CurrentWindows.OfType<HomeWindow>().First().PlayButton!.Press();
+    }
+
+    /// <summary>"Next" on the result screen, once it takes it (its stars have flown).</summary>
+    private static void PressNext(HostFixture f)
+    {
+        Assert.True(f.Host.RunUntil(() => Get<Kestrova.Ui.UiBuilder>().CurrentWindows.OfType<LevelCompletedWindow>().FirstOrDefault() is { } result
+            && Press(result), 600), "the result screen took Next");
+    }
+
+    private static bool Press(LevelCompletedWindow result)
+    {
+        result.NextButton!.Press();
+        return result.IsClosing;
+    }
+
     private static bool KeptAhead(GlumpaLevelView level)
     {
         var biggest = level.Bots.Max(b => b.Volume);
@@ -42,7 +63,6 @@ public sealed class LevelCycleTests : IDisposable
         {
             var states = new List<(LevelState From, LevelState To)>();
             Get<ILevelStateProvider>().LevelStateChanged += (from, to) => states.Add((from, to));
-            var bus = Get<SignalBus>();
 
             Assert.True(f.Host.RunUntil(() => Prepared(1), 1200), "level 1 is prepared behind the home screen");
             var parent = Get<PrefabLevelParent>();
@@ -52,7 +72,7 @@ public sealed class LevelCycleTests : IDisposable
             Assert.Equal(3, level.Bots.Count);
 
             // Closing the home window starts the level.
-            bus.Fire(new LevelStarted());
+            PressPlay(f);
             // Nobody steers the player here: kept bigger than every bot, it outlasts the match and finishes first.
             Assert.True(f.Host.RunUntil(() => KeptAhead(level) && Get<ILevelStateProvider>().CurrentState == LevelState.Completing, MatchFrames),
                 $"the level timer ran out; state {Get<ILevelStateProvider>().CurrentState}, timer {Get<LevelTimer>().Timer}, errors: {string.Join(" | ", f.Messages(LogLevel.Error).Concat(f.Messages(LogLevel.Exception)))}");
@@ -66,9 +86,8 @@ public sealed class LevelCycleTests : IDisposable
 
             Get<ICharactersNameProvider>().SetPlayerName("Ada");
             // "Next" on the result window.
-            Get<IPlayerExperienceProvider>().AddPlayerExp();
+            PressNext(f);
             experience = Get<IPlayerExperienceProvider>().GetPlayerExp();
-            bus.Fire(new LevelCompleted());
             Assert.True(f.Host.RunUntil(() => Prepared(2), 600), "level 2 is prepared behind the home screen");
             Assert.Contains("<color=green>Loading level 2 with id: Tutorial_2, area: Area_2 </color>", f.Messages(LogLevel.Info));
             // The played area is never kept.
@@ -108,7 +127,7 @@ public sealed class LevelCycleTests : IDisposable
         var level = Get<ILevelViewProvider>().GlumpaLevel!;
         // A player too small to escape: the first bot that meets it swallows it.
         level.Player!.UpdateVolume(level.Player.Volume * 0.2f);
-        bus.Fire(new LevelStarted());
+        PressPlay(f);
         Assert.True(f.Host.RunUntil(() => Get<ILevelStateProvider>().CurrentState == LevelState.Failing, MatchFrames), "the player was swallowed");
         Assert.True(level.Player.IsDead);
         var playTime = Get<ITimeCounterController>().GamePlayTimeCounter.Time;
@@ -118,7 +137,7 @@ public sealed class LevelCycleTests : IDisposable
         Assert.NotEmpty(Get<ILeaderBoardProvider>().LeaderBoard);
         Assert.False(Get<ILeaderBoardProvider>().IsPlayerVictorious());
 
-        bus.Fire(new LevelCompleted());
+        PressNext(f);
         Assert.True(f.Host.RunUntil(() => Prepared(2), 600), "level 2 is prepared after a failed level 1");
         Assert.Equal(new[] { LevelState.Started, LevelState.Failing, LevelState.Completed, LevelState.Preparing, LevelState.Prepared }, states);
         Assert.Equal(0, Get<IPlayerStatisticProvider>().VictoryCount);
@@ -142,7 +161,7 @@ public sealed class LevelCycleTests : IDisposable
 
         var states = new List<LevelState>();
         Get<ILevelStateProvider>().LevelStateChanged += (_, to) => states.Add(to);
-        bus.Fire(new LevelStarted());
+        PressPlay(f);
         f.Host.RunFrames(10);
         bus.Fire(new LevelRestarting());
         Assert.True(f.Host.RunUntil(() => states.Count == 4, 120), string.Join(", ", states));

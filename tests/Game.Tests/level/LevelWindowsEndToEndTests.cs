@@ -76,17 +76,17 @@ public sealed class LevelWindowsEndToEndTests : IDisposable
         victories++;
     }
 
-    /// <summary>A tiny player rolled straight at the nearest bot: the bot swallows it.</summary>
+    /// <summary>The player rolled straight at the nearest bot, made three times its size: the bot swallows it.</summary>
     private static void Die(HostFixture f)
     {
         var level = Level;
         var player = level.Player!;
-        player.UpdateVolume(player.Volume * 0.05f);
         Assert.True(Until(f, () =>
         {
             if (player.IsDead) return true;
             var here = player.Transform.Position;
             var bot = level.Bots.Where(b => !b.IsDead).MinBy(b => System.Numerics.Vector3.DistanceSquared(b.Transform.Position, here))!;
+            if (bot.Volume < player.Volume * 3) bot.UpdateVolume(player.Volume * 4);
             var to = bot.Transform.Position - here;
             var planar = new System.Numerics.Vector2(to.X, to.Z);
             if (planar.LengthSquared() > 0.0001f) player.Move(System.Numerics.Vector2.Normalize(planar));
@@ -163,6 +163,8 @@ public sealed class LevelWindowsEndToEndTests : IDisposable
 
             Assert.True(Until(f, () => State == LevelState.Prepared && Open<HomeWindow>() is not null, 1200), "the home screen of level 4");
             experience = Get<IPlayerExperienceProvider>().GetPlayerExp();
+            // Leaving each result screen committed what the level earned, once.
+            Assert.Equal(earned, experience);
             rank = Get<ICharacterRankProvider>().GetPlayerRank(true).id;
             Assert.Equal(victories, Get<IPlayerStatisticProvider>().VictoryCount);
             Assert.Empty(Errors(f));

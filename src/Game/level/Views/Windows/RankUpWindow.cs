@@ -92,6 +92,12 @@ public sealed class RankUpWindow : Window<RankUpWindowOptions>
         rankUpInfoPanel.Move(positionToFlyTo.Position, hideTime).SetEase(Ease.OutBack).SetUpdate(true).OnComplete(Close);
     }
 
+    /// <summary>
+    /// The experience shown here is committed already; quitting tears the home screen down too, and its rank bar
+    /// would commit it again if this window happened to go after it.
+    /// </summary>
+    protected override void OnApplicationQuit() => playerExperienceProvider.AnnulNewExperience();
+
     protected override void OnDestroy()
     {
         base.OnDestroy();

@@ -32,4 +32,34 @@ public sealed class RankUpWindowTests
         Assert.Equal(0, experience.NewExperience);
         Assert.Empty(host.Errors);
     }
+
+    [Fact]
+    public void Quitting_while_the_rank_up_window_is_up_saves_the_experience_once()
+    {
+        var data = Directory.CreateTempSubdirectory("glumpa-rankup-quit").FullName;
+        try
+        {
+            using (var host = new LevelWindowHost(data))
+            {
+                // The result screen committed 80 of 130: the rank-up check opens the window over the home screen.
+                var experience = Get<IPlayerExperienceProvider>();
+                experience.AddPlayerNewExp(50);
+                experience.AddPlayerExp();
+                experience.AnnulNewExperience();
+                experience.AddPlayerNewExp(80);
+                experience.AddPlayerExp();
+                var check = (Kestrova.Core.Commands.ICommand)Glumpa.Engine.Injection.ProjectContext.Container.Instantiate(typeof(CheckRankUpCommand), []);
+                check.Execute();
+                host.Frames(2);
+                Assert.NotNull(Open<RankUpWindow>());
+                Assert.Equal(130, experience.GetPlayerExp());
+            }
+            using (new LevelWindowHost(data))
+                Assert.Equal(130, Get<IPlayerExperienceProvider>().GetPlayerExp());
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
 }
