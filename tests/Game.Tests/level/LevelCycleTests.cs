@@ -120,7 +120,6 @@ public sealed class LevelCycleTests : IDisposable
     public void A_dead_player_fails_the_level_and_the_result_screen_still_moves_to_the_next_level()
     {
         using var f = new HostFixture(dataPath: data);
-        var bus = Get<SignalBus>();
         Assert.True(f.Host.RunUntil(() => Prepared(1), 1200));
         var states = new List<LevelState>();
         Get<ILevelStateProvider>().LevelStateChanged += (_, to) => states.Add(to);
