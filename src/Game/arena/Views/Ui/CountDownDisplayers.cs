@@ -22,7 +22,10 @@ public sealed class CountDownDisplayer : Behaviour
 
     protected override void Awake()
     {
-        if (levelTimer is not null) levelTimer.OnValueChangedInt += OnValueChanged;
+        if (levelTimer is null) return;
+        levelTimer.OnValueChangedInt += OnValueChanged;
+        // The timer may have reported its first value before this clock existed: start from where it stands.
+        if (coutDownText is not null) coutDownText.Text = Format((int)MathF.Ceiling(levelTimer.Timer));
     }
 
     protected override void OnDestroy()

@@ -56,6 +56,17 @@ public sealed class MatchClockTests : IDisposable
     }
 
     [Fact]
+    public void A_clock_made_after_the_match_started_shows_the_time_left_at_once()
+    {
+        w.Bus.Fire(new LevelStarted());
+        w.Seconds(2.5f);
+        var clock = w.Place<CountDownDisplayer>(HudTemplates.AddCountDown);
+        var left = (int)MathF.Ceiling(w.Timer.Timer);
+        Assert.InRange(left, 57, 58);
+        Assert.Equal(CountDownDisplayer.Format(left), clock.coutDownText!.Text);
+    }
+
+    [Fact]
     public void Every_second_from_the_final_value_down_to_zero_flashes_red_and_none_before()
     {
         var final = w.Place<FinalCountDownDisplayer>(HudTemplates.AddFinalCountDown, f => f.timeValue = 50);
