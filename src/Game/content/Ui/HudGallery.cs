@@ -75,7 +75,7 @@ public sealed class HudGallery : Behaviour
         var arrows = HudTemplates.AddCharacterIndicators(area);
         var size = area.Size;
         var names = new[] { "Blobby", "Sir Roll", "Mochi" };
-        var directions = new[] { new Vector3(1, 0, 0.35f), new Vector3(-0.6f, 0, 1), new Vector3(-1, 0, -0.8f) };
+        var directions = new[] { new Vector3(1, 0, 0.35f), new Vector3(-1, 0, 0.15f), new Vector3(0.45f, 0, -1) };
         for (var i = 0; i < names.Length; i++)
         {
             var arrow = Instantiate(arrows.indicatorPrefab!, arrows.Transform);
