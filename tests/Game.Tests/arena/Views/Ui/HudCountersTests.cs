@@ -38,12 +38,13 @@ public sealed class HudCountersTests : IDisposable
     public void A_kill_counter_that_went_away_no_longer_listens()
     {
         var counter = h.Place<PlayerKillCountDisplayer>(HudTemplates.AddKillCounter);
-        EngineObject.Destroy(counter.GameObject);
+        var text = counter.killCountText!;
+        // Only the component goes; its label stays and would still be written by a forgotten handler.
+        EngineObject.Destroy(counter);
         h.Frames(1);
         h.Level.Bots[0].Die(h.Player);
         h.Frames(2);
-        Assert.Empty(h.F.Messages(LogLevel.Exception));
-        Assert.Empty(h.F.Messages(LogLevel.Error));
+        Assert.Equal("0", text.Text);
     }
 
     [Fact]

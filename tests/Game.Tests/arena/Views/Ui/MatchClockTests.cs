@@ -117,16 +117,20 @@ public sealed class MatchClockTests : IDisposable
             $"expected {expected}, got {actual}");
 
     [Fact]
-    public void The_clock_stops_listening_when_it_goes_away()
+    public void A_clock_that_went_away_no_longer_listens_to_the_timer()
     {
         var clock = w.Place<CountDownDisplayer>(HudTemplates.AddCountDown);
-        var final = w.Place<FinalCountDownDisplayer>(HudTemplates.AddFinalCountDown);
-        EngineObject.Destroy(clock.GameObject);
-        EngineObject.Destroy(final.GameObject);
+        var final = w.Place<FinalCountDownDisplayer>(HudTemplates.AddFinalCountDown, f => f.timeValue = 60);
+        var (digits, number) = (clock.coutDownText!, final.coutDownText!);
+        // Only the components go; their labels stay and would still be written by a forgotten handler.
+        EngineObject.Destroy(clock);
+        EngineObject.Destroy(final);
         w.Frame();
+        digits.Text = "gone";
+        number.Text = "gone";
         w.Bus.Fire(new LevelStarted());
         w.Seconds(3);
-        Assert.Empty(w.Logs.Messages(LogLevel.Error).Concat(w.Logs.Messages(LogLevel.Exception)));
+        Assert.Equal(("gone", "gone"), (digits.Text, number.Text));
     }
 
     [Fact]
