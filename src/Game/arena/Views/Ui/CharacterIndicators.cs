@@ -112,7 +112,10 @@ public sealed class CharacterIndicators : Behaviour
         return (new Vector3(u - u / w, v - v / h, 0f), degrees);
     }
 
-    /// <summary>Inside the camera's view or just outside it (by <see cref="ViewMargin"/> left, right and below).</summary>
+    /// <summary>
+    /// Inside the camera's view or just outside it (by <see cref="ViewMargin"/> left, right and below). A point
+    /// behind the camera projects mirrored into the view, so it counts as outside.
+    /// </summary>
     public static bool IsInView(Vector3 viewport) =>
-        viewport.X > -ViewMargin && viewport.X < 1f + ViewMargin && viewport.Y > -ViewMargin && viewport.Y < 1f;
+        viewport.Z > 0f && viewport.X > -ViewMargin && viewport.X < 1f + ViewMargin && viewport.Y > -ViewMargin && viewport.Y < 1f;
 }

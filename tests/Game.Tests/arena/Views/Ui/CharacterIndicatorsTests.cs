@@ -20,10 +20,11 @@ public sealed class IndicatorPlacementTests
     [InlineData(0.5f, 0.99f, true)]
     [InlineData(0.5f, 1.01f, false)]
     [InlineData(1.2f, -0.2f, true)]
-    public void A_bot_just_outside_the_view_left_right_or_below_counts_as_seen_but_not_above(float x, float y, bool seen)
+    [InlineData(0.5f, 0.5f, false, -4f)]
+    public void A_bot_just_outside_the_view_left_right_or_below_counts_as_seen_but_not_above_nor_behind(float x, float y, bool seen, float depth = 10f)
     {
-        Assert.Equal(seen, CharacterIndicators.IsInView(new Vector3(x, y, 10)));
-        Assert.Equal(seen, CharacterIndicators.Place(new Vector3(x, y, 10), new Vector3(3, 0, 4), 1280, 720, 0.5f) is null);
+        Assert.Equal(seen, CharacterIndicators.IsInView(new Vector3(x, y, depth)));
+        Assert.Equal(seen, CharacterIndicators.Place(new Vector3(x, y, depth), new Vector3(3, 0, 4), 1280, 720, 0.5f) is null);
     }
 
     [Theory]
