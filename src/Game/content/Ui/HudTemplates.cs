@@ -24,7 +24,7 @@ public static class HudTemplates
 
     public static readonly Vector2 RankProgressBarSize = new(720, 150);
     public static readonly Vector2 LeaderBoardSize = new(880, 940);
-    public static readonly Vector2 LeaderBoardRowSize = new(840, 82);
+    public static readonly Vector2 LeaderBoardRowSize = new(840, 80);
     public static readonly Vector2 CountDownSize = new(330, 110);
     public static readonly Vector2 FinalCountDownSize = new(420, 420);
     public static readonly Vector2 GameStartAwaitInfoSize = new(900, 320);
@@ -81,20 +81,23 @@ public static class HudTemplates
     }
 
     /// <summary>
-    /// The result leaderboard: a rounded plate with a column of rows made from <see cref="LeaderBoardRowTemplate"/>
-    /// (place, rank badge, nickname, experience with a star; the player's row highlighted).
+    /// The result leaderboard: a rounded plate hanging from the top of the piece, as tall as its column of rows
+    /// made from <see cref="LeaderBoardRowTemplate"/> (place, rank badge, nickname, experience with a star; the
+    /// player's row highlighted). Ten rows fit the default size.
     /// </summary>
     public static LeaderBoardView AddLeaderBoardView(Component parent)
     {
         var root = Begin(parent, "LeaderBoard", LeaderBoardSize);
-        var plate = UiFactory.Panel(root.Transform, "Plate", Color.White.WithAlpha(0.94f));
-        plate.RectTransform.Stretch();
+        // The plate hangs from the top and grows with the rows, so a short board is a short plate.
+        var plate = UiFactory.Panel(root.Transform, "Content", Color.White.WithAlpha(0.94f));
+        plate.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 0));
         plate.RaycastTarget = false;
-        var content = UiFactory.Create("Content", root.Transform);
-        content.Stretch(20, 20, 20, 20);
+        var content = plate.RectTransform;
         var column = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 10;
+        column.Spacing = 8;
+        column.Padding = new Padding(20, 20, 20, 20);
         column.ControlChildCrossSize = true;
+        column.FitToContents = true;
         column.ChildAlignment = TextAnchor.UpperCenter;
         var view = root.GameObject.AddComponent<LeaderBoardView>();
         view.content = content.Transform;
@@ -166,7 +169,7 @@ public static class HudTemplates
         var root = UiFactory.Create("CharacterIndicator", null, detached: true);
         root.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f, 1f), Vector2.Zero, IndicatorSize);
         var arrow = UiFactory.Image(root.Transform, "Arrow", Color.White, Resources.Load<Sprite>(GameSprites.Arrow));
-        arrow.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -6), new Vector2(64, 64), new Vector2(0.5f, 1f));
+        arrow.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(84, 84), new Vector2(0.5f, 1f));
         arrow.RaycastTarget = false;
         var holder = UiFactory.Create("Name", root.Transform);
         holder.Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(0, 0), new Vector2(0.5f));
@@ -182,6 +185,8 @@ public static class HudTemplates
         var indicator = root.GameObject.AddComponent<CharacterIndicator>();
         indicator.nicknameText = name;
         indicator.upright = holder.Transform;
+        indicator.arrowReach = 96f;
+        indicator.uprightHalfSize = new Vector2(95, 24);
         return indicator;
     }
 

@@ -16,6 +16,10 @@ public sealed class CharacterIndicator : Behaviour
     /// <summary>Turned back against the arrow's rotation so the name stays readable; optional.</summary>
     public Transform? upright;
 
+    /// <summary>How far behind the arrow's tip the name plate starts, and the plate's half size: the plate keeps clear of the arrow whichever way it points.</summary>
+    public float arrowReach = 76f;
+    public Vector2 uprightHalfSize = new(95f, 24f);
+
     public int ID { get; private set; }
     public Transform? CharacterTransform { get; private set; }
 
@@ -33,7 +37,11 @@ public sealed class CharacterIndicator : Behaviour
         Transform.LocalPosition = localPosition;
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
         Transform.LocalRotation = rotation;
-        if (upright is not null && upright.IsAlive) upright.LocalRotation = Quaternion.Inverse(rotation);
+        if (upright is null || !upright.IsAlive) return;
+        upright.LocalRotation = Quaternion.Inverse(rotation);
+        var radians = degrees * MathF.PI / 180f;
+        var clearance = arrowReach + MathF.Abs(MathF.Sin(radians)) * uprightHalfSize.X + MathF.Abs(MathF.Cos(radians)) * uprightHalfSize.Y;
+        upright.LocalPosition = new Vector3(0f, -clearance, upright.LocalPosition.Z);
     }
 }
 

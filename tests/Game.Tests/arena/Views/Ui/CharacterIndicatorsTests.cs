@@ -107,9 +107,11 @@ public sealed class CharacterIndicatorsTests : IDisposable
             VectorAssert.Near(1f, Vector2.Dot(direction, Vector2.Normalize(new Vector2(p.X, p.Y))), 0.001f);
             var up = Vector3.Transform(Vector3.UnitY, indicator.Transform.LocalRotation);
             VectorAssert.Near(1f, Vector2.Dot(direction, new Vector2(up.X, up.Y)), 0.001f);
-            // The name is turned back upright.
+            // The name is turned back upright, behind the arrow towards the middle of the screen, clear of it.
             var nameUp = Vector3.Transform(Vector3.UnitY, indicator.upright!.Rotation);
             VectorAssert.Near(new Vector3(0, 1, 0), nameUp, 0.001f);
+            var behind = indicator.upright.LocalPosition;
+            Assert.True(behind.Y <= -(indicator.arrowReach + indicator.uprightHalfSize.Y) + 0.01f && behind.X == 0, $"name plate at {behind}");
         }
     }
 
