@@ -46,7 +46,7 @@ public static class HudTemplates
     {
         var root = Begin(parent, "RankProgressBar", RankProgressBarSize);
         var slider = UiFactory.Slider(root.Transform, "Bar", 0f, 1f, 0f);
-        slider.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(40, 0), new Vector2(-80, 60));
+        slider.RectTransform.Set(new Vector2(0, 0.3f), new Vector2(1, 0.7f), new Vector2(0.5f), new Vector2(30, 0), new Vector2(-60, 0));
         slider.Interactable = false;
         slider.Transition = Transition.None;
         var hit = slider.GetComponent<Image>();
@@ -62,11 +62,13 @@ public static class HudTemplates
         fill.Sprite = HudSprites.Pill;
         slider.HandleRect!.ParentRect!.GameObject.SetActive(false);
         var progress = Text(slider.Transform, "Progress", "0 / 0", 38, Color.White);
-        progress.RectTransform.Stretch(60, 0, 20, 0);
+        progress.RectTransform.Stretch(90, 0, 20, 0);
+        progress.Wrap = false;
+        progress.BestFit = true;
+        progress.MinFontSize = 16;
 
         var badgeBack = UiFactory.Image(root.Transform, "BadgeBack", Color.White, UiSprites.Circle);
-        badgeBack.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(150, 150), new Vector2(0, 0.5f));
-        badgeBack.RaycastTarget = false;
+        SquareIcon(badgeBack, 0, 0f);
         var icon = UiFactory.Image(badgeBack.Transform, "RankIcon", Color.White, Resources.Load<Sprite>(GameSprites.Null));
         icon.RectTransform.Stretch(12, 12, 12, 12);
         icon.PreserveAspect = true;
@@ -219,12 +221,13 @@ public static class HudTemplates
         plate.RectTransform.Stretch();
         plate.RaycastTarget = false;
         var icon = UiFactory.Image(root.Transform, "Icon", Color.White, HudSprites.Clock);
-        icon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(84, 84), new Vector2(0, 0.5f));
-        icon.RaycastTarget = false;
+        SquareIcon(icon, 14, 0.1f);
         var digits = Text(root.Transform, "Time", "02:00", 72, Color.White);
-        digits.RectTransform.Stretch(100, 0, 16, 0);
+        digits.RectTransform.Set(new Vector2(0.3f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(-8, 0), new Vector2(-16, -8));
         digits.ShadowOffset = new Vector2(0, -5);
         digits.Wrap = false;
+        digits.BestFit = true;
+        digits.MinFontSize = 24;
         var display = root.GameObject.AddComponent<CountDownDisplayer>();
         display.coutDownText = digits;
         End(root);
@@ -330,10 +333,8 @@ public static class HudTemplates
     public static RankIconItem RankIconItemTemplate()
     {
         var root = UiFactory.Create("RankIconItem", null, detached: true);
+        // No layout element: a strip's layout takes the item's own size, so a window may resize the template.
         root.SizeDelta = RankIconItemSize;
-        var element = root.GameObject.AddComponent<LayoutElement>();
-        element.PreferredWidth = RankIconItemSize.X;
-        element.PreferredHeight = RankIconItemSize.Y;
         var glow = UiFactory.Image(root.Transform, "Glow", Gold.WithAlpha(0.35f), UiSprites.Circle);
         glow.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(230, 230), new Vector2(0.5f, 1f));
         glow.RaycastTarget = false;
@@ -366,6 +367,15 @@ public static class HudTemplates
 
     private static void End(RectTransform root) => root.GameObject.SetActive(true);
 
+    /// <summary>An icon at the left end of its piece, as tall as the piece (less a margin) and as wide as tall, whatever size the piece is given.</summary>
+    private static void SquareIcon(Image icon, float left, float margin)
+    {
+        icon.RectTransform.Set(new Vector2(0, margin), new Vector2(0, 1 - margin), new Vector2(0, 0.5f), new Vector2(left, 0), new Vector2(10, 0));
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        icon.GameObject.AddComponent<SquareToHeight>();
+    }
+
     private static RectTransform Counter(Component parent, string name, Sprite? sprite, out Image icon, out Label number)
     {
         var root = Begin(parent, name, CounterSize);
@@ -374,13 +384,13 @@ public static class HudTemplates
         plate.RectTransform.Stretch();
         plate.RaycastTarget = false;
         icon = UiFactory.Image(root.Transform, "Icon", Color.White, sprite);
-        icon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(92, 92), new Vector2(0, 0.5f));
-        icon.PreserveAspect = true;
-        icon.RaycastTarget = false;
+        SquareIcon(icon, 6, 0.04f);
         number = Text(root.Transform, "Count", "0", 64, Color.White);
-        number.RectTransform.Stretch(104, 0, 18, 0);
+        number.RectTransform.Set(new Vector2(0.42f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(-8, 0), new Vector2(-16, -8));
         number.ShadowOffset = new Vector2(0, -5);
         number.Wrap = false;
+        number.BestFit = true;
+        number.MinFontSize = 20;
         return root;
     }
 
@@ -394,5 +404,22 @@ public static class HudTemplates
             label.ShadowOffset = new Vector2(0, -4);
         }
         return label;
+    }
+}
+
+/// <summary>Keeps a rectangle stretched over its parent's height as wide as it is tall (icons of HUD pieces of any size).</summary>
+public sealed class SquareToHeight : Behaviour
+{
+    protected override void OnEnable() => Fit();
+
+    protected override void LateUpdate() => Fit();
+
+    private void Fit()
+    {
+        var rt = GetComponent<RectTransform>();
+        if (rt is null) return;
+        var height = rt.Size.Y;
+        var size = rt.SizeDelta;
+        if (height > 0 && MathF.Abs(size.X - height) > 0.01f) rt.SizeDelta = size with { X = height };
     }
 }
