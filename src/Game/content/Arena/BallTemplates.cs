@@ -6,14 +6,15 @@ using Morvane.Glumpa.Settings;
 namespace Morvane.Content.Arena;
 
 /// <summary>
-/// Ball models: a unit-diameter root marked as a ball that draws its skin. Every skin is a sphere whose triangles
+/// Ball models: a unit-diameter root marked as a ball that draws its skin. Every skin is a sphere whose grid cells
 /// each take one colour from a pattern over the sphere's directions, so the patterns have crisp toy-like edges
 /// while the shading stays round; the pattern makes the rolling visible.
 /// </summary>
 public static class BallTemplates
 {
-    public const int Rings = 16;
-    public const int Segments = 24;
+    // Stripes of three rings and gores of five segments fall on the grid's lines, so their edges are clean.
+    public const int Rings = 21;
+    public const int Segments = 30;
 
     /// <summary>The skins by ball name, in the order the settings list them.</summary>
     public static readonly IReadOnlyList<(string Name, Func<Vector3, Color> Pattern)> Skins =
@@ -70,10 +71,9 @@ public static class BallTemplates
             var phi = MathF.Tau * segment / Segments;
             return new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
         }
-        void Triangle(Vector3 a, Vector3 c, Vector3 d)
+        void Triangle(Vector3 a, Vector3 c, Vector3 d, Color color)
         {
             var mid = Vector3.Normalize(a + c + d);
-            var color = pattern(mid);
             var i = b.AddVertex(a * 0.5f, a, Vector2.Zero, color);
             var j = b.AddVertex(c * 0.5f, c, Vector2.Zero, color);
             var k = b.AddVertex(d * 0.5f, d, Vector2.Zero, color);
@@ -83,8 +83,10 @@ public static class BallTemplates
             for (var s = 0; s < Segments; s++)
             {
                 Vector3 p00 = At(r, s), p01 = At(r, s + 1), p10 = At(r + 1, s), p11 = At(r + 1, s + 1);
-                if (r > 0) Triangle(p00, p01, p11);
-                if (r < Rings - 1) Triangle(p00, p11, p10);
+                // One colour per cell, from its middle.
+                var color = pattern(Vector3.Normalize(p00 + p01 + p10 + p11));
+                if (r > 0) Triangle(p00, p01, p11, color);
+                if (r < Rings - 1) Triangle(p00, p11, p10, color);
             }
         return b.Build("Ball_" + name);
     }
@@ -94,15 +96,16 @@ public static class BallTemplates
     /// <summary>Six coloured gores around the axis with white caps: the player's ball.</summary>
     private static Color BeachBall(Vector3 n)
     {
-        if (MathF.Abs(n.Y) > 0.88f) return Color.Parse("#FFFFFF");
+        if (MathF.Abs(n.Y) > 0.9f) return Color.Parse("#FFFFFF");
         Color[] gores = [Color.Parse("#FF4F5E"), Color.Parse("#FFFFFF"), Color.Parse("#28C2F0"), Color.Parse("#FFD23F"), Color.Parse("#FFFFFF"), Color.Parse("#3EE0B0")];
         var a = MathF.Atan2(n.Z, n.X) / MathF.Tau + 0.5f;
         return gores[Math.Min(gores.Length - 1, (int)(a * gores.Length))];
     }
 
+    /// <summary>Bands of equal latitude from pole to pole.</summary>
     private static Func<Vector3, Color> Stripes(Color baseColor, Color stripe, int bands) => n =>
     {
-        var band = (int)MathF.Floor((n.Y + 1f) * 0.5f * bands);
+        var band = (int)MathF.Floor(MathF.Acos(Math.Clamp(n.Y, -1f, 1f)) / MathF.PI * bands);
         return band % 2 == 1 ? stripe : baseColor;
     };
 
