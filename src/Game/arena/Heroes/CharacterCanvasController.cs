@@ -16,7 +16,8 @@ public sealed class CharacterCanvasController : Behaviour, ICharacterLabel
     [Inject(Optional = true)] public GameCamerasController? GameCamerasController;
 
     public WorldLabel nicknameText = null!;
-    public WorldLabel? rankIcon;
+    /// <summary>Where a rank badge would hang; the label shows the name only.</summary>
+    public Transform? rankIcon;
     public float canvasVerticaPositionFactor = 2f;
     public CharacterView? characterView;
     public Vector3 position;

@@ -25,6 +25,7 @@ public sealed class WorldLabel : Behaviour
     public Color shadowColor = new(0.1f, 0.08f, 0.2f, 0.75f);
 
     [NonSerialized] private Label? label;
+    [NonSerialized] private Canvas? canvas;
 
     public string Text
     {
@@ -61,8 +62,7 @@ public sealed class WorldLabel : Behaviour
         if (l.GameObject.ActiveSelf != shown) l.GameObject.SetActive(shown);
         if (!shown) return;
         var top = camera.WorldToScreenPoint(at + camera.Transform.Up * (height * Transform.LossyScale.Y));
-        var canvas = l.GameObject.GetComponentInParent<Canvas>()!;
-        var scale = canvas.ScaleFactor > 0 ? canvas.ScaleFactor : 1f;
+        var scale = canvas is { ScaleFactor: > 0 } ? canvas.ScaleFactor : 1f;
         var pixels = new Vector2(top.X - screen.X, top.Y - screen.Y).Length();
         l.FontSize = MathF.Max(1f, pixels / scale);
         l.RectTransform.AnchoredPosition = new Vector2(screen.X, screen.Y) / scale;
@@ -73,7 +73,7 @@ public sealed class WorldLabel : Behaviour
     {
         if (Alive(label)) return label!;
         var scene = GameObject.Scene ?? Engine.Current.Scenes.GetActiveScene();
-        if (!canvases.TryGetValue(scene, out var canvas) || !canvas.IsAlive)
+        if (!canvases.TryGetValue(scene, out canvas) || !canvas.IsAlive)
         {
             canvases.Remove(scene);
             // In the character's own scene, so the labels go with it.

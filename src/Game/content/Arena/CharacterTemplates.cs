@@ -44,7 +44,7 @@ public static class CharacterTemplates
     // The hero swings this far round the ball (degrees) at a full sideways push, and catches up at this pace.
     public const float HeroLean = 30f;
     public const float HeroOffsetSpeed = 3f;
-    public const float CrownHeight = 1.12f;
+    public const float CrownHeight = 1.02f;
 
     [Template("Characters/Player")]
     public static GameObject Player()
