@@ -44,6 +44,8 @@ public static class CharacterTemplates
     // The hero swings this far round the ball (degrees) at a full sideways push, and catches up at this pace.
     public const float HeroLean = 30f;
     public const float HeroOffsetSpeed = 3f;
+    // The hero grows with the square root of the ball's size, so a giant ball still has a visible pusher.
+    public const float HeroGrowth = 0.5f;
     public const float CrownHeight = 1.02f;
 
     [Template("Characters/Player")]
@@ -180,6 +182,7 @@ public static class CharacterTemplates
         holder.Transform.LocalPosition = new Vector3(0, -StartSize / 2f, -StartSize * 0.6f);
         var grounding = holder.AddComponent<HeroGrounding>();
         grounding.characterView = view;
+        grounding.growth = HeroGrowth;
 
         var crownObject = Child(holder, "Crown");
         var crownModel = Child(crownObject, "CrownModel");

@@ -63,4 +63,18 @@ public sealed class HeroChoiceTests : IDisposable
         Assert.StartsWith("Hero_default", player.Hero().heroAnimator.animator!.Name);
         Assert.DoesNotContain("Hero_default", bot.Hero().heroAnimator.animator!.Name);
     }
+
+    [Fact]
+    public void The_hero_keeps_its_feet_on_the_ground_under_a_growing_ball_and_grows_more_slowly_than_it()
+    {
+        world.Level();
+        var player = world.Resolve<CharacterFactory>().Create(Resources.Load<GameObject>("Characters/Player")!, new Player(0, "P", 1f, world.Ranks.PlayerRank, world.Ranks));
+        world.Step();
+        player.UpdateVolume(40f);
+        world.Step();
+        var holder = player.Hero().ModelHolder;
+        Assert.True(player.Size > 2f);
+        Assert.Equal(player.Transform.Position.Y - player.Size / 2f, holder.Position.Y, 3);
+        Assert.Equal(MathF.Sqrt(player.Size), holder.LocalScale.X, 3);
+    }
 }
