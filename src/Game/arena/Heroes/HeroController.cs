@@ -76,3 +76,9 @@ public sealed class HeroController : Behaviour, IHeroPresentation
     /// <summary>The hero animator's victory dance and crown.</summary>
     public Task PlayWinAnimations() => heroAnimator.PlayWinAnimations();
 }
+
+public static class HeroViewExtensions
+{
+    /// <summary>The hero controller of a character, if its presentation is one.</summary>
+    public static HeroController? HeroController(this CharacterView view) => view.heroController as HeroController;
+}

@@ -26,6 +26,25 @@ public class HeroesHolder : InspectorSettings<HeroesHolderData>
 {
     public const string DefaultHeroId = "default";
 
+    public HeroesHolder()
+    {
+        if (Data is null) return;
+        foreach (var problem in FindProblems(Data)) Log.Error("Hero settings (Settings/HeroesHolderData): " + problem);
+    }
+
+    /// <summary>What keeps a hero list from serving the player and the bots: one "default" hero and at least one other, each with a model.</summary>
+    public static List<string> FindProblems(HeroesHolderData data)
+    {
+        var problems = new List<string>();
+        var heroes = data.heroes ?? new List<HeroInfo>();
+        var defaults = heroes.Count(h => h?.id == DefaultHeroId);
+        if (defaults != 1) problems.Add($"{defaults} heroes have the id '{DefaultHeroId}'; the player needs exactly one.");
+        if (heroes.Count(h => h is not null && h.id != DefaultHeroId) == 0) problems.Add($"no hero besides '{DefaultHeroId}' is listed for the bots.");
+        for (var i = 0; i < heroes.Count; i++)
+            if (heroes[i]?.hero is null) problems.Add($"entry {i} ({heroes[i]?.id ?? "null"}) has no model template.");
+        return problems;
+    }
+
     private List<HeroInfo> Heroes => Data?.heroes ?? throw new InvalidOperationException("The hero settings are missing (Settings/HeroesHolderData).");
 
     public GameObject DefaultHero =>

@@ -77,4 +77,23 @@ public sealed class HeroChoiceTests : IDisposable
         Assert.Equal(player.Transform.Position.Y - player.Size / 2f, holder.Position.Y, 3);
         Assert.Equal(MathF.Sqrt(player.Size), holder.LocalScale.X, 3);
     }
+
+    public static TheoryData<string[], string> BrokenLists => new()
+    {
+        { new[] { "party", "viking" }, "0 heroes have the id 'default'" },
+        { new[] { "default", "default", "viking" }, "2 heroes have the id 'default'" },
+        { new[] { "default" }, "no hero besides 'default'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenLists))]
+    public void A_hero_list_that_cannot_serve_the_player_and_the_bots_is_reported(string[] ids, string problem)
+    {
+        var model = GameObject.CreateDetached("Model");
+        var data = new HeroesHolderData { heroes = ids.Select(id => new HeroInfo { id = id, hero = model }).ToList() };
+        Assert.Contains(HeroesHolder.FindProblems(data), p => p.Contains(problem, StringComparison.Ordinal));
+        Assert.Empty(HeroesHolder.FindProblems(world.Resolve<HeroesHolder>().Data!));
+        data.heroes.Add(new HeroInfo { id = "ghost" });
+        Assert.Contains(HeroesHolder.FindProblems(data), p => p.Contains("(ghost) has no model", StringComparison.Ordinal));
+    }
 }

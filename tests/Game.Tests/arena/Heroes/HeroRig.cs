@@ -39,7 +39,7 @@ internal static class HeroRig
         return root;
     }
 
-    public static HeroController Hero(this CharacterView view) => (HeroController)view.heroController!;
+    public static HeroController Hero(this CharacterView view) => view.HeroController()!;
 
     public static CharacterCanvasController Label(this CharacterView view) => (CharacterCanvasController)view.characterCanvasController!;
 
