@@ -3,7 +3,9 @@ using Kestrova.Core.Commands;
 using Kestrova.Core.Modules;
 using Kestrova.Sounds;
 using Morvane.Game.Flow;
+using Morvane.Game.Glumpa.Character.Heroes;
 using Morvane.Glumpa.Character;
+using Morvane.Glumpa.Character.Heroes;
 using Morvane.Glumpa.Flow;
 using Morvane.Glumpa.Interactions;
 using Morvane.Glumpa.Level;
@@ -32,14 +34,15 @@ public sealed class GlumpaInstaller : ModuleInstaller
         Container.Bind<PauseTracker>().FromNewComponentOnNewGameObject(nameof(PauseTracker)).AsSingle();
         Container.BindInterfacesAndSelfTo<PrefabSettings>().AsSingle().NonLazy();
         Container.BindInterfacesAndSelfTo<BallSettings>().AsSingle().NonLazy();
-        // HeroesHolder and CharacterHeroProvider come with the heroes.
+        Container.BindInterfacesAndSelfTo<HeroesHolder>().AsSingle().NonLazy();
+        Container.BindInterfacesAndSelfTo<CharacterHeroProvider>().AsSingle().NonLazy();
         Container.Bind<ICharacterRankProvider>().To<CharacterRankProvider>().AsSingle().NonLazy();
         Container.Bind<ObstacleFactory>().AsSingle();
         Container.Bind<CharacterFactory>().AsSingle();
         Container.Bind<ILevelViewProvider>().To<LevelViewProvider>().AsSingle();
         Container.Bind<ObstaclesSpawner>().AsSingle().NonLazy();
         Container.BindInterfacesTo<PlayerStatisticProvider>().AsSingle().NonLazy();
-        // RankSpritesProvider comes with the rank icons.
+        Container.BindInterfacesAndSelfTo<RankSpritesProvider>().AsSingle().NonLazy();
         Container.Bind<CharacterBuilder>().AsSingle().NonLazy();
         Container.Bind<CharacterProvider>().AsSingle().NonLazy();
         Container.Bind<IInteractionResolver>().To<InteractionResolver>().AsSingle().NonLazy();
