@@ -20,8 +20,10 @@ public sealed class AppHud : IDisposable
 
     public AppHud()
     {
-        Assert.True(F.Host.RunUntil(() => Get<ILevelStateProvider>().CurrentState == LevelState.Prepared && Level.Player is not null, 1200),
-            "the first level is prepared");
+        // Up to the home screen: its list's rank-up check (which spends new experience) has run by then.
+        Assert.True(F.Host.RunUntil(() => Get<ILevelStateProvider>().CurrentState == LevelState.Prepared && Level.Player is not null
+            && Get<Kestrova.Ui.UiBuilder>().CurrentWindows.OfType<Morvane.LevelBased.Views.Windows.HomeWindow>().Any(), 1200),
+            "the first level is prepared behind the home screen");
         Canvas = UiFactory.Canvas("TestHud", UiTemplates.ReferenceResolution, 0.5f, 90);
         templates = UiFactory.Create("Templates", null, detached: true);
     }
