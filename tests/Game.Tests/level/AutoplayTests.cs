@@ -33,6 +33,10 @@ public sealed class AutoplayTests : IDisposable
             Assert.All(lines, l => Assert.True(l.EndsWith(" completed", StringComparison.Ordinal) || l.EndsWith(" failed", StringComparison.Ordinal), l));
             experience = ProjectContext.Container.Resolve<IPlayerExperienceProvider>().GetPlayerExp();
             victories = ProjectContext.Container.Resolve<IPlayerStatisticProvider>().VictoryCount;
+            // Each result screen's rank bar committed what its line says the level earned.
+            var earned = lines.Sum(l => int.Parse(System.Text.RegularExpressions.Regex.Match(l, @"experience \+(\d+)").Groups[1].Value));
+            Assert.True(earned > 0);
+            Assert.Equal(earned, experience);
             Assert.Empty(f.Messages(LogLevel.Error));
             Assert.Empty(f.Messages(LogLevel.Exception));
             AssertLevelEventsSent(lines);
