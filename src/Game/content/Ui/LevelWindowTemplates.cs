@@ -165,30 +165,34 @@ public static class LevelWindowTemplates
     public static GameObject LevelCompleted()
     {
         var root = Root("LevelCompletedWindow");
-        Backdrop(root);
-        // One column sized for a ten-character board, shrunk to fit a short (landscape) screen.
+        Backdrop(root, 0.72f);
+        // One column sized for a ten-character board, shrunk to fit a short (landscape) screen; a shorter board
+        // leaves the rest centred.
         var column = UiFactory.Create("Column", root);
         column.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, ResultColumnSize);
         column.GameObject.AddComponent<FitInParent>().margin = 30;
+        var stack = column.GameObject.AddComponent<VerticalLayoutGroup>();
+        stack.ChildAlignment = TextAnchor.MiddleCenter;
+        stack.Spacing = 28;
 
         var place = HudTemplates.AddPlaceLabel(column);
-        place.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(420, 170));
+        place.SizeDelta = new Vector2(420, 170);
 
         var board = HudTemplates.AddLeaderBoardView(column);
-        Rect(board).Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(880, 940));
+        Rect(board).SizeDelta = new Vector2(880, Rect(board).SizeDelta.Y);
 
         var rankBar = HudTemplates.AddRankProgressBar(column);
-        Rect(rankBar).Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(720, 150));
-
-        // Stars rise from the middle of the board into the rank badge at the bar's left end.
-        var flyStart = UiFactory.Create("FlyStart", column);
-        flyStart.Place(new Vector2(0.5f, 1), new Vector2(0, -660), new Vector2(10, 10));
-        var flyEnd = UiFactory.Create("FlyEnd", column);
-        flyEnd.Place(new Vector2(0.5f, 0), new Vector2(-285, 235), new Vector2(10, 10));
+        Rect(rankBar).SizeDelta = new Vector2(720, 150);
 
         var next = UiFactory.Button(column, "Next", "NEXT", Go, 70);
-        next.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(460, 130), new Vector2(0.5f, 0));
+        next.RectTransform.SizeDelta = new Vector2(460, 130);
         next.GameObject.AddComponent<PulseScale>().scale = 1.04f;
+
+        // Stars rise from the middle of the board into the rank badge at the bar's left end.
+        var flyStart = UiFactory.Create("FlyStart", board);
+        flyStart.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
+        var flyEnd = UiFactory.Create("FlyEnd", rankBar);
+        flyEnd.Place(new Vector2(0, 0.5f), new Vector2(75, 0), new Vector2(10, 10));
 
         root.GameObject.AddComponent<BumpCrossFader>();
         var window = root.GameObject.AddComponent<LevelCompletedWindow>();
@@ -330,9 +334,9 @@ public static class LevelWindowTemplates
     private static RectTransform Rect(Component piece) => piece.GetComponent<RectTransform>() ?? piece.GameObject.AddComponent<RectTransform>();
 
     /// <summary>Dims the game behind a result or offer and keeps taps from reaching anything under it.</summary>
-    private static void Backdrop(Component root)
+    private static void Backdrop(Component root, float? alpha = null)
     {
-        var dim = UiFactory.Image(root, "Backdrop", Dim);
+        var dim = UiFactory.Image(root, "Backdrop", alpha is { } a ? Dim.WithAlpha(a) : Dim);
         dim.RectTransform.Stretch();
     }
 
