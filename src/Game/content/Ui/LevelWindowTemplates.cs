@@ -166,20 +166,23 @@ public static class LevelWindowTemplates
     {
         var root = Root("LevelCompletedWindow");
         Backdrop(root, 0.72f);
-        // One column sized for a ten-character board, shrunk to fit a short (landscape) screen; a shorter board
-        // leaves the rest centred.
+        // One column as tall as what it holds (a board of up to ten rows), centred and shrunk to fit a short screen.
         var column = UiFactory.Create("Column", root);
         column.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, ResultColumnSize);
         column.GameObject.AddComponent<FitInParent>().margin = 30;
         var stack = column.GameObject.AddComponent<VerticalLayoutGroup>();
         stack.ChildAlignment = TextAnchor.MiddleCenter;
         stack.Spacing = 28;
+        stack.FitToContents = true;
 
         var place = HudTemplates.AddPlaceLabel(column);
         place.SizeDelta = new Vector2(420, 170);
 
         var board = HudTemplates.AddLeaderBoardView(column);
         Rect(board).SizeDelta = new Vector2(880, Rect(board).SizeDelta.Y);
+        // The board's plate grows with its rows; the board takes the plate's height so the column stays centred.
+        if (board.Transform.Find("Content")?.GameObject.GetComponent<RectTransform>() is { } plate)
+            board.GameObject.AddComponent<MatchHeight>().source = plate;
 
         var rankBar = HudTemplates.AddRankProgressBar(column);
         Rect(rankBar).SizeDelta = new Vector2(720, 150);
@@ -372,6 +375,19 @@ public static class LevelWindowTemplates
         var setting = toggle.GameObject.AddComponent<T>();
         setting.inverted = false;
         setting.toggle = toggle;
+    }
+}
+
+/// <summary>Keeps its rectangle as tall as another one (a plate that grows with its rows).</summary>
+public sealed class MatchHeight : Behaviour
+{
+    public RectTransform? source;
+
+    protected override void LateUpdate()
+    {
+        if (source is null || !source.IsAlive || GetComponent<RectTransform>() is not { } rect) return;
+        var height = source.Rect.Height;
+        if (height > 0 && MathF.Abs(rect.SizeDelta.Y - height) > 0.5f) rect.SizeDelta = new Vector2(rect.SizeDelta.X, height);
     }
 }
 
