@@ -47,6 +47,46 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(victories, ProjectContext.Container.Resolve<IPlayerStatisticProvider>().VictoryCount);
     }
 
+    [Fact]
+    public void Autoplay_takes_the_first_revive_offer_with_a_watched_advert_and_declines_the_next()
+    {
+        var lines = new List<string>();
+        using var f = new HostFixture(dataPath: data);
+        var container = ProjectContext.Container;
+        var state = container.Resolve<Morvane.LevelBased.Logic.State.ILevelStateProvider>();
+        Assert.True(f.Host.RunUntil(() => state.CurrentState == Morvane.LevelBased.Logic.State.LevelState.Prepared, 1200));
+        // Past the tutorials, which offer no revive.
+        container.Resolve<ILevelProvider>().MoveTo(3);
+        container.Resolve<SignalBus>().Fire(new Morvane.LevelBased.Flow.Signals.SwitchingToHome());
+        using var driver = new AutoplayDriver(container, lines.Add, 2);
+        var deaths = 0;
+        // Every time the autoplayed player is in play, the nearest bot swallows it.
+        bool KillWhenPlaying()
+        {
+            var level = container.Resolve<Morvane.Glumpa.Level.ILevelViewProvider>().GlumpaLevel;
+            if (state.CurrentState == Morvane.LevelBased.Logic.State.LevelState.Started && level?.Player is { IsDead: false, ShouldMove: true } player)
+            {
+                var bot = level.Bots.First(b => !b.IsDead);
+                bot.UpdateVolume(player.Volume * 4);
+                player.Die(bot);
+                deaths++;
+            }
+            return f.Engine.QuitRequested;
+        }
+        Assert.True(f.Host.RunUntil(KillWhenPlaying, 60 * 120), string.Join("\n", lines) + "\nerrors: " + string.Join("\n", f.Messages(LogLevel.Error).Concat(f.Messages(LogLevel.Exception))));
+        Assert.Equal(1, driver.Revived);
+        Assert.Equal(1, driver.Declined);
+        // Level 3: revived, then swallowed again with its one revive spent; level 4: the offer declined.
+        Assert.Equal(3, deaths);
+        Assert.Equal(2, lines.Count);
+        Assert.StartsWith("level 3 ", lines[0]);
+        Assert.EndsWith(" failed", lines[0]);
+        Assert.StartsWith("level 4 ", lines[1]);
+        Assert.EndsWith(" failed", lines[1]);
+        Assert.Equal(5, container.Resolve<ILevelProvider>().CurrentLevelNumber);
+        Assert.Empty(f.Messages(LogLevel.Error));
+    }
+
     /// <summary>Each level left a start and an end line, with its number, result and times, in the Firebase file.</summary>
     private void AssertLevelEventsSent(List<string> reports)
     {

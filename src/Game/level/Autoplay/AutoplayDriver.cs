@@ -114,7 +114,8 @@ public sealed class AutoplayDriver : IDisposable
                 break;
             case ReviveWindow revive when frames == ReviveFrames:
                 // Revive first, then decline, in turn; an offer without an advert to show is declined.
-                var take = offers++ % 2 == 0 && revive.ReviveButton is { } button && button.IsInteractable();
+                var take = offers++ % 2 == 0 && revive.ReviveButton is { } button && button.IsInteractable()
+                    && container.Resolve<Kestrova.Advertising.IAdvertiser>().HasRewardedVideoAndNotCapped(ReviveWindow.Placement);
                 if (take)
                 {
                     Revived++;
