@@ -65,6 +65,21 @@ public sealed class ReviveWindow : Window<ReviveWindowOptions>
         Show(time);
         StartTimer();
         reviveButton?.OnClick.AddListener(TryRevive);
+        // The button offers only what can be shown, and lights up when an advert arrives during the offer.
+        OnRewardedAvailabilityChanged(advertiser.HasRewardedVideoAndNotCapped(Placement));
+        advertiser.RewardedAdAvailabilityChanged += OnRewardedAvailabilityChanged;
+    }
+
+    private void OnRewardedAvailabilityChanged(bool available)
+    {
+        if (stopped || showingAdvert || reviveButton is null || !reviveButton.IsAlive) return;
+        reviveButton.Interactable = available && advertiser.HasRewardedVideoAndNotCapped(Placement);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        advertiser.RewardedAdAvailabilityChanged -= OnRewardedAvailabilityChanged;
     }
 
     private void StartTimer()

@@ -88,12 +88,29 @@ public sealed class ReviveWindowTests
         Assert.True(window.IsTimerRunning);
         host.Frames(30);
         Assert.InRange(window.TimeLeft, before - 0.55f, before - 0.45f);
-        // The spent advert is being reloaded, so there is nothing to watch for now.
-        Assert.Equal(RewardedReady, window.ReviveButton.IsInteractable());
+        // The spent advert is being reloaded, so there is nothing to watch for now; the button lights up once it is back.
+        Assert.False(RewardedReady);
+        Assert.False(window.ReviveButton.IsInteractable());
+        Assert.True(host.Until(() => window.ReviveButton.IsInteractable(), 180), "the reloaded advert can be watched");
+        Assert.True(RewardedReady);
 
         Assert.True(host.Until(() => reports.Rejected > 0, 600));
         Assert.Equal(1, reports.Rejected);
         Assert.Equal(0, reports.Succeeded);
+    }
+
+    [Fact]
+    public void Without_an_advert_to_show_the_revive_button_is_off()
+    {
+        using var host = new LevelWindowHost();
+        // The desktop network is still loading its first advert when the first home screen is up.
+        Assert.False(RewardedReady);
+        var (window, reports) = Offer(host, 5f);
+        Assert.False(window.ReviveButton!.IsInteractable());
+        window.ReviveButton.Press();
+        host.Frames(10);
+        Assert.True(window.IsTimerRunning);
+        Assert.Equal(0, reports.Succeeded + reports.Rejected);
     }
 
     [Fact]
