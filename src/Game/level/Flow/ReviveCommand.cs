@@ -22,14 +22,13 @@ public sealed class ReviveCommand : Command
     [Inject] public ITimeCounterController TimeCounterController { get; private set; } = null!;
     [Inject] public ILevelViewProvider LevelViewProvider { get; private set; } = null!;
     [Inject] public GlumpaConfig GlumpaConfig { get; private set; } = null!;
+    [Inject] private SignalBus signalBus = null!;
 
     private TaskCompletionSource? tcs;
 
     /// <summary>No revives on tutorial levels, and no more than the configured number per level.</summary>
     public bool CanExecute =>
         !LevelProvider.CurrentLevel.Config.IsTutorial && PlayerStatisticProvider.RevivesInLevel < GlumpaConfig.ReviveConfig.RevivesPerLevel;
-
-    [Inject] private SignalBus signalBus = null!;
 
     public override async Task Execute()
     {
