@@ -24,14 +24,35 @@ public sealed class HomeWindow : Window
         playButton?.OnClick.AddListener(Close);
     }
 
-    protected override void Start() => rankProgressBar?.InitWithoutAnimation();
+    [NonSerialized] private bool startedElsewhere;
+
+    protected override void Start()
+    {
+        rankProgressBar?.InitWithoutAnimation();
+        signalBus.Subscribe<LevelStarted>(OnLevelStarted);
+    }
 
     /// <summary>What the play control does.</summary>
     public void Play() => Close();
 
+    /// <summary>A level started without this screen (a developer's level jump from it): the screen just goes.</summary>
+    private void OnLevelStarted()
+    {
+        if (startedElsewhere) return;
+        startedElsewhere = true;
+        Close();
+    }
+
     protected override void BeforeClosing()
     {
         base.BeforeClosing();
-        signalBus.Fire(new LevelStarted());
+        signalBus.TryUnsubscribe<LevelStarted>(OnLevelStarted);
+        if (!startedElsewhere) signalBus.Fire(new LevelStarted());
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        signalBus.TryUnsubscribe<LevelStarted>(OnLevelStarted);
     }
 }
