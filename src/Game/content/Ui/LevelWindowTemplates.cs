@@ -134,7 +134,7 @@ public static class LevelWindowTemplates
         hint.Place(new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(520, 320));
 
         var victory = UiFactory.Create("VictoryLabel", root);
-        victory.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(900, 300));
+        victory.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(900, 300));
         var victoryCrown = UiFactory.Image(victory, "Crown", Color.White, Resources.Load<Sprite>(GameSprites.Crown));
         victoryCrown.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(150, 150), new Vector2(0.5f, 1));
         victoryCrown.RaycastTarget = false;
