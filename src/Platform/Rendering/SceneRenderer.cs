@@ -205,7 +205,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// The box is sized from a sphere (so turning the camera does not resize it) and moved in whole texels
     /// (so edges do not crawl as the camera moves).
     /// </summary>
-    internal static (Matrix4x4 View, Matrix4x4 Projection) FitShadow(Camera camera, Light light, int resolution)
+    public static (Matrix4x4 View, Matrix4x4 Projection) FitShadow(Camera camera, Light light, int resolution)
     {
         var near = camera.NearClipPlane;
         var far = MathF.Min(camera.FarClipPlane, MathF.Max(near + 1f, light.ShadowDistance));

@@ -10,7 +10,7 @@ public class WindowRenderTests : IDisposable
     private (BenchRun.Outcome Run, PngImage Shot) RenderScene(params string[] extra)
     {
         var shot = Path.Combine(folder, "shot.png");
-        var run = BenchRun.Render(new[] { "--frames", "8", "--warmup", "2", "--no-bare", "--screenshot", shot }.Concat(extra).ToArray());
+        var run = BenchRun.Render(new[] { "--synthetic", "--frames", "8", "--warmup", "2", "--no-bare", "--screenshot", shot }.Concat(extra).ToArray());
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
         Assert.True(File.Exists(shot), "no screenshot was written\n" + run.Output);
         return (run, PngImage.Read(shot));

@@ -1,0 +1,321 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Glumpa.Engine;
+using Glumpa.Engine.Rendering;
+using Kestrova.Async;
+using Morvane.Content.Areas;
+using Morvane.Glumpa.Character;
+using Morvane.Glumpa.Simulation;
+using Morvane.LevelBased.Configs;
+using Raylib_cs;
+using Color = Glumpa.Engine.Color;
+using Material = Glumpa.Engine.Rendering.Material;
+using Mesh = Glumpa.Engine.Rendering.Mesh;
+
+namespace GlumpaBench;
+
+/// <summary>
+/// Windowed frames of a full match: a real area (600 props with their models, walls, floor), ten characters
+/// played by the bot brain, a camera behind the player; every frame runs the whole engine (physics, bots,
+/// animation) and draws through the engine's renderer. Then, in the same window, the very batches the renderer
+/// drew on its last frame (same meshes, same instance matrices, same lit shader and shadow pass) are drawn with
+/// bare raylib calls and nothing else, and the two are compared.
+/// </summary>
+public static class MatchRenderBenchmark
+{
+    public sealed record Options(int Frames, int Warmup, (int W, int H) Size, string? Screenshot, bool Bare, bool Shadows, int? ShadowResolution, string Area, int Seed);
+
+    public static int Measure(Options o)
+    {
+        using var window = new GameWindow(o.Size.W, o.Size.H, "Glumpa render benchmark", vsync: false);
+        window.TargetFrameRate = 0;
+        var clock = new SteppedTimeProvider(DateTimeOffset.UnixEpoch);
+        using var engine = new Engine(clock, new ResourceStore(ResourceStore.DefaultFolder), o.Seed, headless: false);
+        engine.Resources.ScanTemplates(typeof(CharacterView).Assembly);
+        AreaLoader.RegisterAreas(engine.Resources);
+        AsyncTools.Initialize();
+        using var container = ArenaRunner.Container(600);
+        var template = Resources.Load<GameObject>(AreaLoader.AreasDirectory + "/" + o.Area)
+                       ?? throw new InvalidDataException($"Area '{o.Area}': there is no area document at {AreaLoader.AreasDirectory}/{o.Area}.json");
+        using var match = new ArenaMatch(container);
+        match.Load(template);
+        match.Spawn(new LevelConfig { CharactersNumber = 10, AbsorbPercentForPlayer = 0.8f, AbsorbPercentForBot = 0.6f },
+            Resources.Load<GameObject>("Characters/AutopilotPlayer"));
+        foreach (var c in match.Characters) GiveBallALook(c);
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>();
+        camera.AddComponent<Follow>().Target = match.Characters[0];
+
+        using var renderer = new SceneRenderer();
+        var layers = new Action[] { renderer.Draw };
+        var background = Color.Parse("#EAF4F4");
+        var drawTimes = new List<double>();
+        engine.Hooks.Render.Add(() =>
+        {
+            var t = Stopwatch.GetTimestamp();
+            window.Draw(background, layers);
+            drawTimes.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        });
+        var step = TimeSpan.FromSeconds(1.0 / 60);
+        void Frame()
+        {
+            clock.Advance(step);
+            engine.RunFrame();
+        }
+        // Holders create their objects as they start; the characters start after the start delay.
+        for (var i = 0; i < 6; i++) Frame();
+        match.Start();
+        var light = Light.Main;
+        if (light is not null)
+        {
+            if (!o.Shadows) light.Shadows = LightShadows.None;
+            if (o.ShadowResolution is { } res) light.ShadowResolution = res;
+        }
+        if (Environment.GetEnvironmentVariable("GLUMPA_BENCH_NO_TRIM") is "1")
+            foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>().Where(r => r.Name == "Trim").ToList()) r.Enabled = false;
+        var props = GameObject.FindObjectsOfType<Morvane.Glumpa.Level.Obstacles.Obstacle>().Count();
+        Console.WriteLine($"render benchmark at {window.Width}x{window.Height}: {o.Area}, {props} props, {match.Characters.Count} characters, played by the bot brain; " +
+                          $"{o.Frames} frames after {o.Warmup} warm-up frames");
+
+        drawTimes.Clear();
+        var engineTiming = Time(o.Warmup, o.Frames, Frame, o.Screenshot is { } path ? () => window.CaptureNextFrame(path) : null);
+        var draws = drawTimes.Skip(o.Warmup).OrderBy(t => t).ToList();
+        var drawTiming = new Timing(draws[draws.Count / 2], draws[Math.Min(draws.Count - 1, (int)(draws.Count * 0.95))], 0);
+        var stats = renderer.LastFrame;
+        Print("engine: whole frame (play and draw)", engineTiming);
+        Print("engine: drawing part of the frame", drawTiming);
+        Console.WriteLine($"  {stats.Batches} batches, {stats.DrawCalls} draw calls, {stats.Instances} instances drawn, {stats.ShadowCasters} shadow casters, shadows {(stats.Shadows ? "on" : "off")}");
+        long vertices = 0, shadowVertices = 0;
+        foreach (var b in RenderWorld.Current.Batches)
+        {
+            vertices += (long)b.Key.Mesh.VertexCount * b.VisibleCount;
+            shadowVertices += (long)(b.Key.Mesh.ShadowProxy ?? b.Key.Mesh).VertexCount * b.CasterCount;
+        }
+        Console.WriteLine($"  {vertices} vertices in the view, {shadowVertices} in the shadow pass");
+        if (Environment.GetEnvironmentVariable("GLUMPA_BENCH_BATCHES") is "1")
+            foreach (var b in RenderWorld.Current.Batches.OrderByDescending(b => b.Key.Mesh.VertexCount * b.VisibleCount))
+                Console.WriteLine($"    {b.Key.Mesh.Name,-24} {b.Key.Mesh.VertexCount,6} vertices x {b.VisibleCount,4} visible, {b.CasterCount,4} casters");
+        if (!o.Bare) return 0;
+
+        using var bare = new BareScene(RenderWorld.Current, Camera.Main!, Light.Main, stats.Shadows);
+        var bareTiming = Time(o.Warmup, o.Frames, bare.Frame);
+        Print("bare raylib, the same batches", bareTiming);
+        Console.WriteLine($"  {bare.DrawCalls} draw calls, {bare.Instances} instances, {bare.Casters} shadow casters");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"ratio engine whole frame / bare: {engineTiming.Median / bareTiming.Median:F2} (median), {engineTiming.P95 / bareTiming.P95:F2} (p95)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"ratio engine drawing / bare: {drawTiming.Median / bareTiming.Median:F2} (median), {drawTiming.P95 / bareTiming.P95:F2} (p95)"));
+        var fps = 1000 / engineTiming.Median;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"budgets: >= 60 fps {(fps >= 60 ? "met" : "MISSED")} ({fps:F0}), <= 1.3 x bare {(engineTiming.Median <= 1.3 * bareTiming.Median ? "met" : "MISSED")}"));
+        return 0;
+    }
+
+    /// <summary>Characters get their look from the hero content; where that is missing, a plain ball of their size.</summary>
+    private static void GiveBallALook(CharacterView c)
+    {
+        if (c.GetComponentInChildren<MeshRenderer>() is not null) return;
+        var ball = c.Transform.Find("Model/Ball") ?? c.Transform;
+        var r = ball.GameObject.AddComponent<MeshRenderer>();
+        r.Set(Mesh.Primitive(PrimitiveType.Sphere), new Material("Ball", Color.Parse("#FFFFFF")));
+        r.Tint = c.Character?.Type == CharacterType.Player ? Color.Parse("#FF4FA3") : Color.Parse("#5AA9E6");
+    }
+
+    /// <summary>Behind and above the player, farther as it grows.</summary>
+    private sealed class Follow : Behaviour
+    {
+        public CharacterView? Target;
+
+        protected override void LateUpdate()
+        {
+            if (Target is null || !Target.IsAlive) return;
+            var size = MathF.Max(1f, Target.Size);
+            var focus = Target.Transform.Position;
+            Transform.Position = focus + new Vector3(0, 13f, -11f) * MathF.Sqrt(size);
+            Transform.LookAt(focus + new Vector3(0, 0, 2f));
+        }
+    }
+
+    public readonly record struct Timing(double Median, double P95, double BytesPerFrame);
+
+    public static void Print(string name, Timing t) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name,-38} median {t.Median,7:F3} ms ({1000 / t.Median,6:F0} fps)  p95 {t.P95,7:F3} ms  alloc {t.BytesPerFrame,8:F1} B/frame"));
+
+    public static Timing Time(int warmup, int frames, Action frame, Action? beforeLast = null)
+    {
+        for (var i = 0; i < warmup; i++) frame();
+        var times = new double[frames];
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            if (i == frames - 1) beforeLast?.Invoke();
+            var t = Stopwatch.GetTimestamp();
+            frame();
+            times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        }
+        var allocated = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames;
+        Array.Sort(times);
+        return new Timing(times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.95))], allocated);
+    }
+
+    /// <summary>
+    /// A copy of what the renderer drew on its last frame, drawn with raylib alone: per batch the engine's mesh
+    /// uploaded with raylib, its packed instances as they were, the same programs, light and shadow box. No scene
+    /// graph, no culling, no sorting, no per-frame matrix work.
+    /// </summary>
+    private sealed class BareScene : IDisposable
+    {
+        private sealed record Batch(Raylib_cs.Mesh Mesh, Raylib_cs.Mesh Proxy, Raylib_cs.Material Material, Matrix4x4[] Visible, Matrix4x4[] Casters, Vector4 Uv);
+
+        private readonly List<Batch> batches = new();
+        private readonly List<Raylib_cs.Mesh> meshes = new();
+        private readonly List<Texture2D> textures = new();
+        private readonly Raylib_cs.Shader lit, depth;
+        private readonly Raylib_cs.Material depthMaterial;
+        private readonly uint fbo;
+        private readonly RenderTexture2D shadowTarget;
+        private readonly bool shadows;
+        private readonly Matrix4x4 view, projection, lightView, lightProjection;
+        private readonly int uvLocation;
+        private readonly Color sky;
+
+        public int DrawCalls { get; }
+        public int Instances { get; }
+        public int Casters { get; }
+
+        public BareScene(RenderWorld world, Camera camera, Light? light, bool shadows)
+        {
+            this.shadows = shadows && light is not null;
+            var hardware = RenderBenchmark.GlCalls.Resolve();
+            var fragment = hardware ? BuiltinShaders.LitFragment.Replace("#version 330\n", "#version 330\n#define HARDWARE_PCF\n") : BuiltinShaders.LitFragment;
+            lit = Raylib.LoadShaderFromMemory(BuiltinShaders.InstancedVertex, fragment);
+            RenderBenchmark.SetLocation(lit, ShaderLocationIndex.MatrixModel, Raylib.GetShaderLocationAttrib(lit, "instanceTransform"));
+            RenderBenchmark.SetLocation(lit, ShaderLocationIndex.MapOcclusion, Raylib.GetShaderLocation(lit, "shadowMap"));
+            depth = Raylib.LoadShaderFromMemory(BuiltinShaders.DepthVertex, BuiltinShaders.DepthFragment);
+            RenderBenchmark.SetLocation(depth, ShaderLocationIndex.MatrixModel, Raylib.GetShaderLocationAttrib(depth, "instanceTransform"));
+            depthMaterial = RenderBenchmark.MakeMaterial(Color.White, depth);
+            uvLocation = Raylib.GetShaderLocation(lit, "uvTransform");
+
+            var size = light?.ShadowResolution ?? 2048;
+            fbo = Rlgl.LoadFramebuffer();
+            var depthId = Rlgl.LoadTextureDepth(size, size, false);
+            Rlgl.FramebufferAttach(fbo, depthId, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (hardware) RenderBenchmark.GlCalls.LinearDepthCompare(depthId);
+            var depthTexture = new Texture2D { Id = depthId, Width = size, Height = size, Mipmaps = 1 };
+            shadowTarget = new RenderTexture2D { Id = fbo, Texture = new Texture2D { Width = size, Height = size, Mipmaps = 1 }, Depth = depthTexture };
+
+            view = GlSpace.View(camera.Transform.Position, camera.Transform.Rotation);
+            projection = GlSpace.Perspective(camera.FieldOfView, camera.Aspect, camera.NearClipPlane, camera.FarClipPlane);
+            sky = camera.BackgroundColor;
+            if (this.shadows) (lightView, lightProjection) = SceneRenderer.FitShadow(camera, light!, size);
+
+            var uploaded = new Dictionary<Mesh, Raylib_cs.Mesh>();
+            Raylib_cs.Mesh Upload(Mesh m)
+            {
+                if (uploaded.TryGetValue(m, out var g)) return g;
+                g = RaylibMeshes.Upload(m);
+                uploaded[m] = g;
+                meshes.Add(g);
+                return g;
+            }
+            var uploadedTextures = new Dictionary<Texture, Texture2D>();
+            foreach (var b in world.Batches)
+            {
+                if (b.VisibleCount == 0 && b.CasterCount == 0) continue;
+                var material = RenderBenchmark.MakeMaterial(b.Key.Material.Color, lit);
+                if (b.Key.Material.Texture is { } texture)
+                {
+                    if (!uploadedTextures.TryGetValue(texture, out var gpu))
+                    {
+                        gpu = RaylibMeshes.UploadTexture(texture);
+                        uploadedTextures[texture] = gpu;
+                        textures.Add(gpu);
+                    }
+                    Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, gpu);
+                }
+                if (this.shadows) Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Occlusion, depthTexture);
+                var m = b.Key.Material;
+                batches.Add(new Batch(Upload(b.Key.Mesh), Upload(b.Key.Mesh.ShadowProxy ?? b.Key.Mesh), material,
+                    b.Visible.ToArray(), b.Key.Material.Transparent ? [] : b.Casters.ToArray(),
+                    new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y)));
+                if (b.VisibleCount > 0) DrawCalls++;
+                if (this.shadows && b.CasterCount > 0) DrawCalls++;
+                Instances += b.VisibleCount;
+                Casters += b.CasterCount;
+            }
+
+            // The light as the renderer sets it.
+            var towards = light is null ? Vector3.Normalize(new Vector3(0.3f, 1f, -0.4f)) : -Vector3.Normalize(light.Direction);
+            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "lightDir"), GlSpace.FromWorld(towards), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "lightColor"), light is null ? new Vector3(0.6f) : V(light.Color) * light.Intensity, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "ambientSky"), light is null ? new Vector3(0.55f) : V(light.AmbientSky) * light.AmbientIntensity, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "ambientGround"), light is null ? new Vector3(0.4f) : V(light.AmbientGround) * light.AmbientIntensity, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowStrength"), light?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowSpread"), this.shadows ? light!.ShadowSoftness / size : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowsOn"), this.shadows ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValueMatrix(lit, Raylib.GetShaderLocation(lit, "lightVP"), GlSpace.ToRaylib(lightView * lightProjection));
+        }
+
+        private static Vector3 V(Color c) => new(c.R, c.G, c.B);
+
+        public void Frame()
+        {
+            if (shadows)
+            {
+                Raylib.BeginTextureMode(shadowTarget);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.SetMatrixProjection(GlSpace.ToRaylib(lightProjection));
+                Rlgl.SetMatrixModelView(GlSpace.ToRaylib(lightView));
+                Rlgl.EnableDepthTest();
+                Rlgl.SetCullFace(0);
+                foreach (var b in batches)
+                    if (b.Casters.Length > 0) Raylib.DrawMeshInstanced(b.Proxy, depthMaterial, b.Casters, b.Casters.Length);
+                Rlgl.SetCullFace(1);
+                Rlgl.DisableDepthTest();
+                Raylib.EndTextureMode();
+            }
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(234, 244, 244, 255));
+            Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Rl((sky * 0.9f).WithAlpha(1)), Rl(Color.Lerp(sky, Color.White, 0.45f).WithAlpha(1)));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.SetMatrixProjection(GlSpace.ToRaylib(projection));
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.SetMatrixModelView(GlSpace.ToRaylib(view));
+            Rlgl.EnableDepthTest();
+            var lastUv = new Vector4(float.NaN);
+            foreach (var b in batches)
+            {
+                if (b.Visible.Length == 0) continue;
+                if (b.Uv != lastUv)
+                {
+                    Raylib.SetShaderValue(lit, uvLocation, b.Uv, ShaderUniformDataType.Vec4);
+                    lastUv = b.Uv;
+                }
+                Raylib.DrawMeshInstanced(b.Mesh, b.Material, b.Visible, b.Visible.Length);
+            }
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        }
+
+        private static Raylib_cs.Color Rl(Color c)
+        {
+            var (r, g, b, a) = c.ToRgba32();
+            return new Raylib_cs.Color(r, g, b, a);
+        }
+
+        public void Dispose()
+        {
+            // The materials' small map arrays stay: freeing them takes unsafe code, and the process ends soon.
+            foreach (var m in meshes) Raylib.UnloadMesh(m);
+            foreach (var t in textures) Raylib.UnloadTexture(t);
+            Rlgl.UnloadFramebuffer(fbo);
+            Raylib.UnloadShader(lit);
+            Raylib.UnloadShader(depth);
+        }
+    }
+}
