@@ -74,6 +74,11 @@ public static class MatchRenderBenchmark
         }
         if (Environment.GetEnvironmentVariable("GLUMPA_BENCH_NO_TRIM") is "1")
             foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>().Where(r => r.Name == "Trim").ToList()) r.Enabled = false;
+        if (Environment.GetEnvironmentVariable("GLUMPA_BENCH_PLAIN_FLOOR") is "1")
+            foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>().Where(r => r.Name == "Floor").ToList()) r.Material.Texture = null;
+        if (Environment.GetEnvironmentVariable("GLUMPA_BENCH_NO_FLOOR") is "1")
+            foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>().Where(r => r.Name is "Floor" or "Meadow").ToList()) r.Enabled = false;
+        if (Environment.GetEnvironmentVariable("GLUMPA_BENCH_NO_SKY") is "1") Camera.Main!.ClearFlags = CameraClearFlags.Nothing;
         var props = GameObject.FindObjectsOfType<Morvane.Glumpa.Level.Obstacles.Obstacle>().Count();
         Console.WriteLine($"render benchmark at {window.Width}x{window.Height}: {o.Area}, {props} props, {match.Characters.Count} characters, played by the bot brain; " +
                           $"{o.Frames} frames after {o.Warmup} warm-up frames");
@@ -84,6 +89,7 @@ public static class MatchRenderBenchmark
         var drawTiming = new Timing(draws[draws.Count / 2], draws[Math.Min(draws.Count - 1, (int)(draws.Count * 0.95))], 0);
         var stats = renderer.LastFrame;
         Print("engine: whole frame (play and draw)", engineTiming);
+        Console.WriteLine($"  load average {LoadAverage()} on {Environment.ProcessorCount} cores");
         Print("engine: drawing part of the frame", drawTiming);
         Console.WriteLine($"  {stats.Batches} batches, {stats.DrawCalls} draw calls, {stats.Instances} instances drawn, {stats.ShadowCasters} shadow casters, shadows {(stats.Shadows ? "on" : "off")}");
         long vertices = 0, shadowVertices = 0;
@@ -112,6 +118,18 @@ public static class MatchRenderBenchmark
         return 0;
     }
 
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+
     /// <summary>Characters get their look from the hero content; where that is missing, a plain ball of their size.</summary>
     private static void GiveBallALook(CharacterView c)
     {
@@ -132,22 +150,29 @@ public static class MatchRenderBenchmark
             if (Target is null || !Target.IsAlive) return;
             var size = MathF.Max(1f, Target.Size);
             var focus = Target.Transform.Position;
-            Transform.Position = focus + new Vector3(0, 13f, -11f) * MathF.Sqrt(size);
-            Transform.LookAt(focus + new Vector3(0, 0, 2f));
+            var low = Environment.GetEnvironmentVariable("GLUMPA_BENCH_HORIZON") is "1";
+            Transform.Position = focus + (low ? new Vector3(0, 3f, -9f) : new Vector3(0, 13f, -11f)) * MathF.Sqrt(size);
+            Transform.LookAt(focus + new Vector3(0, low ? 2f : 0f, 2f));
         }
     }
 
-    public readonly record struct Timing(double Median, double P95, double BytesPerFrame);
+    /// <summary>Wall-clock median and p95 per frame; CPU time of the whole process (software GL's threads included) per frame, which a busy machine disturbs less.</summary>
+    public readonly record struct Timing(double Median, double P95, double BytesPerFrame, double CpuMs = double.NaN);
 
-    public static void Print(string name, Timing t) =>
+    public static void Print(string name, Timing t)
+    {
+        var cpu = double.IsNaN(t.CpuMs) ? "" : string.Create(CultureInfo.InvariantCulture, $"  cpu {t.CpuMs,7:F2} ms/frame");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-38} median {t.Median,7:F3} ms ({1000 / t.Median,6:F0} fps)  p95 {t.P95,7:F3} ms  alloc {t.BytesPerFrame,8:F1} B/frame"));
+            $"{name,-38} median {t.Median,7:F3} ms ({1000 / t.Median,6:F0} fps)  p95 {t.P95,7:F3} ms  alloc {t.BytesPerFrame,8:F1} B/frame") + cpu);
+    }
 
     public static Timing Time(int warmup, int frames, Action frame, Action? beforeLast = null)
     {
         for (var i = 0; i < warmup; i++) frame();
         var times = new double[frames];
         var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var process = Process.GetCurrentProcess();
+        var cpu = process.TotalProcessorTime;
         for (var i = 0; i < frames; i++)
         {
             if (i == frames - 1) beforeLast?.Invoke();
@@ -156,8 +181,10 @@ public static class MatchRenderBenchmark
             times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         }
         var allocated = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames;
+        process.Refresh();
+        var cpuPerFrame = (process.TotalProcessorTime - cpu).TotalMilliseconds / frames;
         Array.Sort(times);
-        return new Timing(times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.95))], allocated);
+        return new Timing(times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.95))], allocated, cpuPerFrame);
     }
 
     /// <summary>
@@ -167,7 +194,9 @@ public static class MatchRenderBenchmark
     /// </summary>
     private sealed class BareScene : IDisposable
     {
-        private sealed record Batch(Raylib_cs.Mesh Mesh, Raylib_cs.Mesh Proxy, Raylib_cs.Material Material, Matrix4x4[] Visible, Matrix4x4[] Casters, Vector4 Uv);
+        private sealed record Batch(Raylib_cs.Mesh Mesh, Raylib_cs.Mesh Proxy, Raylib_cs.Material Material, Raylib_cs.Shader Program, int UvLocation, Matrix4x4[] Visible, Matrix4x4[] Casters, Vector4 Uv);
+
+        private readonly Dictionary<Glumpa.Engine.Rendering.Shader, Raylib_cs.Shader> programs = new();
 
         private readonly List<Batch> batches = new();
         private readonly List<Raylib_cs.Mesh> meshes = new();
@@ -178,7 +207,6 @@ public static class MatchRenderBenchmark
         private readonly RenderTexture2D shadowTarget;
         private readonly bool shadows;
         private readonly Matrix4x4 view, projection, lightView, lightProjection;
-        private readonly int uvLocation;
         private readonly Color sky;
 
         public int DrawCalls { get; }
@@ -189,14 +217,20 @@ public static class MatchRenderBenchmark
         {
             this.shadows = shadows && light is not null;
             var hardware = RenderBenchmark.GlCalls.Resolve();
-            var fragment = hardware ? BuiltinShaders.LitFragment.Replace("#version 330\n", "#version 330\n#define HARDWARE_PCF\n") : BuiltinShaders.LitFragment;
-            lit = Raylib.LoadShaderFromMemory(BuiltinShaders.InstancedVertex, fragment);
-            RenderBenchmark.SetLocation(lit, ShaderLocationIndex.MatrixModel, Raylib.GetShaderLocationAttrib(lit, "instanceTransform"));
-            RenderBenchmark.SetLocation(lit, ShaderLocationIndex.MapOcclusion, Raylib.GetShaderLocation(lit, "shadowMap"));
+            Raylib_cs.Shader Compile(Glumpa.Engine.Rendering.Shader shader)
+            {
+                if (programs.TryGetValue(shader, out var known)) return known;
+                var fragment = shader.IsLit && hardware ? BuiltinShaders.WithDefine(shader.FragmentSource, "HARDWARE_PCF") : shader.FragmentSource;
+                var program = Raylib.LoadShaderFromMemory(shader.VertexSource, fragment);
+                RenderBenchmark.SetLocation(program, ShaderLocationIndex.MatrixModel, Raylib.GetShaderLocationAttrib(program, "instanceTransform"));
+                if (shader.IsLit) RenderBenchmark.SetLocation(program, ShaderLocationIndex.MapOcclusion, Raylib.GetShaderLocation(program, "shadowMap"));
+                programs[shader] = program;
+                return program;
+            }
+            lit = Compile(Glumpa.Engine.Rendering.Shader.Lit);
             depth = Raylib.LoadShaderFromMemory(BuiltinShaders.DepthVertex, BuiltinShaders.DepthFragment);
             RenderBenchmark.SetLocation(depth, ShaderLocationIndex.MatrixModel, Raylib.GetShaderLocationAttrib(depth, "instanceTransform"));
             depthMaterial = RenderBenchmark.MakeMaterial(Color.White, depth);
-            uvLocation = Raylib.GetShaderLocation(lit, "uvTransform");
 
             var size = light?.ShadowResolution ?? 2048;
             fbo = Rlgl.LoadFramebuffer();
@@ -224,7 +258,8 @@ public static class MatchRenderBenchmark
             foreach (var b in world.Batches)
             {
                 if (b.VisibleCount == 0 && b.CasterCount == 0) continue;
-                var material = RenderBenchmark.MakeMaterial(b.Key.Material.Color, lit);
+                var program = Compile(b.Key.Material.Shader);
+                var material = RenderBenchmark.MakeMaterial(b.Key.Material.Color, program);
                 if (b.Key.Material.Texture is { } texture)
                 {
                     if (!uploadedTextures.TryGetValue(texture, out var gpu))
@@ -235,9 +270,9 @@ public static class MatchRenderBenchmark
                     }
                     Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, gpu);
                 }
-                if (this.shadows) Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Occlusion, depthTexture);
+                if (this.shadows && b.Key.Material.Shader.IsLit) Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Occlusion, depthTexture);
                 var m = b.Key.Material;
-                batches.Add(new Batch(Upload(b.Key.Mesh), Upload(b.Key.Mesh.ShadowProxy ?? b.Key.Mesh), material,
+                batches.Add(new Batch(Upload(b.Key.Mesh), Upload(b.Key.Mesh.ShadowProxy ?? b.Key.Mesh), material, program, Raylib.GetShaderLocation(program, "uvTransform"),
                     b.Visible.ToArray(), b.Key.Material.Transparent ? [] : b.Casters.ToArray(),
                     new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y)));
                 if (b.VisibleCount > 0) DrawCalls++;
@@ -246,16 +281,20 @@ public static class MatchRenderBenchmark
                 Casters += b.CasterCount;
             }
 
-            // The light as the renderer sets it.
+            // The light as the renderer sets it, in every lit program.
             var towards = light is null ? Vector3.Normalize(new Vector3(0.3f, 1f, -0.4f)) : -Vector3.Normalize(light.Direction);
-            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "lightDir"), GlSpace.FromWorld(towards), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "lightColor"), light is null ? new Vector3(0.6f) : V(light.Color) * light.Intensity, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "ambientSky"), light is null ? new Vector3(0.55f) : V(light.AmbientSky) * light.AmbientIntensity, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "ambientGround"), light is null ? new Vector3(0.4f) : V(light.AmbientGround) * light.AmbientIntensity, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowStrength"), light?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowSpread"), this.shadows ? light!.ShadowSoftness / size : 0f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowsOn"), this.shadows ? 1 : 0, ShaderUniformDataType.Int);
-            Raylib.SetShaderValueMatrix(lit, Raylib.GetShaderLocation(lit, "lightVP"), GlSpace.ToRaylib(lightView * lightProjection));
+            foreach (var (shader, p) in programs)
+            {
+                if (!shader.IsLit) continue;
+                Raylib.SetShaderValue(p, Raylib.GetShaderLocation(p, "lightDir"), GlSpace.FromWorld(towards), ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(p, Raylib.GetShaderLocation(p, "lightColor"), light is null ? new Vector3(0.6f) : V(light.Color) * light.Intensity, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(p, Raylib.GetShaderLocation(p, "ambientSky"), light is null ? new Vector3(0.55f) : V(light.AmbientSky) * light.AmbientIntensity, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(p, Raylib.GetShaderLocation(p, "ambientGround"), light is null ? new Vector3(0.4f) : V(light.AmbientGround) * light.AmbientIntensity, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(p, Raylib.GetShaderLocation(p, "shadowStrength"), light?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(p, Raylib.GetShaderLocation(p, "shadowSpread"), this.shadows ? light!.ShadowSoftness / size : 0f, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(p, Raylib.GetShaderLocation(p, "shadowsOn"), this.shadows ? 1 : 0, ShaderUniformDataType.Int);
+                Raylib.SetShaderValueMatrix(p, Raylib.GetShaderLocation(p, "lightVP"), GlSpace.ToRaylib(lightView * lightProjection));
+            }
         }
 
         private static Vector3 V(Color c) => new(c.R, c.G, c.B);
@@ -277,8 +316,7 @@ public static class MatchRenderBenchmark
                 Raylib.EndTextureMode();
             }
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(234, 244, 244, 255));
-            Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Rl((sky * 0.9f).WithAlpha(1)), Rl(Color.Lerp(sky, Color.White, 0.45f).WithAlpha(1)));
+            Raylib.ClearBackground(Rl(sky.WithAlpha(1)));
             Rlgl.DrawRenderBatchActive();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PushMatrix();
@@ -287,15 +325,10 @@ public static class MatchRenderBenchmark
             Rlgl.LoadIdentity();
             Rlgl.SetMatrixModelView(GlSpace.ToRaylib(view));
             Rlgl.EnableDepthTest();
-            var lastUv = new Vector4(float.NaN);
             foreach (var b in batches)
             {
                 if (b.Visible.Length == 0) continue;
-                if (b.Uv != lastUv)
-                {
-                    Raylib.SetShaderValue(lit, uvLocation, b.Uv, ShaderUniformDataType.Vec4);
-                    lastUv = b.Uv;
-                }
+                if (b.UvLocation >= 0) Raylib.SetShaderValue(b.Program, b.UvLocation, b.Uv, ShaderUniformDataType.Vec4);
                 Raylib.DrawMeshInstanced(b.Mesh, b.Material, b.Visible, b.Visible.Length);
             }
             Raylib.EndMode3D();
@@ -314,7 +347,7 @@ public static class MatchRenderBenchmark
             foreach (var m in meshes) Raylib.UnloadMesh(m);
             foreach (var t in textures) Raylib.UnloadTexture(t);
             Rlgl.UnloadFramebuffer(fbo);
-            Raylib.UnloadShader(lit);
+            foreach (var p in programs.Values) Raylib.UnloadShader(p);
             Raylib.UnloadShader(depth);
         }
     }

@@ -369,7 +369,7 @@ public static class RenderBenchmark
         _ = light;
 
         var frame = 0;
-        var sky = Color.Parse("#BFE3F2");
+        var sky = Color.Parse("#8CCFF4");
 
         void Frame()
         {

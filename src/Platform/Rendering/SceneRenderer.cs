@@ -60,7 +60,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         var casters = 0;
         if (shadows) (drawCalls, casters) = DrawShadowMap(world, lightView, lightProjection);
 
-        DrawBackground(camera);
         SetLightUniforms(light, shadows ? lightView * lightProjection : Matrix4x4.Identity, shadows);
 
         Rlgl.DrawRenderBatchActive();
@@ -84,7 +83,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (material.Transparent && !transparentStarted)
             {
                 transparentStarted = true;
-                Rlgl.DrawRenderBatchActive();
+                DrawSky(camera);
                 Rlgl.DisableDepthMask();
             }
             var program = gpu.Shader(material.Shader);
@@ -103,6 +102,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             instances += batch.VisibleCount;
         }
         if (transparentStarted) Rlgl.EnableDepthMask();
+        else DrawSky(camera);
         Raylib.EndMode3D();
         gpu.EndFrame();
         LastFrame = new RenderStats(world.BatchCount, drawCalls, instances, casters, shadows);
@@ -120,21 +120,36 @@ public sealed unsafe class SceneRenderer : IDisposable
         return instances.Length;
     }
 
-    private void DrawBackground(Camera camera)
+    /// <summary>
+    /// The background, drawn after the opaque world on the far plane with the depth test on, so only the pixels
+    /// nothing covers are painted (a camera looking down at the arena paints none). Sky: lighter towards the
+    /// horizon, like a hazy toy sky.
+    /// </summary>
+    private static void DrawSky(Camera camera)
     {
-        var w = Raylib.GetScreenWidth();
-        var h = Raylib.GetScreenHeight();
+        if (camera.ClearFlags == CameraClearFlags.Nothing) return;
         var c = camera.BackgroundColor;
-        switch (camera.ClearFlags)
+        var sky = camera.ClearFlags == CameraClearFlags.Sky;
+        var top = (sky ? c * 0.9f : c).WithAlpha(1).ToRaylib();
+        var bottom = (sky ? Color.Lerp(c, Color.White, 0.45f) : c).WithAlpha(1).ToRaylib();
+        var depth = camera.FarClipPlane * 0.999f;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        corners[0] = GlSpace.FromWorld(camera.ViewportToWorldPoint(new Vector3(0, 0, depth)));
+        corners[1] = GlSpace.FromWorld(camera.ViewportToWorldPoint(new Vector3(1, 0, depth)));
+        corners[2] = GlSpace.FromWorld(camera.ViewportToWorldPoint(new Vector3(1, 1, depth)));
+        corners[3] = GlSpace.FromWorld(camera.ViewportToWorldPoint(new Vector3(0, 1, depth)));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < 4; i++)
         {
-            case CameraClearFlags.Sky:
-                // Lighter towards the horizon, like a hazy toy sky.
-                Raylib.DrawRectangleGradientV(0, 0, w, h, (c * 0.9f).WithAlpha(1).ToRaylib(), Color.Lerp(c, Color.White, 0.45f).WithAlpha(1).ToRaylib());
-                break;
-            case CameraClearFlags.SolidColor:
-                Raylib.DrawRectangle(0, 0, w, h, c.WithAlpha(1).ToRaylib());
-                break;
+            var color = i < 2 ? bottom : top;
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Rlgl.Vertex3f(corners[i].X, corners[i].Y, corners[i].Z);
         }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void SetLightUniforms(Light? light, Matrix4x4 lightViewProjection, bool shadows)

@@ -7,19 +7,17 @@ namespace Morvane.Content.Arena.Looks;
 /// <summary>
 /// Dresses an arena's ground: a checker of two light greens across its collider's top (two-metre squares, so
 /// rolling shows), a darker meadow beyond the walls to the horizon, and the sun with soft shadows when the scene
-/// has none. Sits on the area's ground object next to its box collider.
+/// has none. Sits on the area's ground object next to its box collider. The meadow is drawn unlit in its sunlit
+/// colour: nothing casts onto it, and it can fill half the screen.
 /// </summary>
 public sealed class ArenaScenery : Behaviour
 {
     public const float TileSize = 2f;
     public const float MeadowSize = 600f;
 
-    public Color lightTile = Color.Parse("#BDEB8E");
-    public Color darkTile = Color.Parse("#A9DE78");
-    public Color meadow = Color.Parse("#86C766");
-
-    [NonSerialized] private static Texture? checker;
-    [NonSerialized] private static (Color, Color) checkerColors;
+    /// <summary>The lighter squares; the others are <see cref="Shader.CheckerDarkness"/> of it.</summary>
+    public Color tile = Color.Parse("#B8E68A");
+    public Color meadow = Color.Parse("#6DB356");
 
     public MeshRenderer? Floor { get; private set; }
     public Light? Sun { get; private set; }
@@ -35,10 +33,9 @@ public sealed class ArenaScenery : Behaviour
         floor.Transform.LocalPosition = top;
         floor.Transform.LocalScale = new Vector3(size.X, 1, size.Z);
         Floor = floor.AddComponent<MeshRenderer>();
-        Floor.Set(Mesh.Primitive(PrimitiveType.Plane), new Material("Arena floor", Color.White, Checker(lightTile, darkTile))
+        Floor.Set(Mesh.Primitive(PrimitiveType.Plane), new Material("Arena floor", tile, shader: Shader.LitChecker)
         {
-            // One texture repeat holds two squares each way.
-            TextureScale = new Vector2(size.X / (2 * TileSize), size.Z / (2 * TileSize)),
+            TextureScale = new Vector2(size.X / TileSize, size.Z / TileSize),
         });
         Floor.CastShadows = false;
 
@@ -47,7 +44,7 @@ public sealed class ArenaScenery : Behaviour
         around.Transform.LocalPosition = top - new Vector3(0, 0.05f, 0);
         around.Transform.LocalScale = new Vector3(MeadowSize, 1, MeadowSize);
         var meadowRenderer = around.AddComponent<MeshRenderer>();
-        meadowRenderer.Set(Mesh.Primitive(PrimitiveType.Plane), new Material("Meadow", meadow));
+        meadowRenderer.Set(Mesh.Primitive(PrimitiveType.Plane), new Material("Meadow", meadow, shader: Shader.Unlit));
         meadowRenderer.CastShadows = false;
 
         if (Light.Main is null)
@@ -56,22 +53,15 @@ public sealed class ArenaScenery : Behaviour
             sun.Transform.SetParent(Transform, false);
             sun.Transform.EulerAngles = new Vector3(55f, 35f, 0f);
             Sun = sun.AddComponent<Light>();
+            // Sun and sky add up to about white on the floor (light squares do not burn out) and leave shadows
+            // at about 60 % of it: a clear toy contrast.
             Sun.Color = Color.Parse("#FFF4DE");
-            Sun.Intensity = 0.7f;
-            Sun.AmbientSky = Color.Parse("#9DB4CC");
-            Sun.AmbientGround = Color.Parse("#7A7462");
-            Sun.ShadowStrength = 0.7f;
+            Sun.Intensity = 0.62f;
+            Sun.AmbientSky = Color.Parse("#8FA3BD");
+            Sun.AmbientGround = Color.Parse("#7D7565");
+            Sun.ShadowStrength = 0.85f;
+            // Soft enough at this size with filtered comparisons, and a quarter of the texels to draw.
+            Sun.ShadowResolution = 1024;
         }
-    }
-
-    private static Texture Checker(Color a, Color b)
-    {
-        if (checker is null || checkerColors != (a, b))
-        {
-            // Big cells with mipmaps: sharp edges up close, no shimmer far away.
-            checker = Texture.Checker("Arena floor", 128, 64, a, b);
-            checkerColors = (a, b);
-        }
-        return checker;
     }
 }

@@ -191,19 +191,20 @@ public static class PropLooks
     private static void Crate(LookBuilder body, LookBuilder trim, Vector3 s)
     {
         var h = s / 2;
+        var frame = C("#8A5B33");
         body.Box(Vector3.Zero, s * 0.96f, White);
         var t = s.X * 0.1f;
         // Corner posts and a band top and bottom, darker wood.
         foreach (var x in new[] { -1f, 1f })
             foreach (var z in new[] { -1f, 1f })
-                trim.Box(new Vector3(x * (h.X - t / 2), 0, z * (h.Z - t / 2)), new Vector3(t, s.Y, t), DarkWood);
-        trim.Box(new Vector3(0, h.Y - t / 2, 0), new Vector3(s.X - 0.01f, t, s.Z - 0.01f) with { X = s.X * 0.99f }, DarkWood);
-        trim.Box(new Vector3(0, -h.Y + t / 2, 0), new Vector3(s.X * 0.99f, t, s.Z * 0.99f), DarkWood);
+                trim.Box(new Vector3(x * (h.X - t / 2), 0, z * (h.Z - t / 2)), new Vector3(t, s.Y, t), frame);
+        trim.Box(new Vector3(0, h.Y - t / 2, 0), new Vector3(s.X - 0.01f, t, s.Z - 0.01f) with { X = s.X * 0.99f }, frame);
+        trim.Box(new Vector3(0, -h.Y + t / 2, 0), new Vector3(s.X * 0.99f, t, s.Z * 0.99f), frame);
         // A diagonal plank on the front and back.
         var diagonal = MathF.Sqrt(s.X * s.X + s.Y * s.Y) * 0.8f;
         var angle = MathF.Atan2(s.Y, s.X);
         foreach (var z in new[] { -1f, 1f })
-            trim.Box(new Vector3(0, 0, z * h.Z), new Vector3(diagonal, t * 0.8f, 0.02f), DarkWood, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle));
+            trim.Box(new Vector3(0, 0, z * h.Z), new Vector3(diagonal, t * 0.8f, 0.02f), frame, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle));
     }
 
     private static void Bench(LookBuilder body, LookBuilder trim, Vector3 s)
