@@ -85,7 +85,7 @@ public static class AnimalLooks
                 var yellow = C("#FFD43B");
                 var center = new Vector3(0, bottom + legLength + s.Y * 0.3f, -s.Z * 0.08f);
                 body.Ball(center, new Vector3(s.X * 0.9f, s.Y * 0.6f, s.Z * 0.75f), yellow, 8);
-                var head = new Vector3(0, bottom + s.Y * 0.78f, s.Z * 0.2f);
+                var head = new Vector3(0, bottom + s.Y * 0.66f, s.Z * 0.2f);
                 body.Ball(head, s.X * 0.32f, yellow, 8);
                 body.Cone(head + new Vector3(0, -0.01f, s.X * 0.28f), s.X * 0.09f, s.X * 0.16f, Beak, 4, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
                 body.Ball(head + new Vector3(0, s.X * 0.34f, 0), new Vector3(s.X * 0.06f, s.X * 0.14f, s.X * 0.22f), C("#FF4D4D"), 4);
@@ -101,7 +101,7 @@ public static class AnimalLooks
                 var white = C("#FAFAFA");
                 var center = new Vector3(0, bottom + legLength + s.Y * 0.22f, -s.Z * 0.1f);
                 body.Ball(center, new Vector3(s.X * 0.9f, s.Y * 0.42f, s.Z * 0.8f), white, 8);
-                body.Cone(center + new Vector3(0, s.Y * 0.08f, -s.Z * 0.35f), s.X * 0.18f, s.Z * 0.15f, white, 5, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI * 0.65f));
+                body.Cone(center + new Vector3(0, s.Y * 0.08f, -s.Z * 0.26f), s.X * 0.18f, s.Z * 0.12f, white, 5, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI * 0.65f));
                 body.Cylinder(new Vector3(0, bottom + s.Y * 0.62f, s.Z * 0.18f), s.X * 0.13f, s.Y * 0.3f, white, 6);
                 var head = new Vector3(0, bottom + s.Y * 0.82f, s.Z * 0.22f);
                 body.Ball(head, s.X * 0.24f, C("#2E8B57"), 8);
@@ -121,7 +121,7 @@ public static class AnimalLooks
                 var center = new Vector3(0, bottom + legLength + torso.Y * 0.4f, -s.Z * 0.08f);
                 if (pig) body.Ball(center, torso, coat, 10);
                 else body.Box(center, torso, coat);
-                var head = new Vector3(0, center.Y + torso.Y * (pig ? 0.25f : 0.55f), center.Z + torso.Z * 0.5f + s.Z * 0.06f);
+                var head = new Vector3(0, center.Y + torso.Y * (pig ? 0.25f : 0.55f), center.Z + torso.Z * 0.5f - s.Z * 0.02f);
                 var headSize = s.X * (pig ? 0.6f : 0.55f);
                 if (pig)
                 {
@@ -138,7 +138,7 @@ public static class AnimalLooks
                     body.Box(head + new Vector3(0, -headSize * 0.05f, headSize * 0.82f), new Vector3(headSize * 0.18f, headSize * 0.14f, headSize * 0.06f), Eye);
                     foreach (var x in new[] { -1f, 1f })
                         body.Box(head + new Vector3(x * headSize * 0.55f, headSize * 0.1f, -headSize * 0.1f), new Vector3(headSize * 0.12f, headSize * 0.6f, headSize * 0.35f), dark);
-                    body.Cylinder(center + new Vector3(0, torso.Y * 0.7f, -torso.Z * 0.55f), s.X * 0.05f, s.Y * 0.3f, coat, 5, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.6f));
+                    body.Cylinder(center + new Vector3(0, torso.Y * 0.7f, -torso.Z * 0.45f), s.X * 0.05f, s.Y * 0.22f, coat, 5, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.4f));
                 }
                 Eyes(body, head, headSize * 0.5f, headSize * 0.07f);
                 var hipY = center.Y - torso.Y * 0.25f;
@@ -154,8 +154,8 @@ public static class AnimalLooks
                 var center = new Vector3(0, bottom + legLength + s.Y * 0.25f, -s.Z * 0.06f);
                 // A fluffy body of overlapping puffs.
                 body.Ball(center, new Vector3(s.X * 0.9f, s.Y * 0.5f, s.Z * 0.72f), wool, 10);
-                foreach (var (dx, dy, dz) in new[] { (0.3f, 0.15f, 0.22f), (-0.3f, 0.15f, 0.22f), (0.3f, 0.15f, -0.22f), (-0.3f, 0.15f, -0.22f), (0f, 0.25f, 0f) })
-                    body.Ball(center + new Vector3(dx * s.X, dy * s.Y, dz * s.Z), s.X * 0.3f, wool, 8);
+                foreach (var (dx, dy, dz) in new[] { (0.22f, 0.15f, 0.22f), (-0.22f, 0.15f, 0.22f), (0.22f, 0.15f, -0.22f), (-0.22f, 0.15f, -0.22f), (0f, 0.25f, 0f) })
+                    body.Ball(center + new Vector3(dx * s.X, dy * s.Y, dz * s.Z), s.X * 0.26f, wool, 8);
                 var head = new Vector3(0, center.Y + s.Y * 0.18f, center.Z + s.Z * 0.42f);
                 body.Ball(head, new Vector3(s.X * 0.36f, s.X * 0.4f, s.X * 0.5f), face, 8);
                 body.Ball(head + new Vector3(0, s.X * 0.2f, -s.X * 0.05f), s.X * 0.18f, wool, 6);
@@ -179,7 +179,7 @@ public static class AnimalLooks
                 body.Box(center + new Vector3(torso.X * 0.15f, torso.Y * 0.5f, -torso.Z * 0.25f), new Vector3(torso.X * 0.4f, 0.02f, torso.Z * 0.3f), spots);
                 body.Ball(center + new Vector3(0, -torso.Y * 0.5f, -torso.Z * 0.3f), s.X * 0.14f, C("#FFB3C1"), 6);
                 var headSize = s.X * 0.45f;
-                var head = new Vector3(0, center.Y + torso.Y * 0.45f, center.Z + torso.Z * 0.5f + headSize * 0.4f);
+                var head = new Vector3(0, center.Y + torso.Y * 0.3f, center.Z + torso.Z * 0.5f + headSize * 0.4f);
                 body.Box(head, new Vector3(headSize, headSize * 1.1f, headSize * 0.9f), coat);
                 body.Box(head + new Vector3(0, -headSize * 0.35f, headSize * 0.5f), new Vector3(headSize * 0.85f, headSize * 0.45f, headSize * 0.3f), C("#FFB3C1"));
                 foreach (var x in new[] { -1f, 1f })

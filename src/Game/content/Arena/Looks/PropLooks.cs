@@ -66,14 +66,14 @@ public static class PropLooks
         switch (kind.Name)
         {
             case "Pebble":
-                body.Ball(Vector3.Zero, new Vector3(s.X * 2, s.X * 1.7f, s.X * 2), White, 6);
+                body.Ball(Vector3.Zero, new Vector3(s.X * 2, s.X * 1.9f, s.X * 2), White, 6);
                 paints = Stone;
                 break;
             case "Candy":
-                body.Ball(Vector3.Zero, s.X * 0.75f, White, 8);
+                body.Ball(Vector3.Zero, s.X * 0.92f, White, 8);
                 // The twisted ends of the wrapper.
-                body.Cone(new Vector3(-s.X * 0.45f, 0, 0), s.X * 0.45f, -s.X * 0.55f, Light, 6, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2));
-                body.Cone(new Vector3(s.X * 0.45f, 0, 0), s.X * 0.45f, -s.X * 0.55f, Light, 6, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+                body.Cone(new Vector3(-s.X * 0.55f, 0, 0), s.X * 0.4f, -s.X * 0.45f, Light, 6, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2));
+                body.Cone(new Vector3(s.X * 0.55f, 0, 0), s.X * 0.4f, -s.X * 0.45f, Light, 6, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
                 paints = Bright;
                 break;
             case "Cube_XS":
@@ -82,7 +82,7 @@ public static class PropLooks
                 body.Box(Vector3.Zero, s * 0.98f, White);
                 trim.Box(Vector3.Zero, new Vector3(s.X, s.Y, s.Z * 0.18f), White);
                 trim.Box(Vector3.Zero, new Vector3(s.X * 0.18f, s.Y, s.Z), White);
-                trim.Ball(new Vector3(0, h.Y, 0), new Vector3(s.X * 0.45f, s.Y * 0.12f, s.Z * 0.25f), White, 6);
+                trim.Ball(new Vector3(0, h.Y - s.Y * 0.06f, 0), new Vector3(s.X * 0.45f, s.Y * 0.12f, s.Z * 0.25f), White, 6);
                 paints = Bright;
                 break;
             case "Brick":
@@ -103,8 +103,8 @@ public static class PropLooks
             case "Ball_M":
             case "Ball_L":
                 body.Ball(Vector3.Zero, s.X, White, kind.Name == "Ball_L" ? 14 : 10);
-                // A white band round the middle, like a beach ball.
-                trim.Cylinder(Vector3.Zero, s.X * 1.005f, s.X * 0.35f, White, kind.Name == "Ball_L" ? 14 : 10);
+                // A white band over the top, like a beach ball (seen from above it crosses the ball).
+                trim.Cylinder(Vector3.Zero, s.X * 1.005f, s.X * 0.35f, White, kind.Name == "Ball_L" ? 14 : 10, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
                 paints = Bright;
                 break;
             case "Cone":
@@ -128,11 +128,17 @@ public static class PropLooks
                 paints = Barrels;
                 break;
             case "Mailbox":
-                trim.Box(new Vector3(0, -h.Y + s.Y * 0.3f, 0), new Vector3(s.X * 0.2f, s.Y * 0.6f, s.Z * 0.2f), C("#5A5A60"));
-                body.Box(new Vector3(0, h.Y - s.Y * 0.27f, 0), new Vector3(s.X * 0.8f, s.Y * 0.3f, s.Z), White);
-                body.Cylinder(new Vector3(0, h.Y - s.Y * 0.12f, 0), s.X * 0.4f, s.Z, White, 8, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
-                trim.Box(new Vector3(s.X * 0.45f, h.Y - s.Y * 0.12f, -s.Z * 0.2f), new Vector3(0.03f, s.Y * 0.18f, s.Z * 0.08f), C("#E63946"));
-                trim.Box(new Vector3(0, h.Y - s.Y * 0.2f, h.Z), new Vector3(s.X * 0.5f, s.Y * 0.04f, 0.02f), C("#FFFFFF"));
+            {
+                // A post, a box with a rounded lid, the red flag and the letter slot.
+                var lid = h.Y - s.X * 0.4f;
+                var boxHeight = s.Y * 0.25f;
+                var post = lid - boxHeight + h.Y;
+                trim.Box(new Vector3(0, -h.Y + post / 2, 0), new Vector3(s.X * 0.2f, post, s.Z * 0.2f), C("#5A5A60"));
+                body.Box(new Vector3(0, lid - boxHeight / 2, 0), new Vector3(s.X * 0.8f, boxHeight, s.Z), White);
+                body.Cylinder(new Vector3(0, lid, 0), s.X * 0.4f, s.Z, White, 8, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+                trim.Box(new Vector3(s.X * 0.45f, lid, -s.Z * 0.2f), new Vector3(0.03f, s.Y * 0.18f, s.Z * 0.08f), C("#E63946"));
+                trim.Box(new Vector3(0, lid - boxHeight * 0.3f, h.Z - 0.01f), new Vector3(s.X * 0.5f, s.Y * 0.03f, 0.02f), C("#FFFFFF"));
+            }
                 paints = Mail;
                 break;
             case "Bench":
@@ -270,11 +276,11 @@ public static class PropLooks
         body.Box(new Vector3(0, -h.Y + s.Y * 0.38f, 0), new Vector3(s.X * 0.9f, s.Y * 0.76f, s.Z * 0.9f), White);
         // A serving window with a counter, an awning of stripes, a flat roof.
         trim.Box(new Vector3(0, -h.Y + s.Y * 0.5f, h.Z * 0.9f), new Vector3(s.X * 0.6f, s.Y * 0.25f, 0.04f), C("#3B3B4F"));
-        trim.Box(new Vector3(0, -h.Y + s.Y * 0.37f, h.Z * 0.95f), new Vector3(s.X * 0.7f, 0.08f, s.Z * 0.12f), DarkWood);
+        trim.Box(new Vector3(0, -h.Y + s.Y * 0.37f, h.Z - s.Z * 0.06f), new Vector3(s.X * 0.7f, 0.08f, s.Z * 0.12f), DarkWood);
         for (var i = 0; i < 6; i++)
         {
             var x = -h.X + s.X * (i + 0.5f) / 6;
-            trim.Box(new Vector3(x, -h.Y + s.Y * 0.72f, h.Z * 0.8f), new Vector3(s.X / 6, 0.06f, s.Z * 0.4f), i % 2 == 0 ? C("#E63946") : White,
+            trim.Box(new Vector3(x, -h.Y + s.Y * 0.72f, h.Z - s.Z * 0.12f), new Vector3(s.X / 6, 0.06f, s.Z * 0.2f), i % 2 == 0 ? C("#E63946") : White,
                 Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f));
         }
         trim.Box(new Vector3(0, -h.Y + s.Y * 0.8f, 0), new Vector3(s.X, s.Y * 0.06f, s.Z), C("#F2F2F2"));
