@@ -78,6 +78,9 @@ public static class MatchRenderBenchmark
             foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>().Where(r => r.Name == "Floor").ToList()) r.Material.Texture = null;
         if (Environment.GetEnvironmentVariable("GLUMPA_BENCH_NO_FLOOR") is "1")
             foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>().Where(r => r.Name is "Floor" or "Meadow").ToList()) r.Enabled = false;
+        if (Environment.GetEnvironmentVariable("GLUMPA_BENCH_NO_CHARACTERS") is "1")
+            foreach (var c in match.Characters)
+                foreach (var r in c.GetComponentsInChildren<MeshRenderer>()) r.Enabled = false;
         if (Environment.GetEnvironmentVariable("GLUMPA_BENCH_NO_SKY") is "1") Camera.Main!.ClearFlags = CameraClearFlags.Nothing;
         var props = GameObject.FindObjectsOfType<Morvane.Glumpa.Level.Obstacles.Obstacle>().Count();
         Console.WriteLine($"render benchmark at {window.Width}x{window.Height}: {o.Area}, {props} props, {match.Characters.Count} characters, played by the bot brain; " +
@@ -96,7 +99,7 @@ public static class MatchRenderBenchmark
         foreach (var b in RenderWorld.Current.Batches)
         {
             vertices += (long)b.Key.Mesh.VertexCount * b.VisibleCount;
-            shadowVertices += (long)(b.Key.Mesh.ShadowProxy ?? b.Key.Mesh).VertexCount * b.CasterCount;
+            shadowVertices += (long)b.Key.Mesh.ShadowCaster.VertexCount * b.CasterCount;
         }
         Console.WriteLine($"  {vertices} vertices in the view, {shadowVertices} in the shadow pass");
         if (Environment.GetEnvironmentVariable("GLUMPA_BENCH_BATCHES") is "1")
@@ -272,7 +275,7 @@ public static class MatchRenderBenchmark
                 }
                 if (this.shadows && b.Key.Material.Shader.IsLit) Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Occlusion, depthTexture);
                 var m = b.Key.Material;
-                batches.Add(new Batch(Upload(b.Key.Mesh), Upload(b.Key.Mesh.ShadowProxy ?? b.Key.Mesh), material, program, Raylib.GetShaderLocation(program, "uvTransform"),
+                batches.Add(new Batch(Upload(b.Key.Mesh), Upload(b.Key.Mesh.ShadowCaster), material, program, Raylib.GetShaderLocation(program, "uvTransform"),
                     b.Visible.ToArray(), b.Key.Material.Transparent ? [] : b.Casters.ToArray(),
                     new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y)));
                 if (b.VisibleCount > 0) DrawCalls++;

@@ -273,7 +273,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var batch = batches[b];
             if (batch.CasterCount == 0 || batch.Key.Material.Transparent) continue;
-            var mesh = gpu.Mesh(batch.Key.Mesh.ShadowProxy ?? batch.Key.Mesh);
+            var mesh = gpu.Mesh(batch.Key.Mesh.ShadowCaster);
             fixed (Matrix4x4* data = batch.CasterInstances)
                 Raylib.DrawMeshInstanced(mesh, depthMaterial, data, batch.CasterCount);
             draws++;

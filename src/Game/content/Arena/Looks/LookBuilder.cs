@@ -73,6 +73,26 @@ public sealed class LookBuilder
 
     public LookBuilder Ball(Vector3 center, float radius, Color color, int sides = 8) => Ball(center, new Vector3(radius * 2), color, sides);
 
+    /// <summary>
+    /// A flat panel (a window, a plank, a stripe) lying on a face: <paramref name="size"/> across, facing
+    /// <paramref name="normal"/>, which must be one of the six axis directions. Four vertices where a box takes 24.
+    /// </summary>
+    public LookBuilder Panel(Vector3 center, Vector2 size, Vector3 normal, Color color, float angle = 0f)
+    {
+        var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.Normalize(Vector3.Cross(Vector3.UnitY, normal));
+        var v = Vector3.Cross(normal, u);
+        if (angle != 0f)
+        {
+            var turn = Quaternion.CreateFromAxisAngle(normal, angle);
+            u = Vector3.Transform(u, turn);
+            v = Vector3.Transform(v, turn);
+        }
+        var hu = u * size.X / 2;
+        var hv = v * size.Y / 2;
+        Quad(center - hu - hv, center + hu - hv, center + hu + hv, center - hu + hv, normal, color);
+        return this;
+    }
+
     /// <summary>A gable roof: a triangular prism, ridge along Z, <paramref name="size"/> its bounding box (base at the bottom).</summary>
     public LookBuilder Prism(Vector3 center, Vector3 size, Color color)
     {

@@ -88,14 +88,14 @@ public static class PropLooks
             case "Brick":
                 // A toy building brick with two studs.
                 body.Box(new Vector3(0, -s.Y * 0.1f, 0), new Vector3(s.X, s.Y * 0.8f, s.Z), White);
-                body.Cylinder(new Vector3(-s.X / 4, h.Y - s.Y * 0.1f, 0), s.Z * 0.3f, s.Y * 0.2f, White, 8);
-                body.Cylinder(new Vector3(s.X / 4, h.Y - s.Y * 0.1f, 0), s.Z * 0.3f, s.Y * 0.2f, White, 8);
+                body.Cylinder(new Vector3(-s.X / 4, h.Y - s.Y * 0.1f, 0), s.Z * 0.3f, s.Y * 0.2f, White, 6);
+                body.Cylinder(new Vector3(s.X / 4, h.Y - s.Y * 0.1f, 0), s.Z * 0.3f, s.Y * 0.2f, White, 6);
                 paints = Bricks;
                 break;
             case "Can":
-                body.Cylinder(Vector3.Zero, h.X * 0.98f, s.Y * 0.84f, White, 10);
-                trim.Cylinder(new Vector3(0, h.Y - s.Y * 0.04f, 0), h.X, s.Y * 0.08f, Metal, 10);
-                trim.Cylinder(new Vector3(0, -h.Y + s.Y * 0.04f, 0), h.X, s.Y * 0.08f, Metal, 10);
+                body.Cylinder(Vector3.Zero, h.X * 0.98f, s.Y * 0.84f, White, 8);
+                trim.Cylinder(new Vector3(0, h.Y - s.Y * 0.04f, 0), h.X, s.Y * 0.08f, Metal, 8);
+                trim.Cylinder(new Vector3(0, -h.Y + s.Y * 0.04f, 0), h.X, s.Y * 0.08f, Metal, 8);
                 trim.Box(new Vector3(0, h.Y, h.X * 0.3f), new Vector3(h.X * 0.5f, 0.01f, h.X * 0.4f), Shade);
                 paints = Bright;
                 break;
@@ -205,12 +205,11 @@ public static class PropLooks
             foreach (var z in new[] { -1f, 1f })
                 trim.Box(new Vector3(x * (h.X - t / 2), 0, z * (h.Z - t / 2)), new Vector3(t, s.Y, t), frame);
         trim.Box(new Vector3(0, h.Y - t / 2, 0), new Vector3(s.X - 0.01f, t, s.Z - 0.01f) with { X = s.X * 0.99f }, frame);
-        trim.Box(new Vector3(0, -h.Y + t / 2, 0), new Vector3(s.X * 0.99f, t, s.Z * 0.99f), frame);
         // A diagonal plank on the front and back.
         var diagonal = MathF.Sqrt(s.X * s.X + s.Y * s.Y) * 0.8f;
         var angle = MathF.Atan2(s.Y, s.X);
         foreach (var z in new[] { -1f, 1f })
-            trim.Box(new Vector3(0, 0, z * h.Z), new Vector3(diagonal, t * 0.8f, 0.02f), frame, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle));
+            trim.Panel(new Vector3(0, 0, z * (h.Z * 0.96f + 0.005f)), new Vector2(diagonal, t * 0.8f), new Vector3(0, 0, z), frame, z * angle);
     }
 
     private static void Bench(LookBuilder body, LookBuilder trim, Vector3 s)
@@ -323,11 +322,11 @@ public static class PropLooks
             for (var c = 0; c < columns; c++)
             {
                 var u = (c - (columns - 1) / 2f) * s.X * 0.28f;
-                var size = new Vector3(s.X * 0.16f, 0.55f, 0.05f);
-                trim.Box(new Vector3(u, y, face), size, Glass);
-                trim.Box(new Vector3(u, y, -face), size, Glass);
-                trim.Box(new Vector3(face, y, u), size with { X = 0.05f, Z = size.X }, Glass);
-                trim.Box(new Vector3(-face, y, u), size with { X = 0.05f, Z = size.X }, Glass);
+                var size = new Vector2(s.X * 0.16f, 0.55f);
+                trim.Panel(new Vector3(u, y, face), size, Vector3.UnitZ, Glass);
+                trim.Panel(new Vector3(-u, y, -face), size, -Vector3.UnitZ, Glass);
+                trim.Panel(new Vector3(face, y, -u), size, Vector3.UnitX, Glass);
+                trim.Panel(new Vector3(-face, y, u), size, -Vector3.UnitX, Glass);
             }
         }
     }

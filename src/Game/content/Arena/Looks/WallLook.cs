@@ -52,16 +52,15 @@ public sealed class WallLook : Behaviour
         var hedgeCenter = -inner + hedgeDepth / 2;
         b.Box(new Vector3(0, height / 2, hedgeCenter), new Vector3(length, height, hedgeDepth), hedge);
         b.Box(new Vector3(0, height + 0.08f, hedgeCenter), new Vector3(length - 0.1f, 0.16f, hedgeDepth - 0.2f), hedgeTop);
-        // The fence: posts every metre and a half, two rails.
+        // The fence: posts every two metres, two rails. Posts are the only repeated part: keep them plain boxes.
         var white = Color.Parse("#FFFFFF");
         var fenceZ = inner - 0.2f;
         var postHeight = height * 0.85f;
-        var posts = Math.Max(2, (int)MathF.Round(length / 1.5f) + 1);
+        var posts = Math.Max(2, (int)MathF.Round(length / 2f) + 1);
         for (var i = 0; i < posts; i++)
         {
             var x = -length / 2 + length * i / (posts - 1);
             b.Box(new Vector3(x, postHeight / 2, fenceZ), new Vector3(0.16f, postHeight, 0.12f), white);
-            b.Cone(new Vector3(x, postHeight, fenceZ), 0.11f, 0.14f, white, 4);
         }
         b.Box(new Vector3(0, postHeight * 0.35f, fenceZ + 0.08f), new Vector3(length, 0.1f, 0.05f), white);
         b.Box(new Vector3(0, postHeight * 0.75f, fenceZ + 0.08f), new Vector3(length, 0.1f, 0.05f), white);
