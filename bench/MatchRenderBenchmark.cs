@@ -24,7 +24,11 @@ namespace GlumpaBench;
 /// </summary>
 public static class MatchRenderBenchmark
 {
-    public sealed record Options(int Frames, int Warmup, (int W, int H) Size, string? Screenshot, bool Bare, bool Shadows, int? ShadowResolution, string Area, int Seed);
+    /// <param name="Without">Parts left undrawn to see what they cost: "characters", "trim", "floor", "sky".</param>
+    /// <param name="Low">The camera low behind the player, looking over the arena to the horizon.</param>
+    /// <param name="ProbeCalls">Extra one-instance draws added to the bare frame, to price a draw call.</param>
+    public sealed record Options(int Frames, int Warmup, (int W, int H) Size, string? Screenshot, bool Bare, bool Shadows, int? ShadowResolution, string Area, int Seed,
+        IReadOnlySet<string>? Without = null, bool Low = false, bool ListBatches = false, int ProbeCalls = 0);
 
     public static int Measure(Options o)
     {
@@ -45,7 +49,9 @@ public static class MatchRenderBenchmark
         foreach (var c in match.Characters) GiveBallALook(c);
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();
-        camera.AddComponent<Follow>().Target = match.Characters[0];
+        var follow = camera.AddComponent<Follow>();
+        follow.Target = match.Characters[0];
+        follow.Low = o.Low;
 
         using var renderer = new SceneRenderer();
         var layers = new Action[] { renderer.Draw };
@@ -72,16 +78,16 @@ public static class MatchRenderBenchmark
             if (!o.Shadows) light.Shadows = LightShadows.None;
             if (o.ShadowResolution is { } res) light.ShadowResolution = res;
         }
-        if (Environment.GetEnvironmentVariable("GLUMPA_BENCH_NO_TRIM") is "1")
-            foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>().Where(r => r.Name == "Trim").ToList()) r.Enabled = false;
-        if (Environment.GetEnvironmentVariable("GLUMPA_BENCH_PLAIN_FLOOR") is "1")
-            foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>().Where(r => r.Name == "Floor").ToList()) r.Material.Texture = null;
-        if (Environment.GetEnvironmentVariable("GLUMPA_BENCH_NO_FLOOR") is "1")
-            foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>().Where(r => r.Name is "Floor" or "Meadow").ToList()) r.Enabled = false;
-        if (Environment.GetEnvironmentVariable("GLUMPA_BENCH_NO_CHARACTERS") is "1")
+        var without = o.Without ?? new HashSet<string>();
+        var renderers = GameObject.FindObjectsOfType<MeshRenderer>().ToList();
+        if (without.Contains("trim"))
+            foreach (var r in renderers.Where(r => r.Name == "Trim")) r.Enabled = false;
+        if (without.Contains("floor"))
+            foreach (var r in renderers.Where(r => r.Name is "Floor" or "Meadow")) r.Enabled = false;
+        if (without.Contains("characters"))
             foreach (var c in match.Characters)
                 foreach (var r in c.GetComponentsInChildren<MeshRenderer>()) r.Enabled = false;
-        if (Environment.GetEnvironmentVariable("GLUMPA_BENCH_NO_SKY") is "1") Camera.Main!.ClearFlags = CameraClearFlags.Nothing;
+        if (without.Contains("sky")) Camera.Main!.ClearFlags = CameraClearFlags.Nothing;
         var props = GameObject.FindObjectsOfType<Morvane.Glumpa.Level.Obstacles.Obstacle>().Count();
         Console.WriteLine($"render benchmark at {window.Width}x{window.Height}: {o.Area}, {props} props, {match.Characters.Count} characters, played by the bot brain; " +
                           $"{o.Frames} frames after {o.Warmup} warm-up frames");
@@ -102,7 +108,7 @@ public static class MatchRenderBenchmark
             shadowVertices += (long)b.Key.Mesh.ShadowCaster.VertexCount * b.CasterCount;
         }
         Console.WriteLine($"  {vertices} vertices in the view, {shadowVertices} in the shadow pass");
-        if (Environment.GetEnvironmentVariable("GLUMPA_BENCH_BATCHES") is "1")
+        if (o.ListBatches)
             foreach (var b in RenderWorld.Current.Batches.OrderByDescending(b => b.Key.Mesh.VertexCount * b.VisibleCount))
                 Console.WriteLine($"    {b.Key.Mesh.Name,-24} {b.Key.Mesh.VertexCount,6} vertices x {b.VisibleCount,4} visible, {b.CasterCount,4} casters");
         if (!o.Bare) return 0;
@@ -111,6 +117,14 @@ public static class MatchRenderBenchmark
         var bareTiming = Time(o.Warmup, o.Frames, bare.Frame);
         Print("bare raylib, the same batches", bareTiming);
         Console.WriteLine($"  {bare.DrawCalls} draw calls, {bare.Instances} instances, {bare.Casters} shadow casters");
+        if (o.ProbeCalls > 0)
+        {
+            bare.ExtraCalls = o.ProbeCalls;
+            var probed = Time(o.Warmup, o.Frames, bare.Frame);
+            bare.ExtraCalls = 0;
+            Print($"bare with {o.ProbeCalls} more draw calls", probed);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  one instanced draw call costs about {(probed.Median - bareTiming.Median) * 1000 / o.ProbeCalls:F0} µs here"));
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"ratio engine whole frame / bare: {engineTiming.Median / bareTiming.Median:F2} (median), {engineTiming.P95 / bareTiming.P95:F2} (p95)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -147,15 +161,15 @@ public static class MatchRenderBenchmark
     private sealed class Follow : Behaviour
     {
         public CharacterView? Target;
+        public bool Low;
 
         protected override void LateUpdate()
         {
             if (Target is null || !Target.IsAlive) return;
             var size = MathF.Max(1f, Target.Size);
             var focus = Target.Transform.Position;
-            var low = Environment.GetEnvironmentVariable("GLUMPA_BENCH_HORIZON") is "1";
-            Transform.Position = focus + (low ? new Vector3(0, 3f, -9f) : new Vector3(0, 13f, -11f)) * MathF.Sqrt(size);
-            Transform.LookAt(focus + new Vector3(0, low ? 2f : 0f, 2f));
+            Transform.Position = focus + (Low ? new Vector3(0, 3f, -9f) : new Vector3(0, 13f, -11f)) * MathF.Sqrt(size);
+            Transform.LookAt(focus + new Vector3(0, Low ? 2f : 0f, 2f));
         }
     }
 
@@ -334,9 +348,13 @@ public static class MatchRenderBenchmark
                 if (b.UvLocation >= 0) Raylib.SetShaderValue(b.Program, b.UvLocation, b.Uv, ShaderUniformDataType.Vec4);
                 Raylib.DrawMeshInstanced(b.Mesh, b.Material, b.Visible, b.Visible.Length);
             }
+            var probe = batches.Find(b => b.Visible.Length > 0)!;
+            for (var i = 0; i < ExtraCalls; i++) Raylib.DrawMeshInstanced(probe.Mesh, probe.Material, probe.Visible, 1);
             Raylib.EndMode3D();
             Raylib.EndDrawing();
         }
+
+        public int ExtraCalls { get; set; }
 
         private static Raylib_cs.Color Rl(Color c)
         {

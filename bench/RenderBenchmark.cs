@@ -38,7 +38,7 @@ public static class RenderBenchmark
     private static readonly Vector3 CameraTarget = new(0f, 0f, 2f);
 
     private sealed record Options(int Frames, int Warmup, (int W, int H) Size, string? Screenshot, bool BrokenShader, bool Bare, bool Shadows, int? ShadowResolution,
-        bool Synthetic = false, string Area = "Area_1", int Seed = 1);
+        bool Synthetic = false, string Area = "Area_1", int Seed = 1, HashSet<string>? Without = null, bool Low = false, bool ListBatches = false, int ProbeCalls = 0);
 
     private readonly record struct Prop(PrimitiveType Shape, Vector3 Position, Quaternion Rotation, Vector3 Scale, int ColorIndex);
 
@@ -53,7 +53,7 @@ public static class RenderBenchmark
         {
             Console.Error.WriteLine("render: " + e.Message);
             Console.Error.WriteLine("usage: render [--frames N] [--warmup N] [--window WxH] [--screenshot FILE] [--no-bare] [--no-shadows] [--shadow-resolution N] " +
-                                    "[--area Area_K] [--seed N] | render --synthetic [...] [--broken-shader]");
+                                    "[--area Area_K] [--seed N] [--low] [--without characters|trim|floor|sky] [--batches] [--probe-calls N] | render --synthetic [...] [--broken-shader]");
             return 2;
         }
         Log.AddSink(new ConsoleLogSink(useColors: false));
@@ -62,7 +62,7 @@ public static class RenderBenchmark
             // The match is what the budget is about; the synthetic scene is a fixed picture for the window tests.
             if (!options.Synthetic)
                 return MatchRenderBenchmark.Measure(new MatchRenderBenchmark.Options(options.Frames, options.Warmup, options.Size, options.Screenshot,
-                    options.Bare, options.Shadows, options.ShadowResolution, options.Area, options.Seed));
+                    options.Bare, options.Shadows, options.ShadowResolution, options.Area, options.Seed, options.Without, options.Low, options.ListBatches, options.ProbeCalls));
             return Measure(options);
         }
         finally
@@ -79,6 +79,9 @@ public static class RenderBenchmark
         bool broken = false, bare = true, shadows = true, synthetic = false;
         var area = "Area_1";
         var seed = 1;
+        var without = new HashSet<string>();
+        bool low = false, listBatches = false;
+        var probeCalls = 0;
         int? shadowResolution = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -98,13 +101,21 @@ public static class RenderBenchmark
                 case "--synthetic": synthetic = true; break;
                 case "--area": area = Next(); break;
                 case "--seed": seed = PositiveInt(Next(), "--seed"); break;
+                case "--low": low = true; break;
+                case "--batches": listBatches = true; break;
+                case "--probe-calls": probeCalls = PositiveInt(Next(), "--probe-calls"); break;
+                case "--without":
+                    var part = Next();
+                    if (part is not ("characters" or "trim" or "floor" or "sky")) throw new FormatException($"--without takes characters, trim, floor or sky (got '{part}')");
+                    without.Add(part);
+                    break;
                 case "--no-bare": bare = false; break;
                 case "--no-shadows": shadows = false; break;
                 case "--shadow-resolution": shadowResolution = PositiveInt(Next(), "--shadow-resolution"); break;
                 default: throw new FormatException($"unknown option '{args[i]}'");
             }
         }
-        return new Options(frames, warmup, size, screenshot, broken, bare, shadows, shadowResolution, synthetic, area, seed);
+        return new Options(frames, warmup, size, screenshot, broken, bare, shadows, shadowResolution, synthetic, area, seed, without, low, listBatches, probeCalls);
     }
 
     private static int PositiveInt(string text, string option, bool allowZero = false)

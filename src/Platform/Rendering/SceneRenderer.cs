@@ -218,14 +218,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// An orthographic box along the light around the part of the camera's view within the shadow distance.
-    /// The box is sized from a sphere (so turning the camera does not resize it) and moved in whole texels
-    /// (so edges do not crawl as the camera moves).
+    /// An orthographic box along the light around the part of the camera's view where shadows fall: from where the
+    /// view first meets the ground (<see cref="Light.ShadowGroundHeight"/>) to the shadow distance beyond it, so a
+    /// camera pulled far back behind a big ball still gets shadows under it. A view that never meets the ground
+    /// takes the slice from the near plane. The box is sized from a sphere (so turning the camera does not resize
+    /// it) and moved in whole texels (so edges do not crawl as the camera moves).
     /// </summary>
     public static (Matrix4x4 View, Matrix4x4 Projection) FitShadow(Camera camera, Light light, int resolution)
     {
-        var near = camera.NearClipPlane;
-        var far = MathF.Min(camera.FarClipPlane, MathF.Max(near + 1f, light.ShadowDistance));
+        var (near, far) = ShadowSlice(camera, light);
         var center = Vector3.Zero;
         Span<Vector3> corners = stackalloc Vector3[8];
         var k = 0;
@@ -255,6 +256,34 @@ public sealed unsafe class SceneRenderer : IDisposable
         var view = lookAt * Matrix4x4.CreateTranslation(shift);
         var projection = GlSpace.Orthographic(-radius, radius, -radius, radius, 0.1f, reach + radius);
         return (view, projection);
+    }
+
+    /// <summary>The view depths between which shadows are drawn.</summary>
+    internal static (float Near, float Far) ShadowSlice(Camera camera, Light light)
+    {
+        var near = camera.NearClipPlane;
+        var eye = camera.Transform.Position;
+        var ground = light.ShadowGroundHeight;
+        // Each corner ray climbs or falls by k per unit of view depth; it meets the ground at depth (ground − eye.y) / k.
+        float first = float.PositiveInfinity, last = 0f;
+        var hits = 0;
+        for (var y = 0; y <= 1; y++)
+            for (var x = 0; x <= 1; x++)
+            {
+                var k = camera.ViewportToWorldPoint(new Vector3(x, y, 1f)).Y - eye.Y;
+                if (k >= -1e-4f) continue;
+                var depth = (ground - eye.Y) / k;
+                if (depth <= 0) continue;
+                first = MathF.Min(first, depth);
+                last = MathF.Max(last, depth);
+                hits++;
+            }
+        if (hits == 0 || eye.Y <= ground) return (near, MathF.Min(camera.FarClipPlane, MathF.Max(near + 1f, light.ShadowDistance)));
+        var start = MathF.Min(MathF.Max(near, first - 2f), camera.FarClipPlane - 1f);
+        var end = MathF.Min(camera.FarClipPlane, start + MathF.Max(1f, light.ShadowDistance));
+        // Looking down with the whole view on the ground: nothing beyond the farthest corner needs shadows.
+        if (hits == 4) end = MathF.Min(end, last + 2f);
+        return (start, end);
     }
 
     private (int DrawCalls, int Casters) DrawShadowMap(RenderWorld world, Matrix4x4 lightView, Matrix4x4 lightProjection)
