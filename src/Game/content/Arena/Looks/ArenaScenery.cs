@@ -6,8 +6,8 @@ namespace Morvane.Content.Arena.Looks;
 
 /// <summary>
 /// Dresses an arena's ground: a checker of two light greens across its collider's top (two-metre squares, so
-/// rolling shows), a darker meadow beyond the walls to the horizon, and the sun with soft shadows when the scene
-/// has none. Sits on the area's ground object next to its box collider. The meadow is drawn unlit in its sunlit
+/// rolling shows), a darker meadow beyond the walls to the horizon, and the sun with soft shadows unless the
+/// scene has a light of its own. Sits on the area's ground object next to its box collider. The meadow is drawn unlit in its sunlit
 /// colour: nothing casts onto it, and it can fill half the screen.
 /// </summary>
 public sealed class ArenaScenery : Behaviour
@@ -19,8 +19,15 @@ public sealed class ArenaScenery : Behaviour
     public Color tile = Color.Parse("#B8E68A");
     public Color meadow = Color.Parse("#6DB356");
 
+    private static readonly HashSet<Light> suns = new();
+
     public MeshRenderer? Floor { get; private set; }
     public Light? Sun { get; private set; }
+
+    protected override void OnDestroy()
+    {
+        if (Sun is not null) suns.Remove(Sun);
+    }
 
     protected override void Start()
     {
@@ -47,7 +54,9 @@ public sealed class ArenaScenery : Behaviour
         meadowRenderer.Set(Mesh.Primitive(PrimitiveType.Plane), new Material("Meadow", meadow, shader: Shader.Unlit));
         meadowRenderer.CastShadows = false;
 
-        if (Light.Main is null)
+        // Each area brings its sun, so the next level's area is lit even while the last one is still being torn
+        // down; a light the scene itself provides wins over all of them.
+        if (Light.Main is not { } main || suns.Contains(main))
         {
             var sun = new GameObject("Sun");
             sun.Transform.SetParent(Transform, false);
@@ -62,6 +71,7 @@ public sealed class ArenaScenery : Behaviour
             Sun.ShadowStrength = 0.85f;
             // Soft enough at this size with filtered comparisons, and a quarter of the texels to draw.
             Sun.ShadowResolution = 1024;
+            suns.Add(Sun);
         }
     }
 }

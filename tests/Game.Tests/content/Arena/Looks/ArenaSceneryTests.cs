@@ -37,10 +37,23 @@ public sealed class ArenaSceneryTests : IDisposable
         Assert.False(floor.CastShadows);
         Assert.Same(scenery.Sun, Light.Main);
 
-        // A second area (the next level) while the first still stands brings no second sun.
+        // The next level's area, placed while the last one is still there, lights the scene once that one goes.
         var next = Ground(new Vector3(40, 2, 40));
         world.Step();
-        Assert.Null(next.Sun);
+        Assert.NotNull(next.Sun);
+        EngineObject.Destroy(scenery.GameObject);
+        world.Step();
+        Assert.Same(next.Sun, Light.Main);
+    }
+
+    [Fact]
+    public void A_light_of_the_scenes_own_is_kept_and_the_area_adds_no_sun()
+    {
+        var own = new GameObject("Scene light").AddComponent<Light>();
+        var scenery = Ground(new Vector3(40, 2, 40));
+        world.Step();
+        Assert.Null(scenery.Sun);
+        Assert.Same(own, Light.Main);
     }
 
     [Theory]
