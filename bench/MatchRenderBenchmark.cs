@@ -113,7 +113,18 @@ public static class MatchRenderBenchmark
                 Console.WriteLine($"    {b.Key.Mesh.Name,-24} {b.Key.Mesh.VertexCount,6} vertices x {b.VisibleCount,4} visible, {b.CasterCount,4} casters");
         if (!o.Bare) return 0;
 
-        using var bare = new BareScene(RenderWorld.Current, Camera.Main!, Light.Main, stats.Shadows);
+        // The view changes as the match plays; the baseline draws one picture. For a like-for-like ratio the match
+        // is paused (time scale 0: no physics step, nothing moves, every script still runs its frame) and the
+        // engine's frames of that still picture are timed against bare raylib drawing the same batches.
+        Glumpa.Engine.Time.TimeScale = 0f;
+        for (var i = 0; i < 3; i++) Frame();
+        drawTimes.Clear();
+        var still = Time(o.Warmup, o.Frames, Frame);
+        var stillStats = renderer.LastFrame;
+        Print("engine: paused match, whole frame", still);
+        Console.WriteLine($"  {stillStats.Batches} batches, {stillStats.DrawCalls} draw calls, {stillStats.Instances} instances drawn, {stillStats.ShadowCasters} shadow casters");
+
+        using var bare = new BareScene(RenderWorld.Current, Camera.Main!, Light.Main, stillStats.Shadows);
         var bareTiming = Time(o.Warmup, o.Frames, bare.Frame);
         Print("bare raylib, the same batches", bareTiming);
         Console.WriteLine($"  {bare.DrawCalls} draw calls, {bare.Instances} instances, {bare.Casters} shadow casters");
@@ -126,12 +137,10 @@ public static class MatchRenderBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  one instanced draw call costs about {(probed.Median - bareTiming.Median) * 1000 / o.ProbeCalls:F0} µs here"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ratio engine whole frame / bare: {engineTiming.Median / bareTiming.Median:F2} (median), {engineTiming.P95 / bareTiming.P95:F2} (p95)"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ratio engine drawing / bare: {drawTiming.Median / bareTiming.Median:F2} (median), {drawTiming.P95 / bareTiming.P95:F2} (p95)"));
+            $"ratio engine / bare, same picture: {still.Median / bareTiming.Median:F2} (median), {still.P95 / bareTiming.P95:F2} (p95)"));
         var fps = 1000 / engineTiming.Median;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"budgets: >= 60 fps {(fps >= 60 ? "met" : "MISSED")} ({fps:F0}), <= 1.3 x bare {(engineTiming.Median <= 1.3 * bareTiming.Median ? "met" : "MISSED")}"));
+            $"budgets: >= 60 fps while playing {(fps >= 60 ? "met" : "MISSED")} ({fps:F0}), <= 1.3 x bare {(still.Median <= 1.3 * bareTiming.Median ? "met" : "MISSED")}"));
         return 0;
     }
 
