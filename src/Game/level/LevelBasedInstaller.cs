@@ -51,12 +51,13 @@ public sealed class LevelBasedInstaller : ModuleInstaller
         Container.DeclareSignal<LevelEnded>();
         Container.DeclareSignal<LevelRestarting>();
 
-        // Not in the lists yet, for want of the cameras and windows: SwitchToHomeCamera,
-        // WindowCreationWrapper<HomeWindow> and CheckRankUpCommand (after WaitFrameCommand).
+        // Not in the list yet, for want of the windows: WindowCreationWrapper<HomeWindow> and
+        // CheckRankUpCommand (after SwitchToHomeCamera).
         Container.BindSignalToCommand<SwitchingToHome>()
             .To<DisableInputCommand>()
             .To<PrepareCurrentLevelCommand>()
-            .To<WaitFrameCommand>();
+            .To<WaitFrameCommand>()
+            .To<SwitchToHomeCamera>();
 
         Container.BindSignalToCommand<PrepareLevel>()
             .To<WaitFrameCommand>()
@@ -72,8 +73,9 @@ public sealed class LevelBasedInstaller : ModuleInstaller
             .To<WaitFrameCommand>()
             .To<SignalWrapper<LevelStarted>>();
 
-        // Missing at the front: WindowCreationWrapper<GameWindow>, SwitchToGameCamera.
+        // Missing at the front: WindowCreationWrapper<GameWindow>.
         Container.BindSignalToCommand<LevelStarted>()
+            .To<SwitchToGameCamera>()
             .To<EnableInputCommand>()
             .To<StartCharactersCommand>();
 
