@@ -38,7 +38,8 @@ public sealed class GameCamera : Behaviour
         // Injected twice (scene and project containers) it still listens once.
         signalBus?.TryUnsubscribe<LevelStarted>(OnLevelStarted);
         signalBus = bus;
-        signalBus.Subscribe<LevelStarted>(OnLevelStarted);
+        // Game scenes of trimmed module sets have no level cycle to listen to.
+        if (bus.IsDeclared(typeof(LevelStarted))) bus.Subscribe<LevelStarted>(OnLevelStarted);
         TakeFollow();
     }
 

@@ -51,8 +51,9 @@ public sealed class CameraCommandsTests
         scene.Controller.SwitchCameraTo(CameraType.Game);
         scene.Game.LookAt(target);
 
-        ProjectContext.Container.Instantiate<SwitchToEndCamera>().Execute().GetAwaiter().GetResult();
+        var switched = ProjectContext.Container.Instantiate<SwitchToEndCamera>().Execute();
 
+        Assert.True(switched.IsCompletedSuccessfully, "a camera switch does not wait");
         Assert.Equal(CameraType.End, scene.Controller.CurrentCameraType);
         Assert.Null(scene.Game.Camera.Follow);
         Assert.Null(scene.End.Camera.Follow);
