@@ -13,7 +13,7 @@ namespace Morvane.Content.Arena;
 /// Main Camera     camera (tagged "MainCamera"), brain
 /// Cameras         cameras controller (light and heavy shakes)
 ///   HomeCamera    close, a little low, three-quarters from the front: the ball and the hero behind it
-///   GameCamera    high behind the player, looking down at about 56°; backs away as the player grows
+///   GameCamera    high behind the player, looking down at about 55°; backs away as the player grows
 ///   EndCamera     close on the hero for the victory dance
 /// </code>
 /// </summary>
@@ -25,8 +25,8 @@ public static class ArenaCameras
     public static readonly Vector3 HomeOffset = new(3.4f, 1.5f, 3.8f);
     public const float HomeFieldOfView = 50f;
 
-    // 15 up and 10 back: the camera looks down at atan(15 / 10) ≈ 56°.
-    public static readonly Vector3 GameOffset = new(0f, 15f, -10f);
+    // 12 up and 8.5 back: the camera looks down at atan(12 / 8.5) ≈ 55°.
+    public static readonly Vector3 GameOffset = new(0f, 12f, -8.5f);
     public const float GameFieldOfView = 60f;
     public const float GameDistancePerSize = 3f;
     public const float GameZoomSpeed = 4f;
