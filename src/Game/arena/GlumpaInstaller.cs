@@ -54,9 +54,22 @@ public sealed class GlumpaInstaller : ModuleInstaller
 
     public sealed class Initializer : IModuleInitializer
     {
-        // The "Game window debug button" toggle needs the debug panel's options, which discard it in shipped builds.
-        public void Prepare()
+        public const string GameWindowDebugButtonOption = "Game window debug button";
+
+        // Module sets without the debug panel have no option lists.
+        [Inject(Optional = true)] private Kestrova.Debug.DebugOptions.ToggleOptions? toggleOptions = null;
+
+        /// <summary>Offers the switch for the game window's overlay; the shipped option lists discard it.</summary>
+        public void Prepare() => toggleOptions?.AddOption(new Kestrova.Debug.DebugOptions.ToggleOption(GameWindowDebugButtonOption, true, SetGameWindowOverlayVisible));
+
+        /// <summary>Shows or hides everything in the windows container of the first scene root of type Local; nothing without one.</summary>
+        public static void SetGameWindowOverlayVisible(bool visible)
         {
+            var root = global::Glumpa.Engine.GameObject.FindObjectsOfType<Kestrova.Ui.UiRoot>().FirstOrDefault(r => r.Type == Kestrova.Ui.UiRootType.Local);
+            if (root is null) return;
+            var windows = root.WindowsParent.GameObject;
+            var group = windows.GetComponent<global::Glumpa.Engine.Ui.CanvasGroup>() ?? windows.AddComponent<global::Glumpa.Engine.Ui.CanvasGroup>();
+            group.Alpha = visible ? 1f : 0f;
         }
     }
 }

@@ -6,6 +6,35 @@ using Kestrova.Sounds;
 
 namespace Morvane.Shared.Debug;
 
+/// <summary>Switches the engine between its quality levels from a drop-down.</summary>
+public sealed class QualitySettingsDropdownSelector : Behaviour
+{
+    public Dropdown? dropdown;
+
+    protected override void Awake()
+    {
+        if (dropdown is null) return;
+        dropdown.ClearOptions();
+        dropdown.AddOptions(QualitySettings.Names);
+        dropdown.SetValueWithoutNotify(QualitySettings.GetQualityLevel());
+        dropdown.RefreshShownValue();
+        dropdown.OnValueChanged.AddListener(OnSelected);
+    }
+
+    public void OnSelected(int index)
+    {
+        var names = QualitySettings.Names;
+        if (index < 0 || index >= names.Length) throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {names.Length} quality levels.");
+        var old = QualitySettings.GetQualityLevel();
+        Log.Info("<color=green>Changing quality settings: </color>"
+            + string.Format("from: \"{0}\"({1}) ", names[old], old)
+            + string.Format("to: \"{0}\"({1})", names[index], index));
+        QualitySettings.SetQualityLevel(index, true);
+    }
+
+    protected override void OnDestroy() => dropdown?.OnValueChanged.RemoveListener(OnSelected);
+}
+
 /// <summary>Plays any haptic preset from a drop-down, to feel them on a device.</summary>
 public sealed class VibrationsTesterComponent : Behaviour
 {

@@ -33,10 +33,11 @@ public sealed class Sounds : ISounds, IInitializable
     private AudioSource? themeSource;
     private AudioMixer? mixer;
 
-    // While an advert plays: the switches as the player left them.
+    // While an advert plays the stored switches keep the player's choice and the mixer is silent. A switch set
+    // meanwhile waits here until Unmute.
     private bool muted;
-    private bool soundBeforeMute;
-    private bool musicBeforeMute;
+    private bool? soundWhileMuted;
+    private bool? musicWhileMuted;
 
     public void Initialize()
     {
@@ -49,7 +50,7 @@ public sealed class Sounds : ISounds, IInitializable
         get => !muted && Stored(sound, SoundKey).Value;
         set
         {
-            if (muted) soundBeforeMute = value;
+            if (muted) soundWhileMuted = value;
             else Stored(sound, SoundKey).Value = value;
         }
     }
@@ -59,7 +60,7 @@ public sealed class Sounds : ISounds, IInitializable
         get => !muted && Stored(music, MusicKey).Value;
         set
         {
-            if (muted) musicBeforeMute = value;
+            if (muted) musicWhileMuted = value;
             else Stored(music, MusicKey).Value = value;
         }
     }
@@ -69,8 +70,9 @@ public sealed class Sounds : ISounds, IInitializable
     {
         // The mixer must be known first: creating the stored values already sets it.
         if (mixer is null) Initialize();
-        this.music = new PlayerPrefsStoredValue<bool>(MusicKey, on => SetVolume(MusicKey, on), music);
-        this.sound = new PlayerPrefsStoredValue<bool>(SoundKey, on => SetVolume(SoundKey, on), sound);
+        // While muted the mixer stays silent; Unmute sets it from the switches.
+        this.music = new PlayerPrefsStoredValue<bool>(MusicKey, on => SetVolume(MusicKey, on && !muted), music);
+        this.sound = new PlayerPrefsStoredValue<bool>(SoundKey, on => SetVolume(SoundKey, on && !muted), sound);
     }
 
     public void PlaySound(AudioClip? clip, float volume, float pitch, float delay, float duration)
@@ -90,24 +92,33 @@ public sealed class Sounds : ISounds, IInitializable
 
     /// <summary>
     /// Silences sound and music for an advert. The switches stored in the preferences are left as the player set
-    /// them, so a run that ends during an advert does not come back silent.
+    /// them, so a run that ends during an advert does not come back silent. It reads no switch, so it works
+    /// before <see cref="ApplySettings"/> has created them.
     /// </summary>
     public void Mute()
     {
         if (muted) return;
-        soundBeforeMute = SoundsEnabled;
-        musicBeforeMute = MusicEnabled;
+        if (mixer is null) Initialize();
         muted = true;
         SetVolume(SoundKey, false);
         SetVolume(MusicKey, false);
     }
 
+    /// <summary>Sound and music as the switches say (with any change made while muted); silent still where no switch exists yet.</summary>
     public void Unmute()
     {
         if (!muted) return;
         muted = false;
-        SoundsEnabled = soundBeforeMute;
-        MusicEnabled = musicBeforeMute;
+        Restore(sound, SoundKey, soundWhileMuted);
+        Restore(music, MusicKey, musicWhileMuted);
+        soundWhileMuted = musicWhileMuted = null;
+    }
+
+    private void Restore(PlayerPrefsStoredValue<bool>? stored, string key, bool? setWhileMuted)
+    {
+        if (stored is null) return;
+        if (setWhileMuted is { } value) stored.Value = value;
+        else SetVolume(key, stored.Value);
     }
 
     private void SetVolume(string parameter, bool on)

@@ -46,7 +46,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var mirror = Matrix4x4.CreateScale(1, 1, -1);
         var viewFrustum = new Frustum(mirror * view * projection);
 
-        var shadows = light is { Shadows: LightShadows.Soft } && light.ShadowStrength > 0 && EnsureShadowMap(light.ShadowResolution);
+        var quality = QualitySettings.State;
+        var shadows = quality.Current.Shadows && light is { Shadows: LightShadows.Soft } && light.ShadowStrength > 0
+            && EnsureShadowMap(Math.Min(light.ShadowResolution, quality.ShadowResolution));
         Matrix4x4 lightView = default, lightProjection = default;
         Frustum? shadowVolume = null;
         if (shadows)

@@ -72,7 +72,8 @@ public class DebugPanelHostTests
         using var f = Start(development: true);
         Assert.True(Button().Started);
         Assert.Equal([DebugPanelInstaller.TimeScaleOption, DebugPanelInstaller.PanelAlphaOption], Resolve<RuntimeOptions>().Options.Select(o => o.Name));
-        Assert.Equal([DebugPanelInstaller.VisibleButtonOption, SavesInstaller.Initializer.EnableSavesOption], Resolve<ToggleOptions>().Options.Select(o => o.Name));
+        Assert.Equal([DebugPanelInstaller.VisibleButtonOption, SavesInstaller.Initializer.EnableSavesOption, Morvane.Glumpa.GlumpaInstaller.Initializer.GameWindowDebugButtonOption],
+            Resolve<ToggleOptions>().Options.Select(o => o.Name));
         // Each option ran its handler once when it was added, with its default.
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(1f, PlayerPrefs.GetFloat(DebugPanelInstaller.TimeScaleOption));
@@ -86,20 +87,20 @@ public class DebugPanelHostTests
     {
         using var f = Start(development: true);
         var panel = Open(f);
-        Assert.Equal(["Options", "Saves", "Wallet", "Misc"], panel.Tabs.Select(t => t.Id));
+        Assert.Equal(["Options", "Level", "Saves", "Misc"], panel.Tabs.Select(t => t.Id));
         Assert.Equal(0, panel.CurrentTabIndex);
         // A second click while the panel is open makes no second panel.
         Button().ShowDebugPanel();
         f.Host.RunFrames(1);
         Assert.Single(GameObject.FindObjectsOfType<DebugPanel>());
 
-        panel.Tabs[1].TabButton!.OnClick.Invoke();
+        panel.Tabs[2].TabButton!.OnClick.Invoke();
         f.Host.RunFrames(2);
-        Assert.Equal(1, panel.CurrentTabIndex);
-        Assert.Equal(1, PlayerPrefs.GetInt(LastTabIndexProvider.Key));
+        Assert.Equal(2, panel.CurrentTabIndex);
+        Assert.Equal(2, PlayerPrefs.GetInt(LastTabIndexProvider.Key));
         Assert.NotEmpty(panel.GetComponentsInChildren<Kestrova.Saves.DebugPanel.ResetSavesDebugComponent>());
         Assert.Empty(panel.GetComponentsInChildren<RuntimeOptionView>());
-        Assert.Equal(panel.Tabs[1].activeColor, panel.Tabs[1].background!.Color);
+        Assert.Equal(panel.Tabs[2].activeColor, panel.Tabs[2].background!.Color);
         Assert.Equal(panel.Tabs[0].disabledColor, panel.Tabs[0].background!.Color);
 
         panel.ActivateTab(0);
@@ -180,19 +181,20 @@ public class DebugPanelHostTests
             return rt.GameObject;
         }
         var resources = f.Engine.Resources;
-        resources.RegisterTemplate("DebugPanel/Zeta", () => Marked("ZetaDebugComponent", "Misc", 5, true));
-        resources.RegisterTemplate("DebugPanel/Alpha", () => Marked("AlphaDebugComponent", "Misc", 1, true));
+        resources.RegisterTemplate("DebugPanel/Zeta", () => Marked("ZetaDebugComponent", "Misc", 50, true));
+        resources.RegisterTemplate("DebugPanel/Alpha", () => Marked("AlphaDebugComponent", "Misc", 10, true));
         resources.RegisterTemplate("DebugPanel/Hidden", () => Marked("HiddenDebugComponent", "Saves", 0, false));
         resources.RegisterTemplate("DebugPanel/Stray", () => Marked("StrayDebugComponent", "NoSuchTab", -1, false));
 
         var panel = Open(f);
         Assert.DoesNotContain(panel.Tabs.SelectMany(t => t.components), c => c.GameObject.Name == "HiddenDebugComponent");
-        Assert.Equal(["VibrationsTesterDebugComponent", "AlphaDebugComponent", "ZetaDebugComponent", "StrayDebugComponent"], panel.Tabs[3].components.Select(c => c.GameObject.Name));
+        Assert.Equal(["VibrationsTesterDebugComponent", "QualitySettingsDebugComponent", "WalletDebugComponent", "AlphaDebugComponent", "ZetaDebugComponent", "StrayDebugComponent"],
+            panel.Tabs[3].components.Select(c => c.GameObject.Name));
 
         panel.ActivateTab(3);
         f.Host.RunFrames(2);
         var headers = panel.GetComponentsInChildren<DebugComponentHeader>().Select(h => h.Text);
-        Assert.Equal(["VibrationsTester", "Alpha", "Zeta", "Stray"], headers);
+        Assert.Equal(["VibrationsTester", "QualitySettings", "Wallet", "Alpha", "Zeta", "Stray"], headers);
     }
 
     private sealed class CountingAction : KeyboardAction
@@ -243,5 +245,29 @@ public class DebugPanelHostTests
         }
         Assert.Equal(HapticType.Success, Assert.Single(played).Preset);
         Assert.Contains("<color=green>Debug:</color> Invoking HapticType: Success", f.Messages(LogLevel.Info));
+    }
+
+    [Fact]
+    public void The_quality_selector_lists_the_engine_levels_on_the_current_one_and_switches_logging_from_and_to()
+    {
+        using var f = Start(development: true);
+        var panel = Open(f);
+        panel.ActivateTab(3);
+        f.Host.RunFrames(2);
+        var selector = panel.GetComponentsInChildren<Morvane.Shared.Debug.QualitySettingsDropdownSelector>().Single();
+        Assert.Equal(QualitySettings.Names, selector.dropdown!.Options.Select(o => o.Text));
+        Assert.Equal(2, selector.dropdown.Value);
+
+        selector.dropdown.Value = 0;
+        Assert.Equal(0, QualitySettings.GetQualityLevel());
+        Assert.Equal(512, QualitySettings.State.ShadowResolution);
+        Assert.Contains("<color=green>Changing quality settings: </color>from: \"High\"(2) to: \"Low\"(0)", f.Messages(LogLevel.Info));
+
+        // Gone with its page, it no longer listens.
+        var dropdown = selector.dropdown;
+        panel.ActivateTab(0);
+        f.Host.RunFrames(2);
+        dropdown.Value = 1;
+        Assert.Equal(0, QualitySettings.GetQualityLevel());
     }
 }

@@ -33,6 +33,14 @@ public sealed class SoundHost : IDisposable
 {
     public const string Shipped = "shipped";
 
+    /// <summary>The shipped asset without its theme, for tests that play their own clips on a quiet host.</summary>
+    public static string ShippedWithoutTheme()
+    {
+        var json = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(ResourceStore.DefaultFolder, "Settings", "SoundSettingsData.json")));
+        json.Remove("music");
+        return json.ToString();
+    }
+
     public readonly FakeTimeProvider Clock = new(new DateTimeOffset(2026, 3, 1, 9, 0, 0, TimeSpan.Zero));
     public readonly MemoryLogSink Logs = new();
     public readonly string DataPath;

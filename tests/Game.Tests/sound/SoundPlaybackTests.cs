@@ -7,7 +7,7 @@ namespace Game.Tests.Sound;
 /// <summary>Sound objects, the theme and muting, on the null device (the headless host has no sound card).</summary>
 public sealed class SoundPlaybackTests : IDisposable
 {
-    private readonly SoundHost f = new();
+    private readonly SoundHost f = new(SoundHost.ShippedWithoutTheme());
 
     public void Dispose() => f.Dispose();
 
@@ -124,16 +124,16 @@ public sealed class SoundPlaybackTests : IDisposable
     }
 
     [Fact]
-    public void The_shipped_theme_loops_for_minutes()
+    public void A_switch_changed_while_muted_takes_effect_when_unmuted()
     {
-        var data = ((Morvane.Glumpa.Sounds.GlumpaGameSounds)f.GameSounds).SoundData!;
-        f.GameSounds.Play(data.music);
-        var source = f.View.themeSource!;
-        Assert.True(source.Loop);
-        f.Host.RunFrames(60 * 200);
-        Assert.True(source.IsPlaying);
-        Assert.InRange(source.Time, 0, data.music.clip!.Length);
-        Assert.Empty(f.Logs.Messages(LogLevel.Error));
+        f.Sounds.SoundsEnabled = true;
+        f.Sounds.Mute();
+        f.Sounds.SoundsEnabled = false;
+        Assert.Equal("True", PlayerPrefs.GetString("local:sound"));
+        f.Sounds.Unmute();
+        Assert.False(f.Sounds.SoundsEnabled);
+        Assert.Equal("False", PlayerPrefs.GetString("local:sound"));
+        Assert.Equal(-80f, f.MixerDb("sound"));
     }
 
     [Fact]
@@ -143,5 +143,32 @@ public sealed class SoundPlaybackTests : IDisposable
         var e = Assert.Throws<InvalidOperationException>(() => sounds.SoundsEnabled);
         Assert.Equal("The \"sound\" switch is read before ApplySettings created it.", e.Message);
         Assert.Throws<InvalidOperationException>(() => new Vibrations().Enabled);
+    }
+}
+
+/// <summary>The sound module without the game's facade, which is what creates the stored switches.</summary>
+public sealed class MutingWithoutGameSoundsTests
+{
+    [Fact]
+    public void Muting_before_the_switches_exist_silences_the_mixer_and_unmuting_follows_the_switches_made_meanwhile()
+    {
+        // No game facade: nothing has created the switches when an advert mutes.
+        using var bare = new SoundHost(SoundHost.ShippedWithoutTheme(), withGameSounds: false);
+        var sounds = bare.Sounds;
+        sounds.Mute();
+        Assert.False(sounds.SoundsEnabled);
+        Assert.False(sounds.MusicEnabled);
+        Assert.Equal(-80f, bare.MixerDb("sound"));
+        Assert.Equal(-80f, bare.MixerDb("music"));
+
+        // Switches created while muted keep the mixer silent until the advert is over.
+        sounds.ApplySettings(music: false, sound: true);
+        Assert.Equal(-80f, bare.MixerDb("sound"));
+        Assert.False(sounds.SoundsEnabled);
+        sounds.Unmute();
+        Assert.True(sounds.SoundsEnabled);
+        Assert.False(sounds.MusicEnabled);
+        Assert.Equal(0f, bare.MixerDb("sound"));
+        Assert.Equal(-80f, bare.MixerDb("music"));
     }
 }

@@ -44,11 +44,14 @@ public sealed class WindowedAudioTests : IDisposable
     }
 
     [WindowFact]
-    public void A_windowed_run_plays_through_the_sound_card()
+    public void A_windowed_run_plays_through_the_sound_card_and_starts_the_theme()
     {
         var run = RunWindowed(nullSoundCard: true);
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
         Assert.Contains("Audio device: raylib", run.Output);
+        // The game's facade is up and plays the theme once the game scene is.
+        Assert.Contains("Music theme \"Theme\" started", run.Output);
+        Assert.True(run.Output.IndexOf("Music theme", StringComparison.Ordinal) > run.Output.IndexOf("Audio device: raylib", StringComparison.Ordinal));
     }
 
     [WindowFact]

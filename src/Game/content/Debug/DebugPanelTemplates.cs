@@ -4,6 +4,8 @@ using Glumpa.Engine.Injection;
 using Glumpa.Engine.Ui;
 using Kestrova.DebugPanel;
 using Kestrova.Saves.DebugPanel;
+using Morvane.Glumpa.Debug;
+using Morvane.LevelBased.Debug;
 using Morvane.Shared.Debug;
 using Morvane.Wallet.Debug;
 
@@ -20,6 +22,8 @@ public static class DebugPanelTemplates
     public const string SeparatorPath = "DebugPanelParts/Separator";
     public const string RuntimeOptionViewPath = "DebugPanelParts/RuntimeOptionView";
     public const string ToggleOptionViewPath = "DebugPanelParts/ToggleOptionView";
+    public const string LevelConfigElementPath = "DebugPanelParts/LevelConfigElement";
+    public const float LevelConfigLineHeight = 34f;
     public const int TabCount = 4;
 
     public const float RuntimeViewHeight = 120f;
@@ -236,7 +240,7 @@ public static class DebugPanelTemplates
         debug.lineTemplate = Resources.Load<CurrencyDebugLine>(WalletTemplates.DebugLinePath);
         debug.panel = rt;
         debug.lineHeight = WalletTemplates.DebugLineHeight;
-        Mark(rt, "Wallet", 0);
+        Mark(rt, "Misc", 2);
         return rt.GameObject;
     }
 
@@ -254,6 +258,107 @@ public static class DebugPanelTemplates
         tester.dropdown = dropdown;
         tester.invokeButton = play;
         Mark(rt, "Misc", 0);
+        return rt.GameObject;
+    }
+
+    /// <summary>The played level on the left, the level to go to in the field, and the button that goes there.</summary>
+    [Template("DebugPanel/ChooseLevelDebugComponent")]
+    public static GameObject ChooseLevelComponent()
+    {
+        var rt = UiFactory.Create("ChooseLevelDebugComponent", null, detached: true);
+        rt.SizeDelta = new Vector2(0, 90);
+        var label = UiFactory.Label(rt.Transform, "Level", "", 30, UiStyle.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
+        label.RectTransform.Set(new Vector2(0, 0.1f), new Vector2(0.3f, 0.9f), new Vector2(0.5f), Vector2.Zero, new Vector2(-12, 0));
+        var field = UiFactory.InputField(rt.Transform, "Field", "level", 30);
+        field.RectTransform.Set(new Vector2(0.3f, 0.1f), new Vector2(0.7f, 0.9f), new Vector2(0.5f), Vector2.Zero, new Vector2(-12, 0));
+        field.CharacterValidation = CharacterValidation.Integer;
+        field.CharacterLimit = 6;
+        var go = UiFactory.Button(rt.Transform, "MoveTo", "Go", UiStyle.Accent, 28);
+        go.RectTransform.Set(new Vector2(0.7f, 0.1f), new Vector2(1, 0.9f), new Vector2(0.5f), Vector2.Zero, new Vector2(-12, 0));
+        var chooser = rt.GameObject.AddComponent<ChooseLevelDebug>();
+        chooser.levelLabel = label;
+        chooser.field = field;
+        chooser.moveButton = go;
+        Mark(rt, "Level", 0);
+        return rt.GameObject;
+    }
+
+    /// <summary>Ends the running level as won or as lost.</summary>
+    [Template("DebugPanel/LevelDebugComponent")]
+    public static GameObject LevelComponent()
+    {
+        var rt = UiFactory.Create("LevelDebugComponent", null, detached: true);
+        rt.SizeDelta = new Vector2(0, 90);
+        var complete = UiFactory.Button(rt.Transform, "Complete", "Complete", UiStyle.Accent, 28);
+        complete.RectTransform.Set(new Vector2(0, 0.1f), new Vector2(0.5f, 0.9f), new Vector2(0.5f), Vector2.Zero, new Vector2(-12, 0));
+        var fail = UiFactory.Button(rt.Transform, "Fail", "Fail", UiStyle.Secondary, 28);
+        fail.RectTransform.Set(new Vector2(0.5f, 0.1f), new Vector2(1, 0.9f), new Vector2(0.5f), Vector2.Zero, new Vector2(-12, 0));
+        var debug = rt.GameObject.AddComponent<LevelDebug>();
+        debug.completeButton = complete;
+        debug.failButton = fail;
+        Mark(rt, "Level", 1);
+        return rt.GameObject;
+    }
+
+    /// <summary>The current level's config, one element per property; the column grows with them.</summary>
+    [Template("DebugPanel/LevelConfigDebugComponent")]
+    public static GameObject LevelConfigComponent()
+    {
+        var rt = UiFactory.Create("LevelConfigDebugComponent", null, detached: true);
+        rt.SizeDelta = new Vector2(0, 0);
+        rt.GameObject.AddComponent<VerticalLayoutGroup>().ControlChildCrossSize = true;
+        var debug = rt.GameObject.AddComponent<LevelConfigDebug>();
+        debug.levelConfigElementPrefab = Resources.Load<LevelConfigElement>(LevelConfigElementPath);
+        debug.panelRect = rt;
+        Mark(rt, "Level", 2);
+        return rt.GameObject;
+    }
+
+    [Template(LevelConfigElementPath)]
+    public static GameObject LevelConfigElement()
+    {
+        var rt = UiFactory.Create("LevelConfigElement", null, detached: true);
+        rt.SizeDelta = new Vector2(0, LevelConfigLineHeight);
+        var text = UiFactory.Label(rt.Transform, "Text", "", 26, UiStyle.Text, TextAnchor.UpperLeft);
+        text.RectTransform.Stretch(10, 0, 10, 0);
+        text.RichText = true;
+        var element = rt.GameObject.AddComponent<LevelConfigElement>();
+        element.rectTransform = rt;
+        element.lineHeight = LevelConfigLineHeight;
+        element.configInscription = text;
+        return rt.GameObject;
+    }
+
+    /// <summary>A drop-down of the ball models and the two buttons that hand the chosen one out.</summary>
+    [Template("DebugPanel/BallDebugComponent")]
+    public static GameObject BallComponent()
+    {
+        var rt = UiFactory.Create("BallDebugComponent", null, detached: true);
+        rt.SizeDelta = new Vector2(0, 90);
+        var dropdown = UiFactory.Dropdown(rt.Transform, "Balls", [], 28);
+        dropdown.RectTransform.Set(new Vector2(0, 0.1f), new Vector2(0.5f, 0.9f), new Vector2(0.5f), Vector2.Zero, new Vector2(-12, 0));
+        var player = UiFactory.Button(rt.Transform, "Player", "Player", UiStyle.Accent, 28);
+        player.RectTransform.Set(new Vector2(0.5f, 0.1f), new Vector2(0.75f, 0.9f), new Vector2(0.5f), Vector2.Zero, new Vector2(-12, 0));
+        var bots = UiFactory.Button(rt.Transform, "Bots", "Bots", UiStyle.Accent, 28);
+        bots.RectTransform.Set(new Vector2(0.75f, 0.1f), new Vector2(1, 0.9f), new Vector2(0.5f), Vector2.Zero, new Vector2(-12, 0));
+        var debug = rt.GameObject.AddComponent<BallDebug>();
+        debug.dropdownList = dropdown;
+        debug.playerButton = player;
+        debug.botsButton = bots;
+        Mark(rt, "Level", 3);
+        return rt.GameObject;
+    }
+
+    /// <summary>A drop-down of the engine's quality levels.</summary>
+    [Template("DebugPanel/QualitySettingsDebugComponent")]
+    public static GameObject QualitySettingsComponent()
+    {
+        var rt = UiFactory.Create("QualitySettingsDebugComponent", null, detached: true);
+        rt.SizeDelta = new Vector2(0, 90);
+        var dropdown = UiFactory.Dropdown(rt.Transform, "Quality", [], 28);
+        dropdown.RectTransform.Set(new Vector2(0, 0.1f), new Vector2(0.6f, 0.9f), new Vector2(0.5f), Vector2.Zero, new Vector2(-12, 0));
+        rt.GameObject.AddComponent<QualitySettingsDropdownSelector>().dropdown = dropdown;
+        Mark(rt, "Misc", 1);
         return rt.GameObject;
     }
 
