@@ -1,8 +1,6 @@
-using Game.Tests.Ui;
-
 namespace Game.Tests.App;
 
-/// <summary>The arena preview of the real program: its command line, its camera sequence and what its window shows.</summary>
+/// <summary>The arena preview of the real program: its command line and its camera sequence.</summary>
 public sealed class ArenaPreviewTests : IDisposable
 {
     private readonly string data = Directory.CreateTempSubdirectory("glumpa-preview").FullName;
