@@ -59,7 +59,9 @@ public static class ArenaCameras
         zoom.distancePerRadius = GameDistancePerSize;
         zoom.speed = GameZoomSpeed;
 
-        // The home camera is live from the start, so the first frames already show the arena from near where play begins.
+        // None is live until the first switch: the camera it activates then starts right at its target instead of
+        // sweeping there from the middle of the arena. Until then the main camera keeps its own place.
+        home.GameObject.SetActive(false);
         game.GameObject.SetActive(false);
         end.GameObject.SetActive(false);
 

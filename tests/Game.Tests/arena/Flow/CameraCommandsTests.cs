@@ -60,6 +60,30 @@ public sealed class CameraCommandsTests
         Assert.Null(scene.End.Camera.LookAt);
     }
 
+    private sealed class BlockingSwitchToGame : SwitchCamera
+    {
+        protected override CameraType CameraType => CameraType.Game;
+        protected override Glumpa.Engine.Transform? Target => null;
+        protected override bool ShouldBlock => true;
+    }
+
+    [Fact]
+    public void A_blocking_switch_completes_only_when_the_blend_is_over()
+    {
+        using var scene = new CameraScene();
+        scene.Controller.SwitchCameraTo(CameraType.Home);
+        scene.Frames(3);
+
+        var switched = ProjectContext.Container.Instantiate<BlockingSwitchToGame>().Execute();
+        scene.Seconds(0.5);
+        Assert.False(switched.IsCompleted);
+        Assert.True(scene.Controller.Brain!.IsBlending);
+
+        scene.Seconds(0.6);
+        Assert.True(switched.IsCompletedSuccessfully);
+        Assert.False(scene.Controller.Brain.IsBlending);
+    }
+
     [Fact]
     public void Without_a_level_view_the_player_cameras_fail_before_any_camera_moves()
     {
