@@ -3,7 +3,9 @@ using Kestrova.Core.Commands;
 using Kestrova.Core.Modules;
 using Kestrova.Sounds;
 using Morvane.Game.Flow;
+using Morvane.Game.Glumpa.Character.Heroes;
 using Morvane.Glumpa.Character;
+using Morvane.Glumpa.Character.Heroes;
 using Morvane.Glumpa.Flow;
 using Morvane.Glumpa.Interactions;
 using Morvane.Glumpa.Level;
@@ -32,7 +34,8 @@ public sealed class GlumpaInstaller : ModuleInstaller
         Container.Bind<PauseTracker>().FromNewComponentOnNewGameObject(nameof(PauseTracker)).AsSingle();
         Container.BindInterfacesAndSelfTo<PrefabSettings>().AsSingle().NonLazy();
         Container.BindInterfacesAndSelfTo<BallSettings>().AsSingle().NonLazy();
-        // HeroesHolder and CharacterHeroProvider come with the heroes.
+        Container.BindInterfacesAndSelfTo<HeroesHolder>().AsSingle().NonLazy();
+        Container.BindInterfacesAndSelfTo<CharacterHeroProvider>().AsSingle().NonLazy();
         Container.Bind<ICharacterRankProvider>().To<CharacterRankProvider>().AsSingle().NonLazy();
         Container.Bind<ObstacleFactory>().AsSingle();
         Container.Bind<CharacterFactory>().AsSingle();

@@ -241,13 +241,18 @@ public sealed class Animator : Behaviour
 
     private void CheckTransitions()
     {
-        foreach (var t in controller!.AnyStateTransitions)
+        // Indexed loops: a foreach over the read-only list interfaces boxes an enumerator every frame.
+        var any = controller!.AnyStateTransitions;
+        for (var i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (ReferenceEquals(t.Destination, current) && !t.CanTransitionToSelf) continue;
             if (TryFire(t)) return;
         }
-        foreach (var t in current!.Transitions)
+        var own = current!.Transitions;
+        for (var i = 0; i < own.Count; i++)
         {
+            var t = own[i];
             if (t.ExitTime is { } exit && CurrentNormalizedTime < exit) continue;
             if (TryFire(t)) return;
         }
@@ -255,10 +260,11 @@ public sealed class Animator : Behaviour
 
     private bool TryFire(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
-            if (!Holds(c)) return false;
-        foreach (var c in t.Conditions)
-            if (parameterIndex.TryGetValue(StringToHash(c.Parameter), out var i) && controller!.Parameters[i].Type == AnimatorParameterType.Trigger)
+        var conditions = t.Conditions;
+        for (var k = 0; k < conditions.Count; k++)
+            if (!Holds(conditions[k])) return false;
+        for (var k = 0; k < conditions.Count; k++)
+            if (parameterIndex.TryGetValue(StringToHash(conditions[k].Parameter), out var i) && controller!.Parameters[i].Type == AnimatorParameterType.Trigger)
                 values[i] = 0;
         Begin(t.Destination, t.Duration);
         return true;

@@ -1,5 +1,7 @@
 using Glumpa.Engine.Injection;
+using Morvane.Game.Glumpa.Character.Heroes;
 using Morvane.Glumpa.Character;
+using Morvane.Glumpa.Character.Heroes;
 using Morvane.Glumpa.Interactions;
 using Morvane.Glumpa.Level;
 using Morvane.Glumpa.Level.Spawners;
@@ -8,7 +10,7 @@ using Morvane.Glumpa.Settings;
 namespace Morvane.Glumpa.Simulation;
 
 /// <summary>
-/// The services of the arena's simulation: settings, factories, the level view, the roster, the interaction rules,
+/// The services of the arena's simulation: settings (balls, heroes), factories, the level view, the roster, the interaction rules,
 /// kills and the level timer. It expects the signal bus with the level signals and <see cref="CharacterDied"/>
 /// declared, a <c>CoroutineProvider</c>, the configuration objects (<c>GlumpaConfig</c>, <c>LevelBasedConfigs</c>)
 /// and the name and rank providers to be bound already.
@@ -19,6 +21,8 @@ public sealed class ArenaSimulationInstaller : Installer
     {
         Container.BindInterfacesAndSelfTo<PrefabSettings>().AsSingle().NonLazy();
         Container.BindInterfacesAndSelfTo<BallSettings>().AsSingle().NonLazy();
+        Container.BindInterfacesAndSelfTo<HeroesHolder>().AsSingle().NonLazy();
+        Container.BindInterfacesAndSelfTo<CharacterHeroProvider>().AsSingle().NonLazy();
         Container.Bind<ObstacleFactory>().AsSingle();
         Container.Bind<CharacterFactory>().AsSingle();
         Container.Bind<ILevelViewProvider>().To<LevelViewProvider>().AsSingle();

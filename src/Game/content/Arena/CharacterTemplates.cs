@@ -1,6 +1,8 @@
 using System.Numerics;
 using Glumpa.Engine;
+using Glumpa.Engine.Rendering;
 using Morvane.Glumpa.Character;
+using Morvane.Glumpa.Character.Heroes;
 using Morvane.Glumpa.Characters.Bot;
 using Morvane.Glumpa.Debug;
 using Morvane.Glumpa.Interactions;
@@ -20,6 +22,10 @@ namespace Morvane.Content.Arena;
 ///     Ball         scaled to the size (BallScaller); the ball model hangs under it (BallParent)
 ///       Reverse    the inverse scale, so what hangs below keeps its own size
 ///         Holder   where swallowed things ride
+///   Hero           turns with the steering (HeroController, HeroAnimator)
+///     ModelHolder  behind the ball, on the ground; the hero model hangs here
+///       Crown      hidden until a victory
+///   Label          the name over the character
 /// </code>
 /// </summary>
 public static class CharacterTemplates
@@ -35,6 +41,12 @@ public static class CharacterTemplates
     // A calmer pace than the code's defaults (10 and 25): big balls would otherwise sweep the arena in a second.
     public const float SpeedPerSize = 7f;
     public const float AccelerationPerSize = 20f;
+    // The hero swings this far round the ball (degrees) at a full sideways push, and catches up at this pace.
+    public const float HeroLean = 30f;
+    public const float HeroOffsetSpeed = 3f;
+    // The hero grows with the square root of the ball's size, so a giant ball still has a visible pusher.
+    public const float HeroGrowth = 0.5f;
+    public const float CrownHeight = 1.02f;
 
     [Template("Characters/Player")]
     public static GameObject Player()
@@ -146,6 +158,9 @@ public static class CharacterTemplates
         rotation.characterView = view;
         rotation.model = model.Transform;
 
+        AddHero(root, view, movement);
+        AddLabel(root, view);
+
         var interactable = colliderObject.AddComponent<CharacterInteractable>();
         interactable.rb = rb;
         interactable.collider = sphere;
@@ -158,6 +173,46 @@ public static class CharacterTemplates
         detector.interactable = interactable;
         detector.source = source;
         return root;
+    }
+
+    private static void AddHero(GameObject root, CharacterView view, CharacterMovement movement)
+    {
+        var hero = Child(root, "Hero");
+        var holder = Child(hero, "ModelHolder");
+        holder.Transform.LocalPosition = new Vector3(0, -StartSize / 2f, -StartSize * 0.6f);
+        var grounding = holder.AddComponent<HeroGrounding>();
+        grounding.characterView = view;
+        grounding.growth = HeroGrowth;
+
+        var crownObject = Child(holder, "Crown");
+        var crownModel = Child(crownObject, "CrownModel");
+        crownModel.Transform.LocalPosition = new Vector3(0, CrownHeight, 0);
+        crownModel.AddComponent<MeshRenderer>().Set(HeroesTemplates.CrownMesh(), HeroesTemplates.Toy);
+        var crown = crownObject.AddComponent<Morvane.Glumpa.Character.Crown.Crown>();
+        crown.crown = crownModel.Transform;
+        crownObject.SetActive(false);
+
+        var animator = hero.AddComponent<HeroAnimator>();
+        animator.crown = crown;
+        var controller = hero.AddComponent<HeroController>();
+        controller.characterView = view;
+        controller.parentTransform = hero.Transform;
+        controller.characterMovement = movement;
+        controller.heroAnimator = animator;
+        controller.ModelHolder = holder.Transform;
+        controller.maxSidewaysRotation = HeroLean;
+        controller.heroOffsetSpeed = HeroOffsetSpeed;
+        view.heroController = controller;
+    }
+
+    private static void AddLabel(GameObject root, CharacterView view)
+    {
+        var label = Child(root, "Label");
+        var text = label.AddComponent<WorldLabel>();
+        var canvas = label.AddComponent<CharacterCanvasController>();
+        canvas.nicknameText = text;
+        canvas.characterView = view;
+        view.characterCanvasController = canvas;
     }
 
     internal static GameObject Child(GameObject parent, string name, int layer = Layers.Default)
