@@ -9,6 +9,7 @@ using Morvane.Content.Areas;
 using Morvane.Glumpa.Cameras;
 using Morvane.Glumpa.Character;
 using Morvane.Glumpa.Configs;
+using Morvane.Glumpa.Character.Heroes;
 using Morvane.Glumpa.Flow;
 using Morvane.Glumpa.Level;
 using Morvane.Glumpa.Simulation;
@@ -33,6 +34,7 @@ public sealed class ArenaPreviewRunner
     private static readonly Color Background = Color.Parse("#BFE3F2");
     private const float StartDelay = 0.5f;
     private const int OpenEndedMatchSeconds = 60;
+    private const float ClearedRadius = 10f;
 
     private readonly LaunchOptions options;
 
@@ -134,7 +136,7 @@ public sealed class ArenaPreviewRunner
                 Switch<SwitchToEndCamera>(container, cameras, Elapsed());
                 if (Winner(match) is { } winner)
                 {
-                    cameras.CurrentCamera?.LookAt(winner.Transform);
+                    Celebrate(winner, cameras);
                     Console.WriteLine($"Arena preview: the end camera films {winner.Character.Name}");
                 }
             }
@@ -154,6 +156,22 @@ public sealed class ArenaPreviewRunner
         // The level cycle's own commands, so the preview films as a level does.
         _ = container.Instantiate<T>().Execute();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Arena preview: {cameras.CurrentCameraType} camera at {at:0.0} s"));
+    }
+
+    /// <summary>As a won level ends: the hero steps back from its ball and dances, filmed close by the end camera.</summary>
+    private static void Celebrate(CharacterView winner, GameCamerasController cameras)
+    {
+        if (winner.HeroController() is not { } hero)
+        {
+            cameras.CurrentCamera?.LookAt(winner.Transform);
+            return;
+        }
+        hero.MoveHeroAwayForAnimations();
+        cameras.CurrentCamera?.LookAt(hero.ModelHolder);
+        // Loose objects near the hero would stand between it and the camera.
+        foreach (var collider in Physics.OverlapSphere(hero.ModelHolder.Position, ClearedRadius, 1 << Layers.Obstacle))
+            if (collider.AttachedRigidbody is { } body) body.GameObject.SetActive(false);
+        _ = hero.PlayWinAnimations();
     }
 
     /// <summary>The player when it survived, else the biggest survivor.</summary>

@@ -21,8 +21,8 @@ public static class ArenaCameras
 {
     public const float BlendSeconds = 1f;
 
-    // The hero stands behind the ball (towards −z); from the front and to the side both show.
-    public static readonly Vector3 HomeOffset = new(3.4f, 1.5f, 3.8f);
+    // The hero stands behind the ball (towards −z); from the side and a little in front both show.
+    public static readonly Vector3 HomeOffset = new(3.8f, 1.5f, 2.0f);
     public const float HomeFieldOfView = 50f;
 
     // 12 up and 8.5 back: the camera looks down at atan(12 / 8.5) ≈ 55°.
@@ -31,8 +31,9 @@ public static class ArenaCameras
     public const float GameDistancePerSize = 3f;
     public const float GameZoomSpeed = 4f;
 
-    public static readonly Vector3 EndOffset = new(3.6f, 2.2f, 2.4f);
-    public const float EndFieldOfView = 50f;
+    // Aimed at the hero's feet: low and far enough that the crown over its head stays in the picture.
+    public static readonly Vector3 EndOffset = new(3.8f, 1.5f, 3.4f);
+    public const float EndFieldOfView = 55f;
 
     /// <summary>Where the cameras look before they have a target: the middle of the arena.</summary>
     public static readonly Vector3 ArenaCentre = new(0f, 0.5f, 0f);
