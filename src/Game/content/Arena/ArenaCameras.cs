@@ -31,9 +31,9 @@ public static class ArenaCameras
     public const float GameDistancePerSize = 3f;
     public const float GameZoomSpeed = 4f;
 
-    // Aimed at the hero's feet: low and far enough that the crown over its head stays in the picture.
-    public static readonly Vector3 EndOffset = new(3.8f, 1.5f, 3.4f);
-    public const float EndFieldOfView = 55f;
+    // Aimed at the hero's feet, low, so the hero and most of the crown's rise over its head are in the picture.
+    public static readonly Vector3 EndOffset = new(3.4f, 1.2f, 2.8f);
+    public const float EndFieldOfView = 60f;
 
     /// <summary>Where the cameras look before they have a target: the middle of the arena.</summary>
     public static readonly Vector3 ArenaCentre = new(0f, 0.5f, 0f);
