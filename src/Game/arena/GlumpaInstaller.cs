@@ -42,7 +42,7 @@ public sealed class GlumpaInstaller : ModuleInstaller
         Container.Bind<ILevelViewProvider>().To<LevelViewProvider>().AsSingle();
         Container.Bind<ObstaclesSpawner>().AsSingle().NonLazy();
         Container.BindInterfacesTo<PlayerStatisticProvider>().AsSingle().NonLazy();
-        // RankSpritesProvider comes with the rank icons.
+        Container.BindInterfacesAndSelfTo<RankSpritesProvider>().AsSingle().NonLazy();
         Container.Bind<CharacterBuilder>().AsSingle().NonLazy();
         Container.Bind<CharacterProvider>().AsSingle().NonLazy();
         Container.Bind<IInteractionResolver>().To<InteractionResolver>().AsSingle().NonLazy();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Glumpa.Engine;
 using Glumpa.Engine.Ui;
 using Morvane.Glumpa.Views.Ui;
@@ -8,22 +9,417 @@ namespace Morvane.Content;
 /// Builders of the HUD pieces the level windows are made of. Each builds its piece under <c>parent</c> and returns
 /// its component (or, for a piece whose component the caller never calls, its rectangle); the caller places the piece through the component's <see cref="RectTransform"/>.
 /// </summary>
+/// <remarks>
+/// Every piece comes with a default size (in the units of the game's 1080×1920 reference canvas) and a centred
+/// pivot. Under a live parent a piece wakes only once it is complete, so its component sees its parts.
+/// </remarks>
 public static class HudTemplates
 {
-    public static RankProgressBar AddRankProgressBar(Component parent) => Piece<RankProgressBar>(parent, "RankProgressBar");
-    public static LeaderBoardView AddLeaderBoardView(Component parent) => Piece<LeaderBoardView>(parent, "LeaderBoard");
-    public static CharacterIndicators AddCharacterIndicators(Component parent) => Piece<CharacterIndicators>(parent, "CharacterIndicators");
-    public static GameStartAwaitInfo AddGameStartAwaitInfo(Component parent) => Piece<GameStartAwaitInfo>(parent, "GameStartAwaitInfo");
-    public static RectTransform AddCountDown(Component parent) => UiFactory.Create("CountDown", parent);
-    public static RectTransform AddFinalCountDown(Component parent) => UiFactory.Create("FinalCountDown", parent);
-    public static RectTransform AddFingerHint(Component parent) => UiFactory.Create("FingerHint", parent);
-    public static RectTransform AddKillCounter(Component parent) => UiFactory.Create("KillCounter", parent);
-    public static RectTransform AddVictoryCounter(Component parent) => UiFactory.Create("VictoryCounter", parent);
-    public static RectTransform AddNickNameField(Component parent) => UiFactory.Create("NickNameField", parent);
-    public static RectTransform AddPlaceLabel(Component parent) => UiFactory.Create("PlaceLabel", parent);
+    public static readonly Color Ink = Color.Parse("#2B2D42");
+    public static readonly Color Shadow = Color.Parse("#1E1638").WithAlpha(0.75f);
+    public static readonly Color Plate = Color.Parse("#1E1638").WithAlpha(0.55f);
+    public static readonly Color Gold = Color.Parse("#FFD23F");
+    public static readonly Color Red = Color.Parse("#FF3B3B");
+    public static readonly Color Go = Color.Parse("#7CE35A");
+
+    public static readonly Vector2 RankProgressBarSize = new(720, 150);
+    public static readonly Vector2 LeaderBoardSize = new(880, 940);
+    public static readonly Vector2 LeaderBoardRowSize = new(840, 80);
+    public static readonly Vector2 CountDownSize = new(330, 110);
+    public static readonly Vector2 FinalCountDownSize = new(420, 420);
+    public static readonly Vector2 GameStartAwaitInfoSize = new(900, 320);
+    public static readonly Vector2 FingerHintSize = new(520, 320);
+    public static readonly Vector2 CounterSize = new(230, 96);
+    public static readonly Vector2 NickNameFieldSize = new(580, 104);
+    public static readonly Vector2 PlaceLabelSize = new(360, 170);
+    public static readonly Vector2 IndicatorSize = new(150, 150);
+    public static readonly Vector2 RankIconItemSize = new(260, 300);
+
+    /// <summary>Seconds left at which the big red numbers start (the last ten of the match).</summary>
+    public const int FinalCountDownFrom = 10;
+
+    /// <summary>
+    /// The rank bar: a thick rounded track with a golden fill, "progress / span" written over it, and the rank's
+    /// badge overlapping its left end. The bar only shows progress; it takes no pointer input.
+    /// </summary>
+    public static RankProgressBar AddRankProgressBar(Component parent)
+    {
+        var root = Begin(parent, "RankProgressBar", RankProgressBarSize);
+        var slider = UiFactory.Slider(root.Transform, "Bar", 0f, 1f, 0f);
+        slider.RectTransform.Set(new Vector2(0, 0.3f), new Vector2(1, 0.7f), new Vector2(0.5f), new Vector2(30, 0), new Vector2(-60, 0));
+        slider.Interactable = false;
+        slider.Transition = Transition.None;
+        var hit = slider.GetComponent<Image>();
+        if (hit is not null) hit.RaycastTarget = false;
+        var track = slider.Transform.Find("Background")!.GameObject.GetComponent<Image>()!;
+        track.Color = Plate;
+        track.Sprite = HudSprites.Pill;
+        track.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var fillArea = slider.FillRect!.ParentRect!;
+        fillArea.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f), Vector2.Zero, new Vector2(-12, -12));
+        var fill = slider.FillRect.GameObject.GetComponent<Image>()!;
+        fill.Color = Gold;
+        fill.Sprite = HudSprites.Pill;
+        slider.HandleRect!.ParentRect!.GameObject.SetActive(false);
+        var progress = Text(slider.Transform, "Progress", "0 / 0", 38, Color.White);
+        progress.RectTransform.Stretch(90, 0, 20, 0);
+        progress.Wrap = false;
+        progress.BestFit = true;
+        progress.MinFontSize = 16;
+
+        var badgeBack = UiFactory.Image(root.Transform, "BadgeBack", Color.White, UiSprites.Circle);
+        SquareIcon(badgeBack, 0, 0f);
+        var icon = UiFactory.Image(badgeBack.Transform, "RankIcon", Color.White, Resources.Load<Sprite>(GameSprites.Null));
+        icon.RectTransform.Stretch(12, 12, 12, 12);
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+
+        var bar = root.GameObject.AddComponent<RankProgressBar>();
+        bar.progressBar = slider;
+        bar.rankIcon = icon;
+        bar.progressText = progress;
+        End(root);
+        return bar;
+    }
+
+    /// <summary>
+    /// The result leaderboard: a rounded plate hanging from the top of the piece, as tall as its column of rows
+    /// made from <see cref="LeaderBoardRowTemplate"/> (place, rank badge, nickname, experience with a star; the
+    /// player's row highlighted). Ten rows fit the default size.
+    /// </summary>
+    public static LeaderBoardView AddLeaderBoardView(Component parent)
+    {
+        var root = Begin(parent, "LeaderBoard", LeaderBoardSize);
+        // The plate hangs from the top and grows with the rows, so a short board is a short plate.
+        var plate = UiFactory.Panel(root.Transform, "Content", Color.White.WithAlpha(0.94f));
+        plate.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 0));
+        plate.RaycastTarget = false;
+        var content = plate.RectTransform;
+        var column = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = 8;
+        column.Padding = new Padding(20, 20, 20, 20);
+        column.ControlChildCrossSize = true;
+        column.FitToContents = true;
+        column.ChildAlignment = TextAnchor.UpperCenter;
+        var view = root.GameObject.AddComponent<LeaderBoardView>();
+        view.content = content.Transform;
+        view.leaderBoardItemPrefab = LeaderBoardRowTemplate();
+        End(root);
+        return view;
+    }
+
+    /// <summary>One leaderboard row, detached (a template): place, badge, name, experience and a star.</summary>
+    public static LeaderBoardPlaceItem LeaderBoardRowTemplate()
+    {
+        var root = UiFactory.Create("LeaderBoardPlaceItem", null, detached: true);
+        root.SizeDelta = LeaderBoardRowSize;
+        root.GameObject.AddComponent<LayoutElement>().PreferredHeight = LeaderBoardRowSize.Y;
+        var back = UiFactory.Panel(root.Transform, "Back", Color.Parse("#F1F4F9"));
+        back.RectTransform.Stretch();
+        back.RaycastTarget = false;
+        var emphasizer = UiFactory.Panel(root.Transform, "PlayerEmphasizer", Color.Parse("#FFE3D8"));
+        emphasizer.RectTransform.Stretch();
+        emphasizer.RaycastTarget = false;
+        var edge = UiFactory.Panel(emphasizer.Transform, "Edge", Color.Parse("#FF7A59"));
+        edge.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(14, 0));
+        edge.RaycastTarget = false;
+        emphasizer.GameObject.SetActive(false);
+
+        var place = Text(root.Transform, "Place", "1st", 42, Ink, TextAnchor.MiddleCenter, shadow: false);
+        place.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(110, 0));
+        var icon = UiFactory.Image(root.Transform, "RankIcon", Color.White, Resources.Load<Sprite>(GameSprites.Null));
+        icon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(136, 0), new Vector2(66, 66), new Vector2(0, 0.5f));
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        var name = Text(root.Transform, "Nickname", "Player", 38, Ink, TextAnchor.MiddleLeft, shadow: false);
+        name.RectTransform.Stretch(220, 0, 200, 0);
+        name.Wrap = false;
+        name.BestFit = true;
+        name.MinFontSize = 22;
+        var experience = Text(root.Transform, "Experience", "0", 38, Color.Parse("#F08A24"), TextAnchor.MiddleRight, shadow: false);
+        experience.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-86, 0), new Vector2(110, 0));
+        var star = UiFactory.Image(root.Transform, "Star", Color.White, Resources.Load<Sprite>(GameSprites.Star));
+        star.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(56, 56), new Vector2(1, 0.5f));
+        star.RaycastTarget = false;
+
+        var item = root.GameObject.AddComponent<LeaderBoardPlaceItem>();
+        item.placeText = place;
+        item.rankIcon = icon;
+        item.nicknameText = name;
+        item.experienceText = experience;
+        item.playerEmphasizer = emphasizer.GameObject;
+        return item;
+    }
+
+    /// <summary>
+    /// The layer of bot arrows, stretched over its parent (it must cover the canvas, centred on it): each bot out
+    /// of view gets an orange arrow at the screen edge with its name on a dark plate.
+    /// </summary>
+    public static CharacterIndicators AddCharacterIndicators(Component parent)
+    {
+        var root = Begin(parent, "CharacterIndicators", Vector2.Zero);
+        root.Stretch();
+        var indicators = root.GameObject.AddComponent<CharacterIndicators>();
+        indicators.indicatorPrefab = IndicatorTemplate();
+        End(root);
+        return indicators;
+    }
+
+    /// <summary>One bot arrow, detached (a template). Its pivot is the arrow's tip, so the rest lies inside the screen.</summary>
+    public static CharacterIndicator IndicatorTemplate()
+    {
+        var root = UiFactory.Create("CharacterIndicator", null, detached: true);
+        root.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f, 1f), Vector2.Zero, IndicatorSize);
+        var arrow = UiFactory.Image(root.Transform, "Arrow", Color.White, Resources.Load<Sprite>(GameSprites.Arrow));
+        arrow.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(84, 84), new Vector2(0.5f, 1f));
+        arrow.RaycastTarget = false;
+        var holder = UiFactory.Create("Name", root.Transform);
+        holder.Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(0, 0), new Vector2(0.5f));
+        var plate = UiFactory.Image(holder.Transform, "Plate", Plate, HudSprites.Pill);
+        plate.Type = ImageType.Sliced;
+        plate.RectTransform.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(190, 48), new Vector2(0.5f));
+        plate.RaycastTarget = false;
+        var name = Text(plate.Transform, "Nickname", "Bot", 30, Color.White);
+        name.RectTransform.Stretch(14, 0, 14, 0);
+        name.Wrap = false;
+        name.BestFit = true;
+        name.MinFontSize = 16;
+        var indicator = root.GameObject.AddComponent<CharacterIndicator>();
+        indicator.nicknameText = name;
+        indicator.upright = holder.Transform;
+        indicator.arrowReach = 96f;
+        indicator.uprightHalfSize = new Vector2(95, 24);
+        return indicator;
+    }
+
+    /// <summary>"READY" in gold, then "GO!" in green: big bold words with a drop shadow, both hidden until shown.</summary>
+    public static GameStartAwaitInfo AddGameStartAwaitInfo(Component parent)
+    {
+        var root = Begin(parent, "GameStartAwaitInfo", GameStartAwaitInfoSize);
+        var ready = Text(root.Transform, "Ready", "READY", 150, Gold);
+        ready.RectTransform.Stretch();
+        ready.ShadowOffset = new Vector2(0, -9);
+        ready.GameObject.SetActive(false);
+        var go = Text(root.Transform, "Go", "GO!", 210, Go);
+        go.RectTransform.Stretch();
+        go.ShadowOffset = new Vector2(0, -11);
+        go.GameObject.SetActive(false);
+        var info = root.GameObject.AddComponent<GameStartAwaitInfo>();
+        info.readyLabel = ready;
+        info.goLabel = go;
+        info.hideTime = 0.8f;
+        End(root);
+        return info;
+    }
+
+    /// <summary>The match clock: a dark capsule with a clock icon and big white "mm:ss" digits with a drop shadow.</summary>
+    public static RectTransform AddCountDown(Component parent)
+    {
+        var root = Begin(parent, "CountDown", CountDownSize);
+        var plate = UiFactory.Image(root.Transform, "Plate", Plate, HudSprites.Pill);
+        plate.Type = ImageType.Sliced;
+        plate.RectTransform.Stretch();
+        plate.RaycastTarget = false;
+        var icon = UiFactory.Image(root.Transform, "Icon", Color.White, HudSprites.Clock);
+        SquareIcon(icon, 14, 0.1f);
+        var digits = Text(root.Transform, "Time", "02:00", 72, Color.White);
+        digits.RectTransform.Set(new Vector2(0.3f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(-8, 0), new Vector2(-16, -8));
+        digits.ShadowOffset = new Vector2(0, -5);
+        digits.Wrap = false;
+        digits.BestFit = true;
+        digits.MinFontSize = 24;
+        var display = root.GameObject.AddComponent<CountDownDisplayer>();
+        display.coutDownText = digits;
+        End(root);
+        return root;
+    }
+
+    /// <summary>The big red numbers of the last seconds, in the middle of the screen; invisible between flashes.</summary>
+    public static RectTransform AddFinalCountDown(Component parent)
+    {
+        var root = Begin(parent, "FinalCountDown", FinalCountDownSize);
+        var number = Text(root.Transform, "Number", "", 300, Red);
+        number.RectTransform.Stretch();
+        number.ShadowColor = Color.Parse("#5A0B0B").WithAlpha(0.8f);
+        number.ShadowOffset = new Vector2(0, -14);
+        number.Wrap = false;
+        var display = root.GameObject.AddComponent<FinalCountDownDisplayer>();
+        display.coutDownText = number;
+        display.timeValue = FinalCountDownFrom;
+        End(root);
+        return root;
+    }
+
+    /// <summary>A finger swinging along a dotted arc with "DRAG TO MOVE" under it; it fades at the first drag and never catches the pointer.</summary>
+    public static RectTransform AddFingerHint(Component parent)
+    {
+        var root = Begin(parent, "FingerHint", FingerHintSize);
+        var group = root.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        var track = UiFactory.Image(root.Transform, "Track", Color.White, HudSprites.SwipeTrack);
+        track.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(440, 165), new Vector2(0.5f, 1f));
+        track.RaycastTarget = false;
+        var finger = UiFactory.Image(root.Transform, "Finger", Color.White, Resources.Load<Sprite>(GameSprites.Finger));
+        finger.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(170, 170), new Vector2(0.35f, 0.9f));
+        finger.RaycastTarget = false;
+        var caption = Text(root.Transform, "Caption", "DRAG TO MOVE", 48, Color.White);
+        caption.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(0, 70));
+        var hint = root.GameObject.AddComponent<FingerHint>();
+        hint.canvasGroup = group;
+        hint.finger = finger.Transform;
+        hint.showTime = 0.3f;
+        hint.hideTime = 0.4f;
+        End(root);
+        return root;
+    }
+
+    /// <summary>The player's kills: a dark capsule with a skull and the number, which bumps on every kill.</summary>
+    public static RectTransform AddKillCounter(Component parent)
+    {
+        var root = Counter(parent, "KillCounter", HudSprites.Skull, out var icon, out var number);
+        var display = root.GameObject.AddComponent<PlayerKillCountDisplayer>();
+        display.killCountText = number;
+        display.bumpTarget = icon.Transform;
+        End(root);
+        return root;
+    }
+
+    /// <summary>Levels won: a dark capsule with a crown and the number.</summary>
+    public static RectTransform AddVictoryCounter(Component parent)
+    {
+        var root = Counter(parent, "VictoryCounter", Resources.Load<Sprite>(GameSprites.Crown), out _, out var number);
+        var display = root.GameObject.AddComponent<VictoryCountDisplayer>();
+        display.victoryCountText = number;
+        End(root);
+        return root;
+    }
+
+    /// <summary>The nickname field: a white rounded field with bold text and a pencil at its right end.</summary>
+    public static RectTransform AddNickNameField(Component parent)
+    {
+        var root = Begin(parent, "NickNameField", NickNameFieldSize);
+        var field = UiFactory.InputField(root.Transform, "Field", "Nickname", 46);
+        field.RectTransform.Stretch();
+        field.GetComponent<Image>()!.Color = Color.White;
+        field.TextComponent!.FontStyle = FontStyle.Bold;
+        field.TextComponent.RectTransform.Stretch(30, 6, 100, 6);
+        field.Placeholder!.RectTransform.Stretch(30, 6, 100, 6);
+        field.CaretColor = Color.Parse("#FF7A59");
+        var pencil = UiFactory.Image(field.Transform, "Pencil", Color.White, HudSprites.Pencil);
+        pencil.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(66, 66), new Vector2(1, 0.5f));
+        pencil.RaycastTarget = false;
+        var setter = root.GameObject.AddComponent<PlayerNickNameSetter>();
+        setter.inputField = field;
+        End(root);
+        return root;
+    }
+
+    /// <summary>The player's place ("1st", "2nd", …) in big gold letters with a drop shadow.</summary>
+    public static RectTransform AddPlaceLabel(Component parent)
+    {
+        var root = Begin(parent, "PlaceLabel", PlaceLabelSize);
+        var text = Text(root.Transform, "Place", "1st", 130, Gold);
+        text.RectTransform.Stretch();
+        text.ShadowOffset = new Vector2(0, -8);
+        text.Wrap = false;
+        var label = root.GameObject.AddComponent<PlayerPlaceLabel>();
+        label.label = text;
+        End(root);
+        return root;
+    }
 
     /// <summary>The template of one badge in the rank-up window's strip.</summary>
-    public static RankIconItem RankIconItemTemplate() => UiFactory.Create("RankIconItem", null, detached: true).GameObject.AddComponent<RankIconItem>();
+    public static RankIconItem RankIconItemTemplate()
+    {
+        var root = UiFactory.Create("RankIconItem", null, detached: true);
+        // No layout element: a strip's layout takes the item's own size, so a window may resize the template.
+        root.SizeDelta = RankIconItemSize;
+        var glow = UiFactory.Image(root.Transform, "Glow", Gold.WithAlpha(0.35f), UiSprites.Circle);
+        glow.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(230, 230), new Vector2(0.5f, 1f));
+        glow.RaycastTarget = false;
+        var icon = UiFactory.Image(root.Transform, "RankIcon", Color.White, Resources.Load<Sprite>(GameSprites.Null));
+        icon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -15), new Vector2(200, 200), new Vector2(0.5f, 1f));
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        var title = Text(root.Transform, "RankName", "", 44, Color.White);
+        title.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 64));
+        title.Wrap = false;
+        title.BestFit = true;
+        title.MinFontSize = 20;
+        var item = root.GameObject.AddComponent<RankIconItem>();
+        item.rankIcon = icon;
+        item.rankName = title;
+        return item;
+    }
 
-    private static T Piece<T>(Component parent, string name) where T : Behaviour, new() => UiFactory.Create(name, parent).GameObject.AddComponent<T>();
+    // ---- parts ----
+
+    /// <summary>The piece's root, asleep until <see cref="End"/> so that its component wakes with its parts set.</summary>
+    private static RectTransform Begin(Component parent, string name, Vector2 size)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var root = UiFactory.Create(name, parent);
+        root.GameObject.SetActive(false);
+        root.Place(new Vector2(0.5f), Vector2.Zero, size);
+        return root;
+    }
+
+    private static void End(RectTransform root) => root.GameObject.SetActive(true);
+
+    /// <summary>An icon at the left end of its piece, as tall as the piece (less a margin) and as wide as tall, whatever size the piece is given.</summary>
+    private static void SquareIcon(Image icon, float left, float margin)
+    {
+        icon.RectTransform.Set(new Vector2(0, margin), new Vector2(0, 1 - margin), new Vector2(0, 0.5f), new Vector2(left, 0), new Vector2(10, 0));
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        icon.GameObject.AddComponent<SquareToHeight>();
+    }
+
+    private static RectTransform Counter(Component parent, string name, Sprite? sprite, out Image icon, out Label number)
+    {
+        var root = Begin(parent, name, CounterSize);
+        var plate = UiFactory.Image(root.Transform, "Plate", Plate, HudSprites.Pill);
+        plate.Type = ImageType.Sliced;
+        plate.RectTransform.Stretch();
+        plate.RaycastTarget = false;
+        icon = UiFactory.Image(root.Transform, "Icon", Color.White, sprite);
+        SquareIcon(icon, 6, 0.04f);
+        number = Text(root.Transform, "Count", "0", 64, Color.White);
+        number.RectTransform.Set(new Vector2(0.42f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(-8, 0), new Vector2(-16, -8));
+        number.ShadowOffset = new Vector2(0, -5);
+        number.Wrap = false;
+        number.BestFit = true;
+        number.MinFontSize = 20;
+        return root;
+    }
+
+    private static Label Text(Transform parent, string name, string text, float size, Color color,
+        TextAnchor alignment = TextAnchor.MiddleCenter, bool shadow = true)
+    {
+        var label = UiFactory.Label(parent, name, text, size, color, alignment, FontStyle.Bold);
+        if (shadow)
+        {
+            label.ShadowColor = Shadow;
+            label.ShadowOffset = new Vector2(0, -4);
+        }
+        return label;
+    }
+}
+
+/// <summary>Keeps a rectangle stretched over its parent's height as wide as it is tall (icons of HUD pieces of any size).</summary>
+public sealed class SquareToHeight : Behaviour
+{
+    protected override void OnEnable() => Fit();
+
+    protected override void LateUpdate() => Fit();
+
+    private void Fit()
+    {
+        var rt = GetComponent<RectTransform>();
+        if (rt is null) return;
+        var height = rt.Size.Y;
+        var size = rt.SizeDelta;
+        if (height > 0 && MathF.Abs(size.X - height) > 0.01f) rt.SizeDelta = size with { X = height };
+    }
 }

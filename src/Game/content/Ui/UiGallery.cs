@@ -83,6 +83,9 @@ public sealed class UiGallery : Behaviour
     public Image BarFill { get; private set; } = null!;
     public Button OpenWindowButton { get; private set; } = null!;
     public Button InfoButton { get; private set; } = null!;
+
+    /// <summary>Opens every HUD piece with sample values over the gallery.</summary>
+    public Button HudButton { get; private set; } = null!;
     public NotificationIcon Badge { get; private set; } = null!;
     public AnimatedValue Score { get; private set; } = null!;
     public GalleryWindow? TestWindow { get; private set; }
@@ -245,6 +248,10 @@ public sealed class UiGallery : Behaviour
         var enable = switcher.GameObject.AddComponent<EnableSwitcher>();
         enable.id = "GalleryFills";
         enable.listToSwitch.Add(fills.GameObject);
+
+        HudButton = UiFactory.Button(parent, "HudPieces", "HUD pieces", UiStyle.Secondary, 24);
+        At(HudButton, 680, 590, 200, 54);
+        HudButton.OnClick.AddListener(() => HudGallery.Build());
 
         BuildJoystickPad(parent);
 

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Glumpa.Engine;
+using Glumpa.Engine.Input;
+using Morvane.Content;
+using Morvane.Glumpa.Logic;
+using Morvane.Glumpa.Views.Ui;
+using Morvane.Input;
+
+namespace Game.Tests.Arena.Views.Ui;
+
+/// <summary>The kill and victory counters and the finger hint, with the app's kill provider, statistics and pointer input.</summary>
+public sealed class HudCountersTests : IDisposable
+{
+    private readonly AppHud h = new();
+
+    public void Dispose() => h.Dispose();
+
+    [Fact]
+    public void The_kill_counter_starts_at_zero_and_counts_only_the_player_kills()
+    {
+        var counter = h.Place<PlayerKillCountDisplayer>(HudTemplates.AddKillCounter);
+        var text = counter.killCountText!;
+        Assert.Equal("0", text.Text);
+        var bots = h.Level.Bots;
+        bots[0].Die(h.Player);
+        h.Frames(1);
+        Assert.Equal("1", text.Text);
+        bots[1].Die(bots[2]);
+        h.Frames(1);
+        Assert.Equal("1", text.Text);
+        bots[2].Die(h.Player);
+        h.Seconds(1);
+        Assert.Equal("2", text.Text);
+        Assert.Equal(Vector3.One, counter.bumpTarget!.LocalScale);
+    }
+
+    [Fact]
+    public void A_kill_counter_that_went_away_no_longer_listens()
+    {
+        var counter = h.Place<PlayerKillCountDisplayer>(HudTemplates.AddKillCounter);
+        var text = counter.killCountText!;
+        // Only the component goes; its label stays and would still be written by a forgotten handler.
+        EngineObject.Destroy(counter);
+        h.Frames(1);
+        h.Level.Bots[0].Die(h.Player);
+        h.Frames(2);
+        Assert.Equal("0", text.Text);
+    }
+
+    [Fact]
+    public void The_victory_counter_shows_the_levels_won()
+    {
+        var counter = h.Place<VictoryCountDisplayer>(HudTemplates.AddVictoryCounter);
+        Assert.Equal(AppHud.Get<IPlayerStatisticProvider>().VictoryCount.ToString(), counter.victoryCountText!.Text);
+    }
+
+    [Fact]
+    public void The_finger_hint_fades_at_the_first_drag_only()
+    {
+        var input = AppHud.Get<IInputProvider>();
+        input.Enable();
+        var sim = InputSystem.Current.Simulated;
+        var hint = h.Place<FingerHint>(HudTemplates.AddFingerHint, f => f.hideTime = 0.5f);
+        var group = hint.canvasGroup!;
+        h.Frames(1);
+        Assert.Equal(1f, group.Alpha);
+        void Drag(Vector2 from)
+        {
+            sim.PointerDown(from);
+            h.Frames(1);
+            sim.MoveMouse(from + new Vector2(60, 10));
+            h.Frames(1);
+            sim.ReleaseMouse();
+            h.Frames(1);
+        }
+
+        Drag(new Vector2(300, 300));
+        h.Seconds(0.2f);
+        Assert.InRange(group.Alpha, 0.01f, 0.99f);
+        h.Seconds(0.4f);
+        Assert.Equal(0f, group.Alpha);
+
+        hint.Show();
+        h.Seconds(hint.showTime + 0.05f);
+        Assert.Equal(1f, group.Alpha);
+        Drag(new Vector2(500, 300));
+        h.Seconds(1);
+        Assert.Equal(1f, group.Alpha);
+
+        hint.HideQuickly();
+        Assert.Equal(0f, group.Alpha);
+        hint.Show();
+        h.Seconds(0.1f);
+        hint.Hide();
+        h.Seconds(hint.hideTime + 0.05f);
+        Assert.Equal(0f, group.Alpha);
+    }
+
+    [Fact]
+    public void The_finger_hint_keeps_its_picture_moving_and_never_catches_the_pointer()
+    {
+        var hint = h.Place<FingerHint>(HudTemplates.AddFingerHint);
+        h.Frames(1);
+        var xs = new List<float>();
+        for (var i = 0; i < 120; i++)
+        {
+            h.Frames(1);
+            xs.Add(hint.finger!.LocalPosition.X);
+        }
+        Assert.True(xs.Max() - xs.Min() > hint.swingDistance * 0.9f, $"the finger swings ({xs.Min()} … {xs.Max()})");
+        Assert.False(hint.canvasGroup!.BlocksRaycasts);
+    }
+}
