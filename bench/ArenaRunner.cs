@@ -183,7 +183,7 @@ public static class ArenaRunner
         return new Result(outcome, faults, median, p95, perFrame, bareMedian);
     }
 
-    private static DiContainer Container(int seconds)
+    internal static DiContainer Container(int seconds)
     {
         var container = new DiContainer();
         SignalBusInstaller.Install(container);

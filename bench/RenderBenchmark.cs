@@ -14,6 +14,7 @@ using Shader = Glumpa.Engine.Rendering.Shader;
 namespace GlumpaBench;
 
 /// <summary>
+/// "render" measures a full match (<see cref="MatchRenderBenchmark"/>); "render --synthetic" the fixed scene below.
 /// Windowed frames of a synthetic match-sized scene (a 60×60 ground, 600 props of three shapes in six colours,
 /// 10 rolling spheres) drawn by the engine's renderer, then the same meshes drawn with bare raylib calls in the
 /// same window: once with one DrawMesh per object and once with DrawMeshInstanced and a lit instancing shader
@@ -36,7 +37,8 @@ public static class RenderBenchmark
     private static readonly Vector3 CameraPosition = new(0f, 26f, -34f);
     private static readonly Vector3 CameraTarget = new(0f, 0f, 2f);
 
-    private sealed record Options(int Frames, int Warmup, (int W, int H) Size, string? Screenshot, bool BrokenShader, bool Bare, bool Shadows, int? ShadowResolution);
+    private sealed record Options(int Frames, int Warmup, (int W, int H) Size, string? Screenshot, bool BrokenShader, bool Bare, bool Shadows, int? ShadowResolution,
+        bool Synthetic = false, string Area = "Area_1", int Seed = 1, HashSet<string>? Without = null, bool Low = false, bool ListBatches = false, int ProbeCalls = 0);
 
     private readonly record struct Prop(PrimitiveType Shape, Vector3 Position, Quaternion Rotation, Vector3 Scale, int ColorIndex);
 
@@ -50,12 +52,17 @@ public static class RenderBenchmark
         catch (FormatException e)
         {
             Console.Error.WriteLine("render: " + e.Message);
-            Console.Error.WriteLine("usage: render [--frames N] [--warmup N] [--window WxH] [--screenshot FILE] [--no-bare] [--no-shadows] [--shadow-resolution N] [--broken-shader]");
+            Console.Error.WriteLine("usage: render [--frames N] [--warmup N] [--window WxH] [--screenshot FILE] [--no-bare] [--no-shadows] [--shadow-resolution N] " +
+                                    "[--area Area_K] [--seed N] [--low] [--without characters|trim|floor|sky] [--batches] [--probe-calls N] | render --synthetic [...] [--broken-shader]");
             return 2;
         }
         Log.AddSink(new ConsoleLogSink(useColors: false));
         try
         {
+            // The match is what the budget is about; the synthetic scene is a fixed picture for the window tests.
+            if (!options.Synthetic)
+                return MatchRenderBenchmark.Measure(new MatchRenderBenchmark.Options(options.Frames, options.Warmup, options.Size, options.Screenshot,
+                    options.Bare, options.Shadows, options.ShadowResolution, options.Area, options.Seed, options.Without, options.Low, options.ListBatches, options.ProbeCalls));
             return Measure(options);
         }
         finally
@@ -69,7 +76,12 @@ public static class RenderBenchmark
         int frames = 600, warmup = 120;
         var size = (1280, 720);
         string? screenshot = null;
-        bool broken = false, bare = true, shadows = true;
+        bool broken = false, bare = true, shadows = true, synthetic = false;
+        var area = "Area_1";
+        var seed = 1;
+        var without = new HashSet<string>();
+        bool low = false, listBatches = false;
+        var probeCalls = 0;
         int? shadowResolution = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -85,14 +97,25 @@ public static class RenderBenchmark
                     size = (PositiveInt(parts[0], "--window"), PositiveInt(parts[1], "--window"));
                     break;
                 case "--screenshot": screenshot = Next(); break;
-                case "--broken-shader": broken = true; break;
+                case "--broken-shader": broken = true; synthetic = true; break;
+                case "--synthetic": synthetic = true; break;
+                case "--area": area = Next(); break;
+                case "--seed": seed = PositiveInt(Next(), "--seed"); break;
+                case "--low": low = true; break;
+                case "--batches": listBatches = true; break;
+                case "--probe-calls": probeCalls = PositiveInt(Next(), "--probe-calls"); break;
+                case "--without":
+                    var part = Next();
+                    if (part is not ("characters" or "trim" or "floor" or "sky")) throw new FormatException($"--without takes characters, trim, floor or sky (got '{part}')");
+                    without.Add(part);
+                    break;
                 case "--no-bare": bare = false; break;
                 case "--no-shadows": shadows = false; break;
                 case "--shadow-resolution": shadowResolution = PositiveInt(Next(), "--shadow-resolution"); break;
                 default: throw new FormatException($"unknown option '{args[i]}'");
             }
         }
-        return new Options(frames, warmup, size, screenshot, broken, bare, shadows, shadowResolution);
+        return new Options(frames, warmup, size, screenshot, broken, bare, shadows, shadowResolution, synthetic, area, seed, without, low, listBatches, probeCalls);
     }
 
     private static int PositiveInt(string text, string option, bool allowZero = false)
@@ -357,7 +380,7 @@ public static class RenderBenchmark
         _ = light;
 
         var frame = 0;
-        var sky = Color.Parse("#BFE3F2");
+        var sky = Color.Parse("#8CCFF4");
 
         void Frame()
         {
@@ -424,7 +447,7 @@ public static class RenderBenchmark
 
     private static Matrix4x4 Unpack(Matrix4x4 packed) => GlSpace.ToRaylib(GlSpace.UnpackInstance(packed).GlModel);
 
-    private static Raylib_cs.Material MakeMaterial(Color color, Raylib_cs.Shader? shader)
+    internal static Raylib_cs.Material MakeMaterial(Color color, Raylib_cs.Shader? shader)
     {
         var m = Raylib.LoadMaterialDefault();
         if (shader is { } s) m.Shader = s;
@@ -435,7 +458,7 @@ public static class RenderBenchmark
         return m;
     }
 
-    private static void SetLocation(Raylib_cs.Shader shader, ShaderLocationIndex index, int location)
+    internal static void SetLocation(Raylib_cs.Shader shader, ShaderLocationIndex index, int location)
     {
         var head = Unsafe.As<Raylib_cs.Shader, ShaderHead>(ref shader);
         Marshal.WriteInt32(head.Locs, (int)index * sizeof(int), location);
@@ -445,7 +468,7 @@ public static class RenderBenchmark
     private const int MaterialMapColorOffset = 5 * sizeof(int);
 
     /// <summary>glTexParameteri through the GL loader raylib carries, as the engine's shadow map uses it.</summary>
-    private static class GlCalls
+    internal static class GlCalls
     {
         private delegate void BindTexture(uint target, uint texture);
         private delegate void TexParameteri(uint target, int name, int value);

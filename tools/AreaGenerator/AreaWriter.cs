@@ -50,10 +50,13 @@ public static class AreaWriter
             ["name"] = "Ground",
             ["layer"] = "Ground",
             ["position"] = Vec(new Vector3(0, -1, 0)),
-            ["components"] = new JArray(Component("BoxCollider", new JObject
-            {
-                ["Size"] = Vec(new Vector3(layout.Size.X + 2 * ArenaGenerator.WallThickness, 2, layout.Size.Y + 2 * ArenaGenerator.WallThickness)),
-            })),
+            ["components"] = new JArray(
+                Component("BoxCollider", new JObject
+                {
+                    ["Size"] = Vec(new Vector3(layout.Size.X + 2 * ArenaGenerator.WallThickness, 2, layout.Size.Y + 2 * ArenaGenerator.WallThickness)),
+                }),
+                // The checker floor, the meadow round it and the sun.
+                Component("ArenaScenery", new JObject())),
         };
         var walls = new JObject
         {

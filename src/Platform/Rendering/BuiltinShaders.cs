@@ -87,14 +87,28 @@ public static class BuiltinShaders
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             p.z -= mix(0.0012, 0.0004, ndl);
+        #ifdef HARDWARE_PCF
+            // One filtered comparison is already a smooth 2×2 test; software GL pays for every tap on every pixel.
+            return tap(p, vec2(0.0));
+        #else
             float s = shadowSpread;
             float v = tap(p, vec2(-s, -s)) + tap(p, vec2(s, -s)) + tap(p, vec2(-s, s)) + tap(p, vec2(s, s));
             return v * 0.25;
+        #endif
         }
 
         void main()
         {
+        #ifdef CHECKER
+            // Squares of one texture-coordinate unit, box-filtered over the pixel's footprint so far squares blend
+            // instead of shimmering; no texture fetch, which software GL pays dearly for across a whole floor.
+            vec2 w = max(fwidth(fragTexCoord), vec2(1e-4));
+            vec2 i = 2.0 * (abs(fract((fragTexCoord - 0.5 * w) * 0.5) - 0.5) - abs(fract((fragTexCoord + 0.5 * w) * 0.5) - 0.5)) / w;
+            float dark = 0.5 - 0.5 * i.x * i.y;
+            vec4 albedo = colDiffuse * fragColor * vec4(vec3(mix(1.0, CHECKER_DARK, dark)), 1.0);
+        #else
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #endif
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, lightDir), 0.0);
             float visible = 1.0;
@@ -148,7 +162,7 @@ public static class BuiltinShaders
         """;
 
     /// <summary>Adds a preprocessor definition after the #version line.</summary>
-    internal static string WithDefine(string source, string define)
+    public static string WithDefine(string source, string define)
     {
         var end = source.IndexOf('\n');
         return end < 0 ? source : source[..(end + 1)] + "#define " + define + "\n" + source[(end + 1)..];

@@ -26,7 +26,7 @@ public sealed class Camera : Behaviour
     public float FieldOfView { get; set; } = 60f;
     public float NearClipPlane { get; set; } = 0.3f;
     public float FarClipPlane { get; set; } = 1000f;
-    public Color BackgroundColor { get; set; } = Color.Parse("#BFE3F2");
+    public Color BackgroundColor { get; set; } = Color.Parse("#8CCFF4");
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Sky;
 
     /// <summary>Cameras draw in increasing depth; the main camera is the enabled "MainCamera" with the lowest.</summary>

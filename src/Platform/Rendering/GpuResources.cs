@@ -128,21 +128,24 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         if (entry.Gpu.Id != 0) Raylib.UnloadTexture(entry.Gpu);
         var gpu = texture.File is { } file ? LoadFile(texture, file) : LoadPixels(texture);
-        if (gpu.Id != 0)
-        {
-            if (texture.Smooth)
-            {
-                Raylib.GenTextureMipmaps(ref gpu);
-                Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
-            }
-            else Raylib.SetTextureFilter(gpu, TextureFilter.Point);
-            Raylib.SetTextureWrap(gpu, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        }
+        if (gpu.Id != 0) Sample(ref gpu, texture);
         textures[texture] = (gpu, texture.Version, frame);
         return gpu.Id == 0 ? null : gpu;
     }
 
-    private static Texture2D LoadPixels(Texture texture)
+    /// <summary>Filtering and wrapping as the texture asks.</summary>
+    internal static void Sample(ref Texture2D gpu, Texture texture)
+    {
+        if (texture.Smooth)
+        {
+            Raylib.GenTextureMipmaps(ref gpu);
+            Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(gpu, TextureFilter.Point);
+        Raylib.SetTextureWrap(gpu, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+
+    internal static Texture2D LoadPixels(Texture texture)
     {
         var bytes = new byte[texture.Width * texture.Height * 4];
         var pixels = texture.Pixels;

@@ -26,8 +26,11 @@ public sealed class Light : Behaviour
     /// <summary>How dark shadowed surfaces get: 0 no shadow, 1 only ambient.</summary>
     public float ShadowStrength { get; set; } = 0.75f;
 
-    /// <summary>Shadows are drawn up to this far from the camera.</summary>
+    /// <summary>Shadows are drawn this far into the view, from where it first meets the ground.</summary>
     public float ShadowDistance { get; set; } = 70f;
+
+    /// <summary>The height of the ground shadows fall on, where the shadowed part of the view starts.</summary>
+    public float ShadowGroundHeight { get; set; }
 
     /// <summary>Texels of the shadow map along each side.</summary>
     public int ShadowResolution { get; set; } = 2048;

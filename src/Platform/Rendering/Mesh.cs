@@ -57,6 +57,34 @@ public sealed class Mesh
     /// </summary>
     public Mesh? ShadowProxy { get; set; }
 
+    /// <summary>Meshes above this many vertices without a <see cref="ShadowProxy"/> cast the shadow of their bounds' ellipsoid.</summary>
+    public const int AutomaticProxyVertices = 300;
+
+    private Mesh? automaticProxy;
+    private int automaticProxyVersion = -1;
+
+    /// <summary>
+    /// What the shadow pass draws for this mesh: its <see cref="ShadowProxy"/>; else, for a detailed mesh, a
+    /// coarse ellipsoid filling its bounds (a soft blob under a figure costs a fraction of its vertices); else itself.
+    /// </summary>
+    public Mesh ShadowCaster
+    {
+        get
+        {
+            if (ShadowProxy is { } proxy) return proxy;
+            if (VertexCount <= AutomaticProxyVertices) return this;
+            if (automaticProxy is null || automaticProxyVersion != Version)
+            {
+                var size = Vector3.Max(BoundsMax - BoundsMin, new Vector3(1e-3f));
+                automaticProxy = new MeshBuilder()
+                    .Append(Primitive(PrimitiveType.Sphere).ShadowProxy!, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(BoundsCenter))
+                    .Build(Name + " (shadow)");
+                automaticProxyVersion = Version;
+            }
+            return automaticProxy;
+        }
+    }
+
     /// <summary>Radius of the sphere around <see cref="BoundsCenter"/> that holds every vertex.</summary>
     public float BoundingRadius { get; private set; }
 

@@ -62,7 +62,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         var casters = 0;
         if (shadows) (drawCalls, casters) = DrawShadowMap(world, lightView, lightProjection);
 
-        DrawBackground(camera);
         SetLightUniforms(light, shadows ? lightView * lightProjection : Matrix4x4.Identity, shadows);
 
         Rlgl.DrawRenderBatchActive();
@@ -86,7 +85,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (material.Transparent && !transparentStarted)
             {
                 transparentStarted = true;
-                Rlgl.DrawRenderBatchActive();
+                DrawSky(camera);
                 Rlgl.DisableDepthMask();
             }
             var program = gpu.Shader(material.Shader);
@@ -105,6 +104,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             instances += batch.VisibleCount;
         }
         if (transparentStarted) Rlgl.EnableDepthMask();
+        else DrawSky(camera);
         Raylib.EndMode3D();
         gpu.EndFrame();
         LastFrame = new RenderStats(world.BatchCount, drawCalls, instances, casters, shadows);
@@ -122,21 +122,36 @@ public sealed unsafe class SceneRenderer : IDisposable
         return instances.Length;
     }
 
-    private void DrawBackground(Camera camera)
+    /// <summary>
+    /// The background, drawn after the opaque world on the far plane with the depth test on, so only the pixels
+    /// nothing covers are painted (a camera looking down at the arena paints none). Sky: lighter towards the
+    /// horizon, like a hazy toy sky.
+    /// </summary>
+    private static void DrawSky(Camera camera)
     {
-        var w = Raylib.GetScreenWidth();
-        var h = Raylib.GetScreenHeight();
+        if (camera.ClearFlags == CameraClearFlags.Nothing) return;
         var c = camera.BackgroundColor;
-        switch (camera.ClearFlags)
+        var sky = camera.ClearFlags == CameraClearFlags.Sky;
+        var top = (sky ? c * 0.9f : c).WithAlpha(1).ToRaylib();
+        var bottom = (sky ? Color.Lerp(c, Color.White, 0.45f) : c).WithAlpha(1).ToRaylib();
+        var depth = camera.FarClipPlane * 0.999f;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        corners[0] = GlSpace.FromWorld(camera.ViewportToWorldPoint(new Vector3(0, 0, depth)));
+        corners[1] = GlSpace.FromWorld(camera.ViewportToWorldPoint(new Vector3(1, 0, depth)));
+        corners[2] = GlSpace.FromWorld(camera.ViewportToWorldPoint(new Vector3(1, 1, depth)));
+        corners[3] = GlSpace.FromWorld(camera.ViewportToWorldPoint(new Vector3(0, 1, depth)));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < 4; i++)
         {
-            case CameraClearFlags.Sky:
-                // Lighter towards the horizon, like a hazy toy sky.
-                Raylib.DrawRectangleGradientV(0, 0, w, h, (c * 0.9f).WithAlpha(1).ToRaylib(), Color.Lerp(c, Color.White, 0.45f).WithAlpha(1).ToRaylib());
-                break;
-            case CameraClearFlags.SolidColor:
-                Raylib.DrawRectangle(0, 0, w, h, c.WithAlpha(1).ToRaylib());
-                break;
+            var color = i < 2 ? bottom : top;
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Rlgl.Vertex3f(corners[i].X, corners[i].Y, corners[i].Z);
         }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void SetLightUniforms(Light? light, Matrix4x4 lightViewProjection, bool shadows)
@@ -203,14 +218,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// An orthographic box along the light around the part of the camera's view within the shadow distance.
-    /// The box is sized from a sphere (so turning the camera does not resize it) and moved in whole texels
-    /// (so edges do not crawl as the camera moves).
+    /// An orthographic box along the light around the part of the camera's view where shadows fall: from where the
+    /// view first meets the ground (<see cref="Light.ShadowGroundHeight"/>) to the shadow distance beyond it, so a
+    /// camera pulled far back behind a big ball still gets shadows under it. A view that never meets the ground
+    /// takes the slice from the near plane. The box is sized from a sphere (so turning the camera does not resize
+    /// it) and moved in whole texels (so edges do not crawl as the camera moves).
     /// </summary>
-    internal static (Matrix4x4 View, Matrix4x4 Projection) FitShadow(Camera camera, Light light, int resolution)
+    public static (Matrix4x4 View, Matrix4x4 Projection) FitShadow(Camera camera, Light light, int resolution)
     {
-        var near = camera.NearClipPlane;
-        var far = MathF.Min(camera.FarClipPlane, MathF.Max(near + 1f, light.ShadowDistance));
+        var (near, far) = ShadowSlice(camera, light);
         var center = Vector3.Zero;
         Span<Vector3> corners = stackalloc Vector3[8];
         var k = 0;
@@ -242,6 +258,34 @@ public sealed unsafe class SceneRenderer : IDisposable
         return (view, projection);
     }
 
+    /// <summary>The view depths between which shadows are drawn.</summary>
+    internal static (float Near, float Far) ShadowSlice(Camera camera, Light light)
+    {
+        var near = camera.NearClipPlane;
+        var eye = camera.Transform.Position;
+        var ground = light.ShadowGroundHeight;
+        // Each corner ray climbs or falls by k per unit of view depth; it meets the ground at depth (ground − eye.y) / k.
+        float first = float.PositiveInfinity, last = 0f;
+        var hits = 0;
+        for (var y = 0; y <= 1; y++)
+            for (var x = 0; x <= 1; x++)
+            {
+                var k = camera.ViewportToWorldPoint(new Vector3(x, y, 1f)).Y - eye.Y;
+                if (k >= -1e-4f) continue;
+                var depth = (ground - eye.Y) / k;
+                if (depth <= 0) continue;
+                first = MathF.Min(first, depth);
+                last = MathF.Max(last, depth);
+                hits++;
+            }
+        if (hits == 0 || eye.Y <= ground) return (near, MathF.Min(camera.FarClipPlane, MathF.Max(near + 1f, light.ShadowDistance)));
+        var start = MathF.Min(MathF.Max(near, first - 2f), camera.FarClipPlane - 1f);
+        var end = MathF.Min(camera.FarClipPlane, start + MathF.Max(1f, light.ShadowDistance));
+        // Looking down with the whole view on the ground: nothing beyond the farthest corner needs shadows.
+        if (hits == 4) end = MathF.Min(end, last + 2f);
+        return (start, end);
+    }
+
     private (int DrawCalls, int Casters) DrawShadowMap(RenderWorld world, Matrix4x4 lightView, Matrix4x4 lightProjection)
     {
         var map = shadowMap!;
@@ -258,7 +302,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var batch = batches[b];
             if (batch.CasterCount == 0 || batch.Key.Material.Transparent) continue;
-            var mesh = gpu.Mesh(batch.Key.Mesh.ShadowProxy ?? batch.Key.Mesh);
+            var mesh = gpu.Mesh(batch.Key.Mesh.ShadowCaster);
             fixed (Matrix4x4* data = batch.CasterInstances)
                 Raylib.DrawMeshInstanced(mesh, depthMaterial, data, batch.CasterCount);
             draws++;

@@ -18,6 +18,8 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 /// The drawing surface: its size in pixels, its density and the part of it that nothing covers. The window
 /// keeps it current every frame; headless runs see the size they were configured with (1280×720 at 96 dpi
 /// unless told otherwise), so layout and projection code behaves the same with and without a window.
+/// While an engine is current, size, density and safe area are that engine's <see cref="ScreenState"/> (what
+/// the UI lays out by), so cameras and canvases always agree; the values here only serve code without an engine.
 /// </summary>
 public static class Screen
 {
@@ -30,30 +32,39 @@ public static class Screen
     private static bool fullScreenState;
     private static bool? fullScreenRequest;
 
-    public static int Width => width;
-    public static int Height => height;
+    private static ScreenState? Shared => Engine.HasCurrent ? ScreenState.For(Engine.Current) : null;
+
+    public static int Width => Shared?.Width ?? width;
+    public static int Height => Shared?.Height ?? height;
 
     /// <summary>Dots per inch: 96 at a scale factor of 1.</summary>
-    public static float Dpi => dpi;
+    public static float Dpi => Shared?.Dpi ?? dpi;
 
-    public static float Aspect => height == 0 ? 1f : (float)width / height;
+    public static float Aspect => Height == 0 ? 1f : (float)Width / Height;
 
     /// <summary>Where content can go without being covered. The whole screen on the desktop unless overridden.</summary>
     public static ScreenRect SafeArea
     {
         get
         {
-            var full = new ScreenRect(0, 0, width, height);
-            if (safeAreaOverride is not { } o) return full;
+            int w = Width, h = Height;
+            var full = new ScreenRect(0, 0, w, h);
+            var shared = Shared;
+            ScreenRect? area = shared is null ? safeAreaOverride : shared.SafeArea is { } r ? new ScreenRect(r.X, r.Y, r.Width, r.Height) : null;
+            if (area is not { } o) return full;
             // An override is kept inside the screen, whatever size the screen has now.
-            var x = Math.Clamp(o.X, 0, width);
-            var y = Math.Clamp(o.Y, 0, height);
-            return new ScreenRect(x, y, Math.Clamp(o.Width, 0, width - x), Math.Clamp(o.Height, 0, height - y));
+            var x = Math.Clamp(o.X, 0, w);
+            var y = Math.Clamp(o.Y, 0, h);
+            return new ScreenRect(x, y, Math.Clamp(o.Width, 0, w - x), Math.Clamp(o.Height, 0, h - y));
         }
     }
 
     /// <summary>Simulates a display with cut-outs (tests, previews of phone layouts); null restores the full screen.</summary>
-    public static void SetSafeArea(ScreenRect? area) => safeAreaOverride = area;
+    public static void SetSafeArea(ScreenRect? area)
+    {
+        safeAreaOverride = area;
+        if (Shared is { } shared) shared.SafeArea = area is { } a ? new Rect(a.X, a.Y, a.Width, a.Height) : null;
+    }
 
     /// <summary>Whether the window covers the whole display. Setting it asks the window to switch at its next frame.</summary>
     public static bool FullScreen
@@ -75,16 +86,27 @@ public static class Screen
         width = pixelWidth;
         height = pixelHeight;
         dpi = dotsPerInch;
+        if (Shared is { } shared)
+        {
+            shared.SetSize(pixelWidth, pixelHeight);
+            shared.Dpi = dotsPerInch;
+        }
     }
 
     internal static void Update(int pixelWidth, int pixelHeight, float dotsPerInch, bool isFullScreen)
     {
+        var shared = Shared;
         if (pixelWidth > 0 && pixelHeight > 0)
         {
             width = pixelWidth;
             height = pixelHeight;
+            shared?.SetSize(pixelWidth, pixelHeight);
         }
-        if (dotsPerInch > 0) dpi = dotsPerInch;
+        if (dotsPerInch > 0)
+        {
+            dpi = dotsPerInch;
+            if (shared is not null) shared.Dpi = dotsPerInch;
+        }
         fullScreenState = isFullScreen;
         if (fullScreenRequest == isFullScreen) fullScreenRequest = null;
     }

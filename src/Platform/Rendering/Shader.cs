@@ -31,6 +31,17 @@ public sealed class Shader
     /// <summary>Diffuse light, ambient from sky and ground, soft shadows.</summary>
     public static Shader Lit { get; } = new("Lit", BuiltinShaders.InstancedVertex, BuiltinShaders.LitFragment);
 
+    /// <summary>
+    /// Lit like <see cref="Lit"/>, painted as a checker board instead of a texture: squares one texture-coordinate
+    /// unit wide (set the material's <see cref="Material.TextureScale"/> to the squares per mesh), alternately the
+    /// material's colour and <see cref="CheckerDarkness"/> of it. Cheaper than a checker texture on big floors.
+    /// </summary>
+    public static Shader LitChecker { get; } = new("LitChecker", BuiltinShaders.InstancedVertex,
+        BuiltinShaders.WithDefine(BuiltinShaders.WithDefine(BuiltinShaders.LitFragment, "CHECKER_DARK " + CheckerDarkness.ToString("0.0##", System.Globalization.CultureInfo.InvariantCulture)), "CHECKER"));
+
+    /// <summary>The darker squares' share of the material's colour.</summary>
+    public const float CheckerDarkness = 0.9f;
+
     /// <summary>Colour and texture only.</summary>
     public static Shader Unlit { get; } = new("Unlit", BuiltinShaders.InstancedVertex, BuiltinShaders.UnlitFragment, lit: false);
 

@@ -65,6 +65,34 @@ public class MeshTests
     }
 
     [Fact]
+    public void A_detailed_mesh_without_a_stand_in_casts_a_coarse_ellipsoid_that_follows_its_changes()
+    {
+        var small = MeshBuilder.Box(Vector3.One);
+        Assert.Same(small, small.ShadowCaster);
+        var proxied = MeshBuilder.Sphere(1f, 20, 30);
+        proxied.ShadowProxy = small;
+        Assert.Same(small, proxied.ShadowCaster);
+
+        var figure = new MeshBuilder()
+            .Append(MeshBuilder.Sphere(0.5f, 20, 30), Matrix4x4.CreateTranslation(0, 2, 0))
+            .Append(MeshBuilder.Box(new Vector3(0.6f, 1.4f, 0.4f)), Matrix4x4.CreateTranslation(0, 0.9f, 0))
+            .Build("Figure");
+        Assert.True(figure.VertexCount > Mesh.AutomaticProxyVertices);
+        var blob = figure.ShadowCaster;
+        Assert.NotSame(figure, blob);
+        Assert.True(blob.VertexCount < figure.VertexCount / 5, $"the stand-in has {blob.VertexCount} vertices");
+        AssertClose(figure.BoundsMin, blob.BoundsMin, 0.05f);
+        AssertClose(figure.BoundsMax, blob.BoundsMax, 0.05f);
+        Assert.Same(blob, figure.ShadowCaster);
+
+        // Moved geometry gets a new stand-in where it now is.
+        var moved = figure.Vertices.Select(v => v + new Vector3(5, 0, 0)).ToArray();
+        figure.Set(moved, figure.Triangles);
+        Assert.NotSame(blob, figure.ShadowCaster);
+        AssertClose(figure.BoundsMin, figure.ShadowCaster.BoundsMin, 0.05f);
+    }
+
+    [Fact]
     public void Bad_geometry_is_refused_with_the_mesh_named()
     {
         var mesh = new Mesh("Broken");

@@ -17,6 +17,29 @@ public class ScreenAndWindowSizeTests : IDisposable
     }
 
     [Fact]
+    public void With_an_engine_the_window_side_and_the_ui_side_read_one_screen()
+    {
+        using var fixture = new global::Platform.Tests.EngineFixture();
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+
+        // What the window reports is what canvases lay out by...
+        global::Glumpa.Engine.Rendering.Screen.Configure(1000, 500, 144);
+        Assert.Equal((1000, 500, 144f), (global::Glumpa.Engine.Screen.Width, global::Glumpa.Engine.Screen.Height, global::Glumpa.Engine.Screen.Dpi));
+
+        // ...and a size given to the engine's screen is what cameras project with.
+        var version = ScreenState.For(fixture.Engine).Version;
+        ScreenState.For(fixture.Engine).SetSize(600, 800);
+        Assert.True(ScreenState.For(fixture.Engine).Version > version);
+        Assert.Equal((600, 800), (global::Glumpa.Engine.Rendering.Screen.Width, global::Glumpa.Engine.Rendering.Screen.Height));
+        Assert.Equal(0.75f, camera.Aspect, 4);
+
+        global::Glumpa.Engine.Rendering.Screen.SetSafeArea(new ScreenRect(0, 40, 600, 700));
+        Assert.Equal(new Rect(0, 40, 600, 700), global::Glumpa.Engine.Screen.SafeArea);
+        global::Glumpa.Engine.Rendering.Screen.SetSafeArea(null);
+        Assert.Equal(new Rect(0, 0, 600, 800), global::Glumpa.Engine.Screen.SafeArea);
+    }
+
+    [Fact]
     public void The_safe_area_is_the_whole_screen_unless_overridden_and_an_override_stays_inside_the_screen()
     {
         global::Glumpa.Engine.Rendering.Screen.Configure(1000, 500, 144);

@@ -10,7 +10,7 @@ public class WindowRenderTests : IDisposable
     private (BenchRun.Outcome Run, PngImage Shot) RenderScene(params string[] extra)
     {
         var shot = Path.Combine(folder, "shot.png");
-        var run = BenchRun.Render(new[] { "--frames", "8", "--warmup", "2", "--no-bare", "--screenshot", shot }.Concat(extra).ToArray());
+        var run = BenchRun.Render(new[] { "--synthetic", "--frames", "8", "--warmup", "2", "--no-bare", "--screenshot", shot }.Concat(extra).ToArray());
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
         Assert.True(File.Exists(shot), "no screenshot was written\n" + run.Output);
         return (run, PngImage.Read(shot));
@@ -61,6 +61,31 @@ public class WindowRenderTests : IDisposable
         Assert.Contains("Shader 'BrokenOnPurpose' failed to compile; its materials are drawn with the unlit shader instead", output);
         Assert.Contains("error", output[output.IndexOf("BrokenOnPurpose", StringComparison.Ordinal)..]);
         Assert.True(image.HueCount(minPixels: 400) >= 5, "the props fell back to black or vanished");
+    }
+
+    [WindowFact]
+    public void A_full_match_draws_its_props_on_a_checkered_floor_with_every_shader_compiled()
+    {
+        var shot = Path.Combine(folder, "match.png");
+        var run = BenchRun.Render("--frames", "8", "--warmup", "30", "--no-bare", "--screenshot", shot);
+        var output = run.Output + run.Error;
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{output}");
+        Assert.DoesNotContain("failed to compile", output);
+        Assert.Contains("600 props, 10 characters", run.Output);
+        var image = PngImage.Read(shot);
+        Assert.True(image.HueCount(minPixels: 400) >= 5, "fewer than five distinct colours on screen");
+        // The floor's two greens alternate: the lower half's greens gather at two levels apart from each other.
+        var greens = new int[256];
+        for (var y = image.Height / 2; y < image.Height; y += 2)
+            for (var x = 0; x < image.Width; x += 2)
+            {
+                var (r, g, b) = image[x, y];
+                if (g > r && g > b && g >= 100) greens[g]++;
+            }
+        var first = Array.IndexOf(greens, greens.Max());
+        var second = Enumerable.Range(0, 256).Where(g => Math.Abs(g - first) >= 10).MaxBy(g => greens[g]);
+        Assert.True(greens[first] > 3000 && greens[second] > greens[first] / 5,
+            $"no checker of greens on the floor (most at green {first}: {greens[first]} pixels, next at {second}: {greens[second]})");
     }
 
     [WindowFact]

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Glumpa.Engine;
+using Glumpa.Engine.Rendering;
+using Morvane.Content.Arena.Looks;
 using Morvane.Glumpa.Interactions;
 using Morvane.Glumpa.Level.Obstacles;
 using Morvane.Glumpa.Volume;
@@ -95,25 +97,38 @@ public static class PropTemplates
     public static GameObject Chick() => BuildWalking(PropCatalog.Get("Chick"));
 
     [Template("Props/Models/Chick")]
-    public static GameObject ChickModel() => GameObject.CreateDetached("ChickModel");
+    public static GameObject ChickModel() => AnimalLooks.Model("Chick", PropCatalog.Get("Chick").Size);
 
     [Template("Props/Walking/Duck")]
     public static GameObject Duck() => BuildWalking(PropCatalog.Get("Duck"));
 
     [Template("Props/Models/Duck")]
-    public static GameObject DuckModel() => GameObject.CreateDetached("DuckModel");
+    public static GameObject DuckModel() => AnimalLooks.Model("Duck", PropCatalog.Get("Duck").Size);
 
     [Template("Props/Walking/Dog")]
     public static GameObject Dog() => BuildWalking(PropCatalog.Get("Dog"));
 
     [Template("Props/Models/Dog")]
-    public static GameObject DogModel() => GameObject.CreateDetached("DogModel");
+    public static GameObject DogModel() => AnimalLooks.Model("Dog", PropCatalog.Get("Dog").Size);
+
+    [Template("Props/Models/Pig")]
+    public static GameObject PigModel() => AnimalLooks.Model("Pig", PropCatalog.Get("Dog").Size);
 
     [Template("Props/Walking/Cow")]
     public static GameObject Cow() => BuildWalking(PropCatalog.Get("Cow"));
 
     [Template("Props/Models/Cow")]
-    public static GameObject CowModel() => GameObject.CreateDetached("CowModel");
+    public static GameObject CowModel() => AnimalLooks.Model("Cow", PropCatalog.Get("Cow").Size);
+
+    [Template("Props/Models/Sheep")]
+    public static GameObject SheepModel() => AnimalLooks.Model("Sheep", PropCatalog.Get("Cow").Size);
+
+    /// <summary>Other animals that walk in a walker's place (same size, another look).</summary>
+    private static readonly Dictionary<string, string[]> models = new()
+    {
+        ["Dog"] = ["Dog", "Pig"],
+        ["Cow"] = ["Cow", "Sheep"],
+    };
 
     /// <summary>A wall one unit long (stretched along x by the wall creator), standing on the ground.</summary>
     [Template("Arena/Wall")]
@@ -123,10 +138,11 @@ public static class PropTemplates
         var shape = CharacterTemplates.Child(root, "Collider");
         shape.Transform.LocalPosition = new Vector3(0, WallHeight / 2f, 0);
         shape.AddComponent<BoxCollider>().Size = new Vector3(1f, WallHeight, WallThickness);
+        root.AddComponent<WallLook>();
         return root;
     }
 
-    internal static GameObject Build(PropKind kind)
+    internal static GameObject Build(PropKind kind, bool look = true)
     {
         var root = GameObject.CreateDetached(kind.Name);
         root.Layer = Layers.Obstacle;
@@ -161,12 +177,32 @@ public static class PropTemplates
         interactable.obstacle = obstacle;
         interactable.rb = rb;
         interactable.collider = collider;
+        if (look) AddLook(root, kind);
         return root;
+    }
+
+    /// <summary>The prop's model under a "Look" child: the painted body and, when the kind has one, its trim.</summary>
+    private static void AddLook(GameObject root, PropKind kind)
+    {
+        var style = PropLooks.For(kind);
+        var look = CharacterTemplates.Child(root, "Look");
+        var body = look.AddComponent<MeshRenderer>();
+        body.Set(style.Body, PropLooks.Material);
+        if (style.Trim is not null)
+        {
+            var trim = CharacterTemplates.Child(look, "Trim").AddComponent<MeshRenderer>();
+            trim.Set(style.Trim, PropLooks.Material);
+            // The body's stand-in box already covers the trim in the shadow pass.
+            trim.CastShadows = false;
+        }
+        var paint = look.AddComponent<PropPaint>();
+        paint.body = body;
+        paint.paints = style.Paints;
     }
 
     internal static GameObject BuildWalking(PropKind kind)
     {
-        var root = Build(kind);
+        var root = Build(kind, look: false);
         var rb = root.GetComponent<Rigidbody>()!;
         rb.FreezeRotation = true;
         rb.Friction = 0f;
@@ -176,7 +212,8 @@ public static class PropTemplates
         walker.acceleration = 6f;
         walker.distance = 2f + kind.Size.Z;
         var setuper = root.AddComponent<WalkingObstacleSetuper>();
-        setuper.models = [Resources.Load<GameObject>("Props/Models/" + kind.Name)!];
+        var names = models.GetValueOrDefault(kind.Name) ?? [kind.Name];
+        setuper.models = names.Select(n => Resources.Load<GameObject>("Props/Models/" + n)!).ToArray();
         return root;
     }
 }

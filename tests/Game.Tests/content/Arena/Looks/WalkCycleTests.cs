@@ -1,0 +1,60 @@
+using System.Numerics;
+using Game.Tests.Arena;
+using Glumpa.Engine;
+using Morvane.Content.Arena;
+using Morvane.Content.Arena.Looks;
+
+namespace Game.Tests.Content.Arena.Looks;
+
+public sealed class WalkCycleTests : IDisposable
+{
+    private readonly ArenaWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    private (GameObject Walker, WalkCycle Walk) Walker(string kind)
+    {
+        var walker = EngineObject.Instantiate(Resources.Load<GameObject>(PropCatalog.Get(kind).Path)!);
+        world.Step();
+        return (walker, walker.GetComponentInChildren<WalkCycle>()!);
+    }
+
+    private static float[] LegAngles(WalkCycle walk) =>
+        walk.legs.Select(l => 2f * MathF.Acos(Math.Clamp(MathF.Abs(l.LocalRotation.W), 0f, 1f))).ToArray();
+
+    [Theory]
+    [InlineData("Chick")]
+    [InlineData("Cow")]
+    public void Legs_swing_in_turn_while_the_body_walks_and_come_to_rest_when_it_stops(string kind)
+    {
+        var (walker, walk) = Walker(kind);
+        var body = walker.GetComponent<Rigidbody>()!;
+        body.Velocity = new Vector3(0, 0, 1.5f);
+        var widest = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            walk.Step(1 / 60f);
+            widest = MathF.Max(widest, LegAngles(walk).Max());
+        }
+        Assert.True(widest > 0.2f, $"legs hardly moved while walking ({widest} rad)");
+        // Each leg swings opposite to its neighbour on the same side.
+        walk.Step(1 / 60f);
+        var sides = walk.legs.Select(l => MathF.Sign(l.LocalRotation.X)).ToArray();
+        Assert.NotEqual(sides[0], sides[1]);
+
+        body.Velocity = Vector3.Zero;
+        for (var i = 0; i < 120; i++) walk.Step(1 / 60f);
+        Assert.All(LegAngles(walk), a => Assert.True(a < 0.02f, $"a leg stays lifted at rest ({a} rad)"));
+    }
+
+    [Fact]
+    public void A_walker_carried_on_a_ball_does_not_walk()
+    {
+        var (walker, walk) = Walker("Dog");
+        var body = walker.GetComponent<Rigidbody>()!;
+        body.Velocity = new Vector3(2f, 0, 0);
+        body.IsKinematic = true;
+        for (var i = 0; i < 60; i++) walk.Step(1 / 60f);
+        Assert.All(LegAngles(walk), a => Assert.True(a < 0.02f, $"a swallowed animal's leg moved ({a} rad)"));
+    }
+}
