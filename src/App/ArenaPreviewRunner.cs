@@ -22,8 +22,8 @@ namespace Glumpa.App;
 /// A match of bots on one area, filmed through the arena's cameras, without the level flow, saves or windows:
 /// the home camera on the player while the roster waits, the game camera through play, and the end camera on the
 /// winner once the match is over. With --seconds S the three share S seconds of the run and the program stops;
-/// without it the match lasts a minute and the end camera stays until the window is closed. Headless runs step a
-/// simulated clock, which is how tests watch the sequence.
+/// without it the match lasts a minute and the end camera stays until the window is closed. Every frame steps the
+/// clock by 1/60 s, windowed or headless, so a seed gives the same match every time.
 /// </summary>
 public sealed class ArenaPreviewRunner
 {
@@ -63,8 +63,10 @@ public sealed class ArenaPreviewRunner
         var area = options.Area ?? DefaultArea;
         var (width, height) = options.WindowSize ?? (1280, 720);
         using var window = options.Headless ? null : new GameWindow(width, height, "Glumpa arena preview");
-        var stepped = options.Headless ? new SteppedTimeProvider(TimeProvider.System.GetUtcNow()) : null;
-        using var engine = new global::Glumpa.Engine.Engine(stepped ?? TimeProvider.System, new ResourceStore(ResourceStore.DefaultFolder),
+        // Windowed too, every frame is 1/60 s of the match: a seed replays the same match frame for frame, and a
+        // machine that draws slower than 60 frames a second shows it slower instead of in jumps.
+        var stepped = new SteppedTimeProvider(TimeProvider.System.GetUtcNow());
+        using var engine = new global::Glumpa.Engine.Engine(stepped, new ResourceStore(ResourceStore.DefaultFolder),
             options.Seed ?? Environment.TickCount, options.Headless);
         engine.Resources.ScanTemplates(typeof(CharacterView).Assembly);
         AreaLoader.RegisterAreas(engine.Resources);
@@ -107,7 +109,7 @@ public sealed class ArenaPreviewRunner
         return 0;
     }
 
-    private void Play(global::Glumpa.Engine.Engine engine, GameWindow? window, SteppedTimeProvider? stepped, DiContainer container,
+    private void Play(global::Glumpa.Engine.Engine engine, GameWindow? window, SteppedTimeProvider stepped, DiContainer container,
         ArenaMatch match, GameCamerasController cameras, (double Home, double Play, double End) phases)
     {
         var started = false;
@@ -146,7 +148,7 @@ public sealed class ArenaPreviewRunner
                 ScreenState.For(engine).SetSize(window.Width, window.Height);
                 if (options.Screenshot is not null && IsLastFrame(frame, Elapsed())) window.CaptureNextFrame(options.Screenshot);
             }
-            stepped?.Advance(Step);
+            stepped.Advance(Step);
             engine.RunFrame();
         }
     }
