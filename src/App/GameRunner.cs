@@ -30,6 +30,7 @@ public sealed class GameRunner
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         if (options.UiGallery) return new GalleryRunner(options).Run();
+        if (options.ArenaPreview) return new ArenaPreviewRunner(options).Run();
         return options.Headless ? RunHeadless(data) : RunWindowed(data);
     }
 

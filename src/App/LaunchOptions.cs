@@ -22,6 +22,8 @@ public sealed record LaunchOptions
     public bool Dev { get; init; }
     public bool Autoplay { get; init; }
     public int? Levels { get; init; }
+    public bool ArenaPreview { get; init; }
+    public string? Area { get; init; }
 }
 
 public static class CommandLineParser
@@ -41,6 +43,8 @@ public static class CommandLineParser
     public static readonly Option<bool> Dev = new("--dev") { Description = "Development configuration: keep the debug button and panel, store and apply the debug options, evaluate the hot keys every frame." };
     public static readonly Option<bool> Autoplay = new("--autoplay") { Description = "Play levels by themselves through the real flow, printing one line per level." };
     public static readonly Option<int?> Levels = new("--levels") { Description = "With --autoplay: quit after N levels.", HelpName = "N" };
+    public static readonly Option<bool> ArenaPreview = new("--arena-preview") { Description = "Watch a match of bots on one area, without the level flow; the cameras go from home to play to the end over the run (with --seconds S, over S seconds)." };
+    public static readonly Option<string?> Area = new("--area") { Description = "With --arena-preview: the area to play on, e.g. Area_3 (default Area_1).", HelpName = "AREA" };
 
     /// <summary>Scripts the gallery knows.</summary>
     public static readonly string[] GalleryScripts = ["clicks"];
@@ -50,6 +54,13 @@ public static class CommandLineParser
 
     static CommandLineParser()
     {
+        Area.Validators.Add(r =>
+        {
+            if (Value<string?>(r) is not { } area) return;
+            var known = ArenaPreviewRunner.KnownAreas();
+            if (!known.Contains(area, StringComparer.Ordinal))
+                r.AddError($"--area: there is no area '{area}' (known: {string.Join(", ", known)}).");
+        });
         Levels.Validators.Add(r => { if (Value<int?>(r) is < 1) r.AddError("--levels must be 1 or more."); });
         Frames.Validators.Add(r => { if (Value<int?>(r) is < 0) r.AddError("--frames must be 0 or more."); });
         Seconds.Validators.Add(r =>
@@ -92,6 +103,7 @@ public static class CommandLineParser
         var root = new RootCommand("Glumpa: steer your ball, collect props, swallow smaller rivals.")
         {
             Headless, Realtime, Frames, Seconds, Seed, DataDir, Screenshot, Window, RemoteConfig, UiGallery, Script, Attribution, Dev, Autoplay, Levels,
+            ArenaPreview, Area,
         };
         root.Validators.Add(r =>
         {
@@ -104,6 +116,9 @@ public static class CommandLineParser
             }
             if (r.GetValue(Levels) is not null && !r.GetValue(Autoplay)) r.AddError("--levels counts autoplayed levels; add --autoplay.");
             if (r.GetValue(Autoplay) && r.GetValue(UiGallery)) r.AddError("--autoplay plays the game; it cannot be used with --ui-gallery.");
+            if (r.GetValue(Area) is not null && !r.GetValue(ArenaPreview)) r.AddError("--area chooses the previewed area; add --arena-preview.");
+            if (r.GetValue(ArenaPreview) && (r.GetValue(UiGallery) || r.GetValue(Autoplay) || r.GetValue(Dev)))
+                r.AddError("--arena-preview shows a match on its own; it cannot be used with --ui-gallery, --autoplay or --dev.");
         });
         return root;
     }
@@ -125,6 +140,8 @@ public static class CommandLineParser
         Dev = result.GetValue(Dev),
         Autoplay = result.GetValue(Autoplay),
         Levels = result.GetValue(Levels),
+        ArenaPreview = result.GetValue(ArenaPreview),
+        Area = result.GetValue(Area),
     };
 
     public static bool IsHttpUrl(string text) =>

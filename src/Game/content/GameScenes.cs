@@ -5,10 +5,10 @@ using Glumpa.Engine.Rendering;
 using Glumpa.Engine.Ui;
 using Kestrova.Core;
 using Kestrova.Ui;
+using Morvane.Content.Arena;
 using Morvane.Content.Areas;
 using Morvane.Game.Analytics;
 using Morvane.Game.Flow;
-using Morvane.Glumpa.Cameras;
 using Morvane.LevelBased.PrefabLevels;
 using Morvane.Tools;
 
@@ -64,7 +64,7 @@ public static class GameScenes
         new GameObject("GameSceneChecker").AddComponent<GameSceneChecker>();
         new GameObject("FPSCounter").AddComponent<FPSCounter>();
         new GameObject("Level").AddComponent<PrefabLevelParent>();
-        new GameObject("Cameras").AddComponent<GameCamerasController>();
+        ArenaCameras.Add();
         UiTemplates.AddRoot("UiRoot", UiRootType.Local, UiTemplates.ReferenceResolution, 10);
         JoystickPicture.AddCanvas("JoystickCanvas", JoystickSortingOrder, JoystickSize, JoystickThreshold);
     }

@@ -52,11 +52,11 @@ public sealed class LevelBasedInstaller : ModuleInstaller
         Container.DeclareSignal<LevelEnded>();
         Container.DeclareSignal<LevelRestarting>();
 
-        // Not in the list yet, for want of the cameras: SwitchToHomeCamera (after WaitFrameCommand).
         Container.BindSignalToCommand<SwitchingToHome>()
             .To<DisableInputCommand>()
             .To<PrepareCurrentLevelCommand>()
             .To<WaitFrameCommand>()
+            .To<SwitchToHomeCamera>()
             .To<WindowCreationWrapper<HomeWindow>>()
             .To<CheckRankUpCommand>();
 
@@ -74,9 +74,9 @@ public sealed class LevelBasedInstaller : ModuleInstaller
             .To<WaitFrameCommand>()
             .To<SignalWrapper<LevelStarted>>();
 
-        // Missing after the game window: SwitchToGameCamera.
         Container.BindSignalToCommand<LevelStarted>()
             .To<WindowCreationWrapper<GameWindow>>()
+            .To<SwitchToGameCamera>()
             .To<EnableInputCommand>()
             .To<StartCharactersCommand>();
 

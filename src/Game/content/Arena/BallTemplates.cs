@@ -12,9 +12,10 @@ namespace Morvane.Content.Arena;
 /// </summary>
 public static class BallTemplates
 {
-    // Stripes of three rings and gores of five segments fall on the grid's lines, so their edges are clean.
-    public const int Rings = 21;
-    public const int Segments = 30;
+    // Stripes of two rings and gores of three segments fall on the grid's lines, so their edges are clean. The grid
+    // stays coarse: ten balls are a large share of the vertices software GL transforms each frame.
+    public const int Rings = 14;
+    public const int Segments = 18;
 
     /// <summary>The skins by ball name, in the order the settings list them.</summary>
     public static readonly IReadOnlyList<(string Name, Func<Vector3, Color> Pattern)> Skins =

@@ -1,0 +1,226 @@
+using System.Globalization;
+using Glumpa.Engine;
+using Glumpa.Engine.Injection;
+using Glumpa.Engine.Rendering;
+using Kestrova.Async;
+using Kestrova.Core;
+using Morvane.Content.Arena;
+using Morvane.Content.Areas;
+using Morvane.Glumpa.Cameras;
+using Morvane.Glumpa.Character;
+using Morvane.Glumpa.Configs;
+using Morvane.Glumpa.Character.Heroes;
+using Morvane.Glumpa.Flow;
+using Morvane.Glumpa.Level;
+using Morvane.Glumpa.Simulation;
+using Morvane.LevelBased.Configs;
+using Morvane.LevelBased.Flow.Signals;
+
+namespace Glumpa.App;
+
+/// <summary>
+/// A match of bots on one area, filmed through the arena's cameras, without the level flow, saves or windows:
+/// the home camera on the player while the roster waits, the game camera through play, and the end camera on the
+/// winner once the match is over. With --seconds S the three share S seconds of the run and the program stops;
+/// without it the match lasts a minute and the end camera stays until the window is closed. Every frame steps the
+/// clock by 1/60 s, windowed or headless, so a seed gives the same match every time.
+/// </summary>
+public sealed class ArenaPreviewRunner
+{
+    public const string DefaultArea = "Area_1";
+    public const int Characters = 10;
+
+    private static readonly TimeSpan Step = TimeSpan.FromSeconds(1.0 / 60);
+    private static readonly Color Background = Color.Parse("#BFE3F2");
+    private const float StartDelay = 0.5f;
+    private const int OpenEndedMatchSeconds = 60;
+    private const float ClearedRadius = 10f;
+
+    private readonly LaunchOptions options;
+
+    public ArenaPreviewRunner(LaunchOptions options) => this.options = options;
+
+    /// <summary>The areas shipped in the resources folder, in name order.</summary>
+    public static IReadOnlyList<string> KnownAreas()
+    {
+        var folder = Path.Combine(ResourceStore.DefaultFolder, AreaLoader.AreasDirectory);
+        if (!Directory.Exists(folder)) return [];
+        return Directory.EnumerateFiles(folder, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)!)
+            .OrderBy(n => n.Length).ThenBy(n => n, StringComparer.Ordinal).ToList();
+    }
+
+    /// <summary>How a run of <paramref name="seconds"/> is shared: home, then play, then the end; null runs on until closed.</summary>
+    public static (double Home, double Play, double End) Phases(double? seconds)
+    {
+        if (seconds is not { } total) return (3, OpenEndedMatchSeconds, double.PositiveInfinity);
+        var home = Math.Clamp(total * 0.2, 0.5, 3);
+        var end = Math.Clamp(total * 0.3, 1.5, 5);
+        return (home, Math.Max(0, total - home - end), end);
+    }
+
+    public int Run()
+    {
+        var area = options.Area ?? DefaultArea;
+        var (width, height) = options.WindowSize ?? (1280, 720);
+        using var window = options.Headless ? null : new GameWindow(width, height, "Glumpa arena preview");
+        // Windowed too, every frame is 1/60 s of the match: a seed replays the same match frame for frame, and a
+        // machine that draws slower than 60 frames a second shows it slower instead of in jumps.
+        var stepped = new SteppedTimeProvider(TimeProvider.System.GetUtcNow());
+        using var engine = new global::Glumpa.Engine.Engine(stepped, new ResourceStore(ResourceStore.DefaultFolder),
+            options.Seed ?? Environment.TickCount, options.Headless);
+        engine.Resources.ScanTemplates(typeof(CharacterView).Assembly);
+        AreaLoader.RegisterAreas(engine.Resources);
+        AsyncTools.Initialize();
+        if (window is null) ScreenState.For(engine).SetSize(width, height);
+
+        var phases = Phases(options.Seconds);
+        ProjectContext.Reset();
+        ProjectContext.Installer = container => Install(container, phases);
+        SceneRenderer? renderer = null;
+        try
+        {
+            var container = ProjectContext.Container;
+            using var match = new ArenaMatch(container);
+            var template = Resources.Load<GameObject>(AreaLoader.AreasDirectory + "/" + area)
+                ?? throw new ArgumentException($"There is no area '{area}'.");
+            match.Load(template);
+            match.Spawn(new LevelConfig { CharactersNumber = Characters, AbsorbPercentForPlayer = 0.8f, AbsorbPercentForBot = 0.6f },
+                Resources.Load<GameObject>("Characters/AutopilotPlayer"));
+            var cameras = ArenaCameras.Add();
+            container.InjectGameObject(cameras.GameObject);
+
+            if (window is not null)
+            {
+                renderer = new SceneRenderer();
+                var layers = new Action[] { renderer.Draw };
+                engine.Hooks.Render.Add(() => window.Draw(Background, layers));
+                window.TargetFrameRate = 60;
+            }
+            Console.WriteLine($"Arena preview: {area}, {match.Characters.Count} characters");
+            Play(engine, window, stepped, container, match, cameras, phases);
+        }
+        finally
+        {
+            engine.Shutdown();
+            renderer?.Dispose();
+            ProjectContext.Reset();
+            ProjectContext.Installer = null;
+        }
+        return 0;
+    }
+
+    private void Play(global::Glumpa.Engine.Engine engine, GameWindow? window, SteppedTimeProvider stepped, DiContainer container,
+        ArenaMatch match, GameCamerasController cameras, (double Home, double Play, double End) phases)
+    {
+        var started = false;
+        var ended = false;
+        Switch<SwitchToHomeCamera>(container, cameras, 0);
+        var origin = engine.Clock.RealtimeSinceStartup;
+        double Elapsed() => engine.Clock.RealtimeSinceStartup - origin;
+        var total = options.Seconds;
+        for (var frame = 0; ; frame++)
+        {
+            if (window is not null && window.CloseRequested) break;
+            if (options.Frames is { } frames && frame >= frames) break;
+            if (total is { } t && Elapsed() >= t) break;
+
+            if (!started && Elapsed() >= phases.Home)
+            {
+                started = true;
+                // Fires the level start, which puts the game camera at its distance; then the camera goes live.
+                match.Start();
+                Switch<SwitchToGameCamera>(container, cameras, Elapsed());
+            }
+            if (started && !ended && (match.Ended || Elapsed() >= phases.Home + phases.Play))
+            {
+                ended = true;
+                match.End();
+                Switch<SwitchToEndCamera>(container, cameras, Elapsed());
+                if (Winner(match) is { } winner)
+                {
+                    Celebrate(winner, cameras);
+                    Console.WriteLine($"Arena preview: the end camera films {winner.Character.Name}");
+                }
+            }
+
+            if (window is not null)
+            {
+                ScreenState.For(engine).SetSize(window.Width, window.Height);
+                if (options.Screenshot is not null && IsLastFrame(frame, Elapsed())) window.CaptureNextFrame(options.Screenshot);
+            }
+            stepped.Advance(Step);
+            engine.RunFrame();
+        }
+    }
+
+    private static void Switch<T>(DiContainer container, GameCamerasController cameras, double at) where T : SwitchCamera
+    {
+        // The level cycle's own commands, so the preview films as a level does.
+        _ = container.Instantiate<T>().Execute();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Arena preview: {cameras.CurrentCameraType} camera at {at:0.0} s"));
+    }
+
+    /// <summary>As a won level ends: the hero steps back from its ball and dances, filmed close by the end camera.</summary>
+    private static void Celebrate(CharacterView winner, GameCamerasController cameras)
+    {
+        if (winner.HeroController() is not { } hero)
+        {
+            cameras.CurrentCamera?.LookAt(winner.Transform);
+            return;
+        }
+        hero.MoveHeroAwayForAnimations();
+        cameras.CurrentCamera?.LookAt(hero.ModelHolder);
+        // Loose objects near the hero would stand between it and the camera.
+        foreach (var collider in Physics.OverlapSphere(hero.ModelHolder.Position, ClearedRadius, 1 << Layers.Obstacle))
+            if (collider.AttachedRigidbody is { } body) body.GameObject.SetActive(false);
+        _ = hero.PlayWinAnimations();
+    }
+
+    /// <summary>The player when it survived, else the biggest survivor.</summary>
+    private static CharacterView? Winner(ArenaMatch match)
+    {
+        var player = match.Characters[0];
+        if (!player.IsDead) return player;
+        return match.Characters.Where(c => !c.IsDead).MaxBy(c => c.Volume) ?? player;
+    }
+
+    private bool IsLastFrame(int frame, double elapsed) =>
+        (options.Frames is { } frames && frame == frames - 1)
+        || (options.Seconds is { } seconds && elapsed + 1.0 / 30 >= seconds);
+
+    private static void Install(DiContainer container, (double Home, double Play, double End) phases)
+    {
+        container.DeclareSignal<LevelStarted>();
+        container.DeclareSignal<LevelEnding>();
+        container.DeclareSignal<LevelCompleting>();
+        container.DeclareSignal<CharacterDied>();
+        container.Bind<CoroutineProvider>().FromNewComponentOnNewGameObject(nameof(CoroutineProvider)).AsSingle();
+        // The preview ends the match itself when its time is shared out; the count-down only ends an open-ended run.
+        var timer = double.IsPositiveInfinity(phases.End) ? OpenEndedMatchSeconds : (int)Math.Ceiling(phases.Play) + 60;
+        container.BindInstance(new GlumpaConfig { LevelTimerConfig = new LevelTimerConfig { LevelTimerValue = timer } });
+        var levelConfigs = new LevelBasedConfigs();
+        levelConfigs.LevelSettings.LevelStartDelay = StartDelay;
+        container.BindInstance(levelConfigs);
+        var roster = new PreviewRoster();
+        container.Bind<ICharactersNameProvider>().FromInstance(roster);
+        container.Bind<ICharacterRankProvider>().FromInstance(roster);
+        container.Install<ArenaSimulationInstaller>();
+    }
+
+    private sealed class PreviewRoster : ICharactersNameProvider, ICharacterRankProvider
+    {
+        private static readonly string[] names =
+        [
+            "Pip", "Bramble", "Nox", "Tumble", "Juniper", "Quill", "Rook", "Saffron", "Tater", "Wren", "Zephyr", "Moss",
+        ];
+
+        private readonly Rank rank = new() { id = "rookie", title = "Rookie" };
+        private int next;
+
+        public string GetRandomBotName() => names[next++ % names.Length];
+        public string GetPlayerName() => "Player";
+        public void SetPlayerName(string playerName) { }
+        public Rank GetPlayerRank(bool actualValue) => rank;
+        public Rank GetBotRank() => rank;
+    }
+}
