@@ -34,7 +34,6 @@ public sealed class ArenaPreviewRunner
     private static readonly Color Background = Color.Parse("#BFE3F2");
     private const float StartDelay = 0.5f;
     private const int OpenEndedMatchSeconds = 60;
-    private const float ClearedRadius = 10f;
 
     private readonly LaunchOptions options;
 
@@ -170,9 +169,7 @@ public sealed class ArenaPreviewRunner
         }
         hero.MoveHeroAwayForAnimations();
         cameras.CurrentCamera?.LookAt(hero.ModelHolder);
-        // Loose objects near the hero would stand between it and the camera.
-        foreach (var collider in Physics.OverlapSphere(hero.ModelHolder.Position, ClearedRadius, 1 << Layers.Obstacle))
-            if (collider.AttachedRigidbody is { } body) body.GameObject.SetActive(false);
+        PlayerVictoryActionsCommand.ClearObstaclesAround(hero.ModelHolder.Position, PlayerVictoryActionsCommand.ClearedRadius);
         _ = hero.PlayWinAnimations();
     }
 

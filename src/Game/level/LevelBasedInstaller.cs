@@ -80,10 +80,10 @@ public sealed class LevelBasedInstaller : ModuleInstaller
             .To<EnableInputCommand>()
             .To<StartCharactersCommand>();
 
-        // Missing after the wait: PlayerVictoryActionsCommand.
         Container.BindSignalToCommand<LevelCompleting>()
             .To<SignalWrapper<LevelEnding>>()
             .To<WaitAfterLevelCompletingCommand>()
+            .To<PlayerVictoryActionsCommand>()
             .To<WindowDestroyingWrapper<GameWindow>>()
             .To<WindowCreationWrapper<LevelCompletedWindow>>();
 
