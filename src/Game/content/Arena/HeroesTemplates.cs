@@ -94,73 +94,107 @@ public static class HeroesTemplates
             var b = new MeshBuilder();
             build(b, look);
             mesh = b.Build($"Hero_{look.Id}_{part}");
+            // A soft blob is all the shadow shows of a part.
+            mesh.ShadowProxy = new MeshBuilder()
+                .Append(Mesh.Primitive(PrimitiveType.Sphere).ShadowProxy!, Matrix4x4.CreateScale(Vector3.Max(mesh.BoundsMax - mesh.BoundsMin, new Vector3(1e-3f))) * Matrix4x4.CreateTranslation(mesh.BoundsCenter))
+                .Build(mesh.Name + " (shadow)");
             meshes[(look.Id, part)] = mesh;
             return mesh;
         }
     }
 
+    // The figures stand a few dozen pixels tall, and software GL transforms every vertex of them on one thread:
+    // the parts are built from coarse shapes, the small ones (eyes, ears, hands, knobs) coarser still.
+    private static readonly Dictionary<(PrimitiveType, bool), Mesh> shapes = new();
+
+    private static Mesh Shape(PrimitiveType type, Vector3 scale)
+    {
+        var small = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)) < 0.15f;
+        lock (shapes)
+        {
+            if (shapes.TryGetValue((type, small), out var mesh)) return mesh;
+            mesh = type switch
+            {
+                PrimitiveType.Sphere => small ? MeshBuilder.Sphere(0.5f, 4, 6) : MeshBuilder.Sphere(0.5f, 7, 12),
+                PrimitiveType.Capsule => MeshBuilder.Capsule(0.5f, 2f, 8, 2),
+                PrimitiveType.Cylinder => MeshBuilder.Cylinder(0.5f, 1f, small ? 8 : 12),
+                PrimitiveType.Cone => MeshBuilder.Cone(0.5f, 1f, small ? 6 : 10),
+                PrimitiveType.Torus => MeshBuilder.Torus(0.375f, 0.125f, 14, 5),
+                _ => Mesh.Primitive(type),
+            };
+            shapes[(type, small)] = mesh;
+            return mesh;
+        }
+    }
+
+    private static void Add(MeshBuilder b, PrimitiveType type, Vector3 position, Vector3 scale, Color color) =>
+        Add(b, type, position, Quaternion.Identity, scale, color);
+
+    private static void Add(MeshBuilder b, PrimitiveType type, Vector3 position, Quaternion rotation, Vector3 scale, Color color) =>
+        b.Append(Shape(type, scale), Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), color);
+
     // Each part is built in its joint's space: limbs hang down from it, the body and head rise above it.
 
     private static void Leg(MeshBuilder b, Look look)
     {
-        b.Append(PrimitiveType.Capsule, new Vector3(0, -0.15f, 0), new Vector3(0.15f, 0.16f, 0.15f), look.Pants);
-        b.Append(PrimitiveType.Sphere, new Vector3(0, -0.29f, 0.035f), new Vector3(0.14f, 0.09f, 0.2f), look.Shoes);
+        Add(b, PrimitiveType.Capsule, new Vector3(0, -0.15f, 0), new Vector3(0.15f, 0.16f, 0.15f), look.Pants);
+        Add(b, PrimitiveType.Sphere, new Vector3(0, -0.29f, 0.035f), new Vector3(0.14f, 0.09f, 0.2f), look.Shoes);
     }
 
     private static void Body(MeshBuilder b, Look look)
     {
-        b.Append(PrimitiveType.Sphere, new Vector3(0, 0.05f, 0), new Vector3(0.34f, 0.22f, 0.27f), look.Pants);
-        b.Append(PrimitiveType.Sphere, new Vector3(0, 0.21f, 0), new Vector3(0.38f, 0.4f, 0.3f), look.Shirt);
+        Add(b, PrimitiveType.Sphere, new Vector3(0, 0.05f, 0), new Vector3(0.34f, 0.22f, 0.27f), look.Pants);
+        Add(b, PrimitiveType.Sphere, new Vector3(0, 0.21f, 0), new Vector3(0.38f, 0.4f, 0.3f), look.Shirt);
         // A round badge on the back, seen from the camera behind.
-        b.Append(PrimitiveType.Cylinder, new Vector3(0, 0.23f, -0.145f), MathUtil.FromEuler(90, 0, 0), new Vector3(0.12f, 0.02f, 0.12f), look.HatColor);
+        Add(b, PrimitiveType.Cylinder, new Vector3(0, 0.23f, -0.145f), MathUtil.FromEuler(90, 0, 0), new Vector3(0.12f, 0.02f, 0.12f), look.HatColor);
     }
 
     private static void Arm(MeshBuilder b, Look look)
     {
-        b.Append(PrimitiveType.Capsule, new Vector3(0, -0.12f, 0), new Vector3(0.11f, 0.14f, 0.11f), look.Shirt);
-        b.Append(PrimitiveType.Sphere, new Vector3(0, -0.26f, 0), new Vector3(0.1f, 0.1f, 0.1f), look.Skin);
+        Add(b, PrimitiveType.Capsule, new Vector3(0, -0.12f, 0), new Vector3(0.11f, 0.14f, 0.11f), look.Shirt);
+        Add(b, PrimitiveType.Sphere, new Vector3(0, -0.26f, 0), new Vector3(0.1f, 0.1f, 0.1f), look.Skin);
     }
 
     private static void Head(MeshBuilder b, Look look)
     {
-        b.Append(PrimitiveType.Sphere, new Vector3(0, 0.15f, 0), new Vector3(0.32f, 0.3f, 0.3f), look.Skin);
-        b.Append(PrimitiveType.Sphere, new Vector3(-0.065f, 0.17f, 0.135f), new Vector3(0.045f, 0.06f, 0.03f), Ink);
-        b.Append(PrimitiveType.Sphere, new Vector3(0.065f, 0.17f, 0.135f), new Vector3(0.045f, 0.06f, 0.03f), Ink);
-        b.Append(PrimitiveType.Sphere, new Vector3(0, 0.12f, 0.15f), new Vector3(0.05f, 0.045f, 0.04f), look.Skin * new Color(0.95f, 0.8f, 0.75f));
-        b.Append(PrimitiveType.Sphere, new Vector3(-0.165f, 0.14f, 0f), new Vector3(0.05f, 0.07f, 0.05f), look.Skin);
-        b.Append(PrimitiveType.Sphere, new Vector3(0.165f, 0.14f, 0f), new Vector3(0.05f, 0.07f, 0.05f), look.Skin);
+        Add(b, PrimitiveType.Sphere, new Vector3(0, 0.15f, 0), new Vector3(0.32f, 0.3f, 0.3f), look.Skin);
+        Add(b, PrimitiveType.Sphere, new Vector3(-0.065f, 0.17f, 0.135f), new Vector3(0.045f, 0.06f, 0.03f), Ink);
+        Add(b, PrimitiveType.Sphere, new Vector3(0.065f, 0.17f, 0.135f), new Vector3(0.045f, 0.06f, 0.03f), Ink);
+        Add(b, PrimitiveType.Sphere, new Vector3(0, 0.12f, 0.15f), new Vector3(0.05f, 0.045f, 0.04f), look.Skin * new Color(0.95f, 0.8f, 0.75f));
+        Add(b, PrimitiveType.Sphere, new Vector3(-0.165f, 0.14f, 0f), new Vector3(0.05f, 0.07f, 0.05f), look.Skin);
+        Add(b, PrimitiveType.Sphere, new Vector3(0.165f, 0.14f, 0f), new Vector3(0.05f, 0.07f, 0.05f), look.Skin);
         var top = 0.27f;
         switch (look.Hat)
         {
             case Hat.Cap:
-                b.Append(PrimitiveType.Sphere, new Vector3(0, top - 0.02f, 0), new Vector3(0.34f, 0.2f, 0.33f), look.HatColor);
-                b.Append(PrimitiveType.Cylinder, new Vector3(0, top - 0.05f, 0.15f), new Vector3(0.26f, 0.02f, 0.2f), look.HatTrim);
-                b.Append(PrimitiveType.Sphere, new Vector3(0, top + 0.08f, 0), new Vector3(0.05f, 0.04f, 0.05f), look.HatTrim);
+                Add(b, PrimitiveType.Sphere, new Vector3(0, top - 0.02f, 0), new Vector3(0.34f, 0.2f, 0.33f), look.HatColor);
+                Add(b, PrimitiveType.Cylinder, new Vector3(0, top - 0.05f, 0.15f), new Vector3(0.26f, 0.02f, 0.2f), look.HatTrim);
+                Add(b, PrimitiveType.Sphere, new Vector3(0, top + 0.08f, 0), new Vector3(0.05f, 0.04f, 0.05f), look.HatTrim);
                 break;
             case Hat.Party:
-                b.Append(PrimitiveType.Cone, new Vector3(0, top + 0.1f, 0), new Vector3(0.2f, 0.3f, 0.2f), look.HatColor);
-                b.Append(PrimitiveType.Torus, new Vector3(0, top - 0.01f, 0), new Vector3(0.27f, 0.2f, 0.27f), look.HatTrim);
-                b.Append(PrimitiveType.Sphere, new Vector3(0, top + 0.26f, 0), new Vector3(0.08f, 0.08f, 0.08f), look.HatTrim);
+                Add(b, PrimitiveType.Cone, new Vector3(0, top + 0.1f, 0), new Vector3(0.2f, 0.3f, 0.2f), look.HatColor);
+                Add(b, PrimitiveType.Torus, new Vector3(0, top - 0.01f, 0), new Vector3(0.27f, 0.2f, 0.27f), look.HatTrim);
+                Add(b, PrimitiveType.Sphere, new Vector3(0, top + 0.26f, 0), new Vector3(0.08f, 0.08f, 0.08f), look.HatTrim);
                 break;
             case Hat.TopHat:
-                b.Append(PrimitiveType.Cylinder, new Vector3(0, top - 0.01f, 0), new Vector3(0.38f, 0.02f, 0.38f), look.HatColor);
-                b.Append(PrimitiveType.Cylinder, new Vector3(0, top + 0.11f, 0), new Vector3(0.24f, 0.24f, 0.24f), look.HatColor);
-                b.Append(PrimitiveType.Cylinder, new Vector3(0, top + 0.03f, 0), new Vector3(0.245f, 0.05f, 0.245f), look.HatTrim);
+                Add(b, PrimitiveType.Cylinder, new Vector3(0, top - 0.01f, 0), new Vector3(0.38f, 0.02f, 0.38f), look.HatColor);
+                Add(b, PrimitiveType.Cylinder, new Vector3(0, top + 0.11f, 0), new Vector3(0.24f, 0.24f, 0.24f), look.HatColor);
+                Add(b, PrimitiveType.Cylinder, new Vector3(0, top + 0.03f, 0), new Vector3(0.245f, 0.05f, 0.245f), look.HatTrim);
                 break;
             case Hat.Viking:
-                b.Append(PrimitiveType.Sphere, new Vector3(0, top - 0.03f, 0), new Vector3(0.35f, 0.24f, 0.34f), look.HatColor);
-                b.Append(PrimitiveType.Cone, new Vector3(-0.2f, top + 0.06f, 0), MathUtil.FromEuler(0, 0, 40), new Vector3(0.08f, 0.2f, 0.08f), look.HatTrim);
-                b.Append(PrimitiveType.Cone, new Vector3(0.2f, top + 0.06f, 0), MathUtil.FromEuler(0, 0, -40), new Vector3(0.08f, 0.2f, 0.08f), look.HatTrim);
+                Add(b, PrimitiveType.Sphere, new Vector3(0, top - 0.03f, 0), new Vector3(0.35f, 0.24f, 0.34f), look.HatColor);
+                Add(b, PrimitiveType.Cone, new Vector3(-0.2f, top + 0.06f, 0), MathUtil.FromEuler(0, 0, 40), new Vector3(0.08f, 0.2f, 0.08f), look.HatTrim);
+                Add(b, PrimitiveType.Cone, new Vector3(0.2f, top + 0.06f, 0), MathUtil.FromEuler(0, 0, -40), new Vector3(0.08f, 0.2f, 0.08f), look.HatTrim);
                 break;
             case Hat.Beanie:
-                b.Append(PrimitiveType.Sphere, new Vector3(0, top - 0.01f, 0), new Vector3(0.34f, 0.26f, 0.33f), look.HatColor);
-                b.Append(PrimitiveType.Torus, new Vector3(0, top - 0.07f, 0), new Vector3(0.36f, 0.3f, 0.35f), look.HatTrim);
-                b.Append(PrimitiveType.Sphere, new Vector3(0, top + 0.14f, 0), new Vector3(0.1f, 0.1f, 0.1f), look.HatTrim);
+                Add(b, PrimitiveType.Sphere, new Vector3(0, top - 0.01f, 0), new Vector3(0.34f, 0.26f, 0.33f), look.HatColor);
+                Add(b, PrimitiveType.Torus, new Vector3(0, top - 0.07f, 0), new Vector3(0.36f, 0.3f, 0.35f), look.HatTrim);
+                Add(b, PrimitiveType.Sphere, new Vector3(0, top + 0.14f, 0), new Vector3(0.1f, 0.1f, 0.1f), look.HatTrim);
                 break;
             case Hat.Chef:
-                b.Append(PrimitiveType.Cylinder, new Vector3(0, top + 0.02f, 0), new Vector3(0.3f, 0.1f, 0.3f), look.HatColor);
-                b.Append(PrimitiveType.Sphere, new Vector3(0, top + 0.14f, 0), new Vector3(0.38f, 0.22f, 0.38f), look.HatColor);
-                b.Append(PrimitiveType.Cylinder, new Vector3(0, top - 0.02f, 0), new Vector3(0.305f, 0.03f, 0.305f), look.HatTrim);
+                Add(b, PrimitiveType.Cylinder, new Vector3(0, top + 0.02f, 0), new Vector3(0.3f, 0.1f, 0.3f), look.HatColor);
+                Add(b, PrimitiveType.Sphere, new Vector3(0, top + 0.14f, 0), new Vector3(0.38f, 0.22f, 0.38f), look.HatColor);
+                Add(b, PrimitiveType.Cylinder, new Vector3(0, top - 0.02f, 0), new Vector3(0.305f, 0.03f, 0.305f), look.HatTrim);
                 break;
         }
     }
