@@ -62,7 +62,7 @@ public static class BallTemplates
         }
     }
 
-    /// <summary>A 0.5-radius sphere with one colour per triangle, taken from the pattern at the triangle's middle.</summary>
+    /// <summary>A 0.5-radius sphere with one colour per grid cell, taken from the pattern at the cell's middle.</summary>
     public static Mesh Skinned(string name, Func<Vector3, Color> pattern)
     {
         var b = new MeshBuilder();
@@ -72,22 +72,17 @@ public static class BallTemplates
             var phi = MathF.Tau * segment / Segments;
             return new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
         }
-        void Triangle(Vector3 a, Vector3 c, Vector3 d, Color color)
-        {
-            var mid = Vector3.Normalize(a + c + d);
-            var i = b.AddVertex(a * 0.5f, a, Vector2.Zero, color);
-            var j = b.AddVertex(c * 0.5f, c, Vector2.Zero, color);
-            var k = b.AddVertex(d * 0.5f, d, Vector2.Zero, color);
-            b.AddTriangle(i, j, k, mid);
-        }
+        int Corner(Vector3 p, Color color) => b.AddVertex(p * 0.5f, p, Vector2.Zero, color);
         for (var r = 0; r < Rings; r++)
             for (var s = 0; s < Segments; s++)
             {
                 Vector3 p00 = At(r, s), p01 = At(r, s + 1), p10 = At(r + 1, s), p11 = At(r + 1, s + 1);
-                // One colour per cell, from its middle.
-                var color = pattern(Vector3.Normalize(p00 + p01 + p10 + p11));
-                if (r > 0) Triangle(p00, p01, p11, color);
-                if (r < Rings - 1) Triangle(p00, p11, p10, color);
+                // One colour per cell, from its middle; the cell's two triangles share its corners.
+                var middle = Vector3.Normalize(p00 + p01 + p10 + p11);
+                var color = pattern(middle);
+                int c00 = Corner(p00, color), c11 = Corner(p11, color);
+                if (r > 0) b.AddTriangle(c00, Corner(p01, color), c11, middle);
+                if (r < Rings - 1) b.AddTriangle(c00, c11, Corner(p10, color), middle);
             }
         return b.Build("Ball_" + name);
     }
