@@ -94,13 +94,27 @@ public static class HeroesTemplates
             var b = new MeshBuilder();
             build(b, look);
             mesh = b.Build($"Hero_{look.Id}_{part}");
-            // A soft blob is all the shadow shows of a part.
-            mesh.ShadowProxy = new MeshBuilder()
-                .Append(Mesh.Primitive(PrimitiveType.Sphere).ShadowProxy!, Matrix4x4.CreateScale(Vector3.Max(mesh.BoundsMax - mesh.BoundsMin, new Vector3(1e-3f))) * Matrix4x4.CreateTranslation(mesh.BoundsCenter))
-                .Build(mesh.Name + " (shadow)");
+            mesh.ShadowProxy = Blob(mesh.BoundsMin, mesh.BoundsMax);
             meshes[(look.Id, part)] = mesh;
             return mesh;
         }
+    }
+
+    private static readonly Dictionary<(Vector3, Vector3), Mesh> blobs = new();
+
+    /// <summary>
+    /// A soft blob is all the shadow shows of a part: a coarse ellipsoid filling its bounds, one per shape of bounds,
+    /// so the same part of every hero casts through one mesh and the shadow pass draws them together.
+    /// </summary>
+    private static Mesh Blob(Vector3 min, Vector3 max)
+    {
+        if (blobs.TryGetValue((min, max), out var blob)) return blob;
+        var size = Vector3.Max(max - min, new Vector3(1e-3f));
+        blob = new MeshBuilder()
+            .Append(Mesh.Primitive(PrimitiveType.Sphere).ShadowProxy!, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation((min + max) / 2))
+            .Build("Hero part (shadow)");
+        blobs[(min, max)] = blob;
+        return blob;
     }
 
     // The figures stand a few dozen pixels tall, and software GL transforms every vertex of them on one thread:
