@@ -31,6 +31,25 @@ public sealed class RenderBatch
     public int CasterCount { get; internal set; }
 }
 
+/// <summary>Shadow-casting instances of this frame drawn through one mesh, packed like <see cref="RenderBatch.Casters"/>.</summary>
+public sealed class ShadowCasterGroup
+{
+    internal Matrix4x4[] Buffer = new Matrix4x4[16];
+
+    internal ShadowCasterGroup(Mesh mesh) => Mesh = mesh;
+
+    public Mesh Mesh { get; }
+    public int Count { get; internal set; }
+    public ReadOnlySpan<Matrix4x4> Instances => Buffer.AsSpan(0, Count);
+
+    internal void Append(ReadOnlySpan<Matrix4x4> instances)
+    {
+        if (Count + instances.Length > Buffer.Length) Array.Resize(ref Buffer, Math.Max(Count + instances.Length, Buffer.Length * 2));
+        instances.CopyTo(Buffer.AsSpan(Count));
+        Count += instances.Length;
+    }
+}
+
 /// <summary>
 /// The enabled renderers of one engine, kept grouped by mesh and material as they are enabled, disabled or
 /// changed, so a frame only walks the groups and packs instance matrices (no allocation once warm).
@@ -173,6 +192,38 @@ public sealed class RenderWorld
         }
         // Materials may have turned transparent since the last frame.
         orderDirty = true;
+        GroupCasters(hasShadows);
+    }
+
+    private readonly Dictionary<Mesh, ShadowCasterGroup> casterGroups = new();
+    private readonly List<ShadowCasterGroup> activeCasterGroups = new();
+
+    /// <summary>
+    /// This frame's opaque shadow casters by the mesh the shadow pass draws for them (<see cref="Mesh.ShadowCaster"/>):
+    /// batches whose meshes differ may cast through the same stand-in (every ball skin through one sphere, say),
+    /// and each stand-in is then one draw. Empty when <see cref="Collect"/> had no shadow volume.
+    /// </summary>
+    public IReadOnlyList<ShadowCasterGroup> CasterGroups => activeCasterGroups;
+
+    private void GroupCasters(bool hasShadows)
+    {
+        foreach (var group in activeCasterGroups) group.Count = 0;
+        activeCasterGroups.Clear();
+        // Meshes dropped by the game leave their groups behind; past a bound the groups start afresh.
+        if (casterGroups.Count > 4 * ordered.Count + 64) casterGroups.Clear();
+        if (!hasShadows) return;
+        foreach (var batch in ordered)
+        {
+            if (batch.CasterCount == 0 || batch.Key.Material.Transparent) continue;
+            var caster = batch.Key.Mesh.ShadowCaster;
+            if (!casterGroups.TryGetValue(caster, out var group))
+            {
+                group = new ShadowCasterGroup(caster);
+                casterGroups.Add(caster, group);
+            }
+            if (group.Count == 0) activeCasterGroups.Add(group);
+            group.Append(batch.Casters);
+        }
     }
 
     private static readonly IComparer<float> farFirst = Comparer<float>.Create((a, b) => b.CompareTo(a));

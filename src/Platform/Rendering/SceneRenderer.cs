@@ -297,56 +297,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Back faces into the map: lit faces then sit in front of the stored depth, which keeps acne away.
         Rlgl.SetCullFace(0);
         int draws = 0, casters = 0;
-        // Batches whose meshes differ may cast through the same stand-in (every ball skin through one sphere, say):
-        // their casters are gathered so each stand-in is one draw.
-        var batches = world.Batches;
-        for (var b = 0; b < batches.Count; b++)
+        var groups = world.CasterGroups;
+        for (var g = 0; g < groups.Count; g++)
         {
-            var batch = batches[b];
-            if (batch.CasterCount == 0 || batch.Key.Material.Transparent) continue;
-            var caster = batch.Key.Mesh.ShadowCaster;
-            if (!casterGroups.TryGetValue(caster, out var group))
-            {
-                group = new CasterGroup(caster);
-                casterGroups.Add(caster, group);
-            }
-            if (group.Count == 0) activeCasterGroups.Add(group);
-            group.Append(batch.Casters);
-        }
-        foreach (var group in activeCasterGroups)
-        {
+            var group = groups[g];
             var mesh = gpu.Mesh(group.Mesh);
-            fixed (Matrix4x4* data = group.Instances)
+            fixed (Matrix4x4* data = group.Buffer)
                 Raylib.DrawMeshInstanced(mesh, depthMaterial, data, group.Count);
             draws++;
             casters += group.Count;
-            group.Count = 0;
         }
-        // Meshes dropped by the game leave their groups behind; past a bound the groups start afresh.
-        if (casterGroups.Count > 4 * activeCasterGroups.Count + 64) casterGroups.Clear();
-        activeCasterGroups.Clear();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
         return (draws, casters);
-    }
-
-    private readonly Dictionary<Mesh, CasterGroup> casterGroups = new();
-    private readonly List<CasterGroup> activeCasterGroups = new();
-
-    /// <summary>This frame's shadow casters drawn through one mesh.</summary>
-    private sealed class CasterGroup(Mesh mesh)
-    {
-        public readonly Mesh Mesh = mesh;
-        public Matrix4x4[] Instances = new Matrix4x4[16];
-        public int Count;
-
-        public void Append(ReadOnlySpan<Matrix4x4> instances)
-        {
-            if (Count + instances.Length > Instances.Length) Array.Resize(ref Instances, Math.Max(Count + instances.Length, Instances.Length * 2));
-            instances.CopyTo(Instances.AsSpan(Count));
-            Count += instances.Length;
-        }
     }
 
     public void Dispose()

@@ -116,6 +116,45 @@ public class BatchingTests : IDisposable
     }
 
     [Fact]
+    public void Shadow_casters_of_different_meshes_with_one_stand_in_are_gathered_into_one_group_each_frame()
+    {
+        global::Glumpa.Engine.Rendering.Screen.Configure(1280, 720);
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        var blob = MeshBuilder.Sphere(0.5f, 3, 6);
+        var skinA = MeshBuilder.Sphere(0.5f, 8, 12);
+        var skinB = MeshBuilder.Sphere(0.5f, 9, 12);
+        skinA.ShadowProxy = blob;
+        skinB.ShadowProxy = blob;
+        var glass = new Material("Glass", Color.White.WithAlpha(0.5f)) { Transparent = true };
+        Renderer(skinA, red, new Vector3(0, 0, 10), Color.Green);
+        Renderer(skinA, blue, new Vector3(1, 0, 10), Color.Yellow);
+        var moving = Renderer(skinB, red, new Vector3(-1, 0, 10), Color.Blue);
+        Renderer(cube, red, new Vector3(0, 2, 10));
+        Renderer(skinB, glass, new Vector3(0, -2, 10));
+        var view = new Frustum(camera.WorldToClipMatrix);
+        var everything = new Frustum(Matrix4x4.CreateScale(1, 1, -1) * Matrix4x4.CreateLookAt(new Vector3(0, 100, 0), Vector3.Zero, Vector3.UnitZ) * GlSpace.Orthographic(-50, 50, -50, 50, 1, 200));
+
+        for (var frame = 0; frame < 2; frame++)
+        {
+            World.Collect(view, camera.Transform.Position, everything);
+            var groups = World.CasterGroups.ToDictionary(g => g.Mesh);
+            // Three batches cast through the blob (the transparent one casts nothing), the cube through itself.
+            Assert.Equal(2, groups.Count);
+            Assert.Equal(3, groups[blob].Count);
+            Assert.Equal(new[] { Color.Blue, Color.Green, Color.Yellow }.OrderBy(c => c.R).ThenBy(c => c.G),
+                groups[blob].Instances.ToArray().Select(p => GlSpace.UnpackInstance(p).Tint).OrderBy(c => c.R).ThenBy(c => c.G));
+            Assert.Equal(1, groups[cube].Count);
+        }
+
+        // What leaves the shadow volume leaves its group on the next frame.
+        moving.Transform.Position = new Vector3(500, 0, 10);
+        World.Collect(view, camera.Transform.Position, everything);
+        Assert.Equal(2, World.CasterGroups.Single(g => g.Mesh == blob).Count);
+        World.Collect(view, camera.Transform.Position, null);
+        Assert.Empty(World.CasterGroups);
+    }
+
+    [Fact]
     public void Opaque_groups_draw_before_transparent_ones_and_big_things_after_small_ones()
     {
         global::Glumpa.Engine.Rendering.Screen.Configure(1280, 720);
