@@ -129,9 +129,9 @@ public static class HeroesTemplates
             if (shapes.TryGetValue((type, small), out var mesh)) return mesh;
             mesh = type switch
             {
-                PrimitiveType.Sphere => small ? MeshBuilder.Sphere(0.5f, 4, 6) : MeshBuilder.Sphere(0.5f, 7, 12),
-                PrimitiveType.Capsule => MeshBuilder.Capsule(0.5f, 2f, 8, 2),
-                PrimitiveType.Cylinder => MeshBuilder.Cylinder(0.5f, 1f, small ? 8 : 12),
+                PrimitiveType.Sphere => small ? MeshBuilder.Sphere(0.5f, 5, 8) : MeshBuilder.Sphere(0.5f, 7, 12),
+                PrimitiveType.Capsule => MeshBuilder.Capsule(0.5f, 2f, 10, 2),
+                PrimitiveType.Cylinder => MeshBuilder.Cylinder(0.5f, 1f, 12),
                 PrimitiveType.Cone => MeshBuilder.Cone(0.5f, 1f, small ? 6 : 10),
                 PrimitiveType.Torus => MeshBuilder.Torus(0.375f, 0.125f, 14, 5),
                 _ => Mesh.Primitive(type),
