@@ -26,10 +26,13 @@ public sealed class CrownPlacementTests : IDisposable
         world.Step();
         var hero = player.Hero();
         var holder = hero.ModelHolder;
-        var head = hero.heroAnimator.animator!.GetComponentsInChildren<MeshRenderer>().Single(r => r.Name == "Head");
         // Heights in the holder's space, which grows with the hero: one unit is about a hero's height.
         float HolderY(Transform t, float y) => holder.InverseTransformPoint(t.TransformPoint(new Vector3(0, y, 0))).Y;
-        var headTop = HolderY(head.Transform, head.Mesh!.BoundsMax.Y);
+        // The top of the hero model (its hat), however its parts are split into meshes.
+        var headTop = hero.heroAnimator.animator!.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => r.Mesh is not null)
+            .SelectMany(r => Corners(r.Mesh!).Select(c => holder.InverseTransformPoint(r.Transform.TransformPoint(c)).Y))
+            .Max();
         var crown = hero.heroAnimator.crown!;
         var model = crown.crown;
 
@@ -51,5 +54,12 @@ public sealed class CrownPlacementTests : IDisposable
         Assert.InRange(HolderY(model, 0f), headTop - 0.3f, headTop + 0.3f);
         // The model keeps its own size however the crown's units are scaled.
         Assert.Equal(holder.LossyScale.X, model.LossyScale.X, 3);
+    }
+
+    private static IEnumerable<Vector3> Corners(Mesh mesh)
+    {
+        var (a, b) = (mesh.BoundsMin, mesh.BoundsMax);
+        for (var i = 0; i < 8; i++)
+            yield return new Vector3((i & 1) == 0 ? a.X : b.X, (i & 2) == 0 ? a.Y : b.Y, (i & 4) == 0 ? a.Z : b.Z);
     }
 }
