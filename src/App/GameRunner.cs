@@ -67,7 +67,7 @@ public sealed class GameRunner
         using var host = new HeadlessHost(Settings(data, clock, true), clock.Advance, step);
         var script = StartScript();
         using var autoplay = StartAutoplay();
-        for (var frame = 0; !ShouldStop(host.Engine, frame) && script is not { Done: true }; frame++) host.RunFrame();
+        for (var frame = 0; !ShouldStop(host.Engine, frame) && script?.Invoke() != true; frame++) host.RunFrame();
         return 0;
     }
 
@@ -95,12 +95,12 @@ public sealed class GameRunner
         app.Engine.Hooks.Render.Add(() => window.Draw(Background, layers));
         var targetFps = int.MinValue;
         app.Start();
-        var script = StartScript();
+        var script = StartScript(window);
         using var autoplay = StartAutoplay();
         for (var frame = 0; ; frame++)
         {
             if (ShouldStop(app.Engine, frame)) break;
-            if (script is { Done: true })
+            if (script?.Invoke() == true)
             {
                 // A scripted run ends with the script; its last frame becomes the screenshot.
                 if (options.Screenshot is not null) window.CaptureNextFrame(options.Screenshot);
@@ -129,7 +129,26 @@ public sealed class GameRunner
         return 0;
     }
 
-    private DebugPanelScript? StartScript() => options.Script == DebugPanelScript.ScriptName ? DebugPanelScript.StartNew() : null;
+    /// <summary>The scripted drive the command line chose, as a check of whether it is done; null without one.</summary>
+    private Func<bool>? StartScript(GameWindow? window = null)
+    {
+        switch (options.Script)
+        {
+            case DebugPanelScript.ScriptName:
+                var panel = DebugPanelScript.StartNew();
+                return () => panel.Done;
+            case PlayScript.ScriptName:
+                var play = PlayScript.StartNew();
+                if (window is not null && options.Screenshot is { } shot) play.ScreenshotRequested += name => window.CaptureNextFrame(ScreenPath(shot, name));
+                return () => play.Done;
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>FILE-NAME.png beside FILE: shot.png and "home" give shot-home.png.</summary>
+    internal static string ScreenPath(string screenshot, string name) =>
+        Path.Combine(Path.GetDirectoryName(screenshot) ?? "", Path.GetFileNameWithoutExtension(screenshot) + "-" + name + ".png");
 
     /// <summary>With --autoplay, the driver that plays; it asks to quit after --levels levels (without it, it plays on).</summary>
     private AutoplayDriver? StartAutoplay() =>

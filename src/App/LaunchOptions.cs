@@ -38,7 +38,7 @@ public static class CommandLineParser
     public static readonly Option<string?> Window = new("--window") { Description = "Initial window size, e.g. 1280x720.", HelpName = "WxH" };
     public static readonly Option<string?> RemoteConfig = new("--remote-config") { Description = "Fetch remote configs from this http or https URL instead of the one in the settings.", HelpName = "URL" };
     public static readonly Option<bool> UiGallery = new("--ui-gallery") { Description = "Open the UI gallery (one of each widget and a test window) instead of the game." };
-    public static readonly Option<string?> Script = new("--script") { Description = "With --ui-gallery: drive the gallery with the simulated pointer and keyboard, then quit (test use; script: clicks). With --dev: drive the debug panel (script: debug-panel).", HelpName = "NAME" };
+    public static readonly Option<string?> Script = new("--script") { Description = "With --ui-gallery: drive the gallery with the simulated pointer and keyboard, then quit (test use; script: clicks). With --dev: drive the debug panel (script: debug-panel). Alone: play one level with the simulated pointer, with --screenshot saving FILE-home.png, FILE-match.png and FILE-result.png (script: play).", HelpName = "NAME" };
     public static readonly Option<string?> Attribution = new("--attribution") { Description = "Deliver this JSON file as the install's attribution (conversion) data, to try a campaign install.", HelpName = "FILE" };
     public static readonly Option<bool> Dev = new("--dev") { Description = "Development configuration: keep the debug button and panel, store and apply the debug options, evaluate the hot keys every frame." };
     public static readonly Option<bool> Autoplay = new("--autoplay") { Description = "Play levels by themselves through the real flow, printing one line per level." };
@@ -51,6 +51,9 @@ public static class CommandLineParser
 
     /// <summary>Scripts the development configuration knows.</summary>
     public static readonly string[] DevScripts = ["debug-panel"];
+
+    /// <summary>Scripts the game itself knows, in either configuration, windowed or headless.</summary>
+    public static readonly string[] GameScripts = ["play"];
 
     static CommandLineParser()
     {
@@ -80,8 +83,8 @@ public static class CommandLineParser
         RemoteConfig.Validators.Add(r => { if (Value<string?>(r) is { } u && !IsHttpUrl(u)) r.AddError("--remote-config must be an absolute http or https URL."); });
         Script.Validators.Add(r =>
         {
-            if (Value<string?>(r) is { } s && !GalleryScripts.Contains(s) && !DevScripts.Contains(s))
-                r.AddError($"--script must be one of: {string.Join(", ", GalleryScripts)} (got '{s}'). With --dev: {string.Join(", ", DevScripts)}.");
+            if (Value<string?>(r) is { } s && !GalleryScripts.Contains(s) && !DevScripts.Contains(s) && !GameScripts.Contains(s))
+                r.AddError($"--script must be one of: {string.Join(", ", GameScripts.Concat(GalleryScripts))} (got '{s}'). With --dev: {string.Join(", ", DevScripts)}.");
         });
     }
 
@@ -113,6 +116,8 @@ public static class CommandLineParser
             {
                 if (GalleryScripts.Contains(script) && !r.GetValue(UiGallery)) r.AddError("--script drives the UI gallery; add --ui-gallery.");
                 if (DevScripts.Contains(script) && (!r.GetValue(Dev) || r.GetValue(UiGallery))) r.AddError($"--script {script} drives the debug panel; add --dev (without --ui-gallery).");
+                if (GameScripts.Contains(script) && (r.GetValue(UiGallery) || r.GetValue(Autoplay) || r.GetValue(ArenaPreview)))
+                    r.AddError($"--script {script} plays the game itself; it cannot be used with --ui-gallery, --autoplay or --arena-preview.");
             }
             if (r.GetValue(Levels) is not null && !r.GetValue(Autoplay)) r.AddError("--levels counts autoplayed levels; add --autoplay.");
             if (r.GetValue(Autoplay) && r.GetValue(UiGallery)) r.AddError("--autoplay plays the game; it cannot be used with --ui-gallery.");

@@ -3,6 +3,7 @@ using System.Numerics;
 using Glumpa.Engine;
 using Glumpa.Engine.Injection;
 using Morvane.Glumpa.Cameras;
+using Morvane.Glumpa.Logic;
 
 namespace Morvane.Glumpa.Character.Heroes;
 
@@ -14,9 +15,10 @@ namespace Morvane.Glumpa.Character.Heroes;
 public sealed class CharacterCanvasController : Behaviour, ICharacterLabel
 {
     [Inject(Optional = true)] public GameCamerasController? GameCamerasController;
+    [Inject(Optional = true)] private RankSpritesProvider? rankSpritesProvider = null;
 
     public WorldLabel nicknameText = null!;
-    /// <summary>Where a rank badge would hang; the label shows the name only.</summary>
+    /// <summary>Left for templates that hang a badge of their own; the drawn badge is the name label's icon.</summary>
     public Transform? rankIcon;
     public float canvasVerticaPositionFactor = 2f;
     public CharacterView? characterView;
@@ -35,6 +37,8 @@ public sealed class CharacterCanvasController : Behaviour, ICharacterLabel
     {
         characterView = view;
         nicknameText.Text = view.Character.Name;
+        // The badge of the character's rank before its name; none when the rank has no icon.
+        nicknameText.Icon = rankSpritesProvider is not null && view.Character.Rank is { } rank ? rankSpritesProvider.GetSpriteFor(rank) : null;
         initialScale = Transform.LocalScale;
         if (GameObject.ActiveInHierarchy) following = StartCoroutine(Follow());
     }

@@ -9,7 +9,8 @@ namespace Morvane.Glumpa.Character.Heroes;
 /// <summary>
 /// Text standing in the world at its object's place: drawn by a label of a screen canvas (under the HUD) that
 /// follows the projection of the object each frame, as tall on screen as <see cref="height"/> world units times
-/// the object's scale would be. Hidden while its object is off or behind the camera.
+/// the object's scale would be. Hidden while its object is off or behind the camera. An <see cref="Icon"/> (a rank
+/// badge) stands just left of the text, as tall as a line.
 /// </summary>
 public sealed class WorldLabel : Behaviour
 {
@@ -23,9 +24,13 @@ public sealed class WorldLabel : Behaviour
     public float height = 0.3f;
     public Color color = Color.White;
     public Color shadowColor = new(0.1f, 0.08f, 0.2f, 0.75f);
+    public Sprite? icon;
 
     [NonSerialized] private Label? label;
     [NonSerialized] private Canvas? canvas;
+    [NonSerialized] private Image? iconImage;
+    // The text's width per unit of font size, measured once per text: the width grows linearly with the size.
+    [NonSerialized] private float widthPerFontSize = -1f;
 
     public string Text
     {
@@ -33,9 +38,24 @@ public sealed class WorldLabel : Behaviour
         set
         {
             text = value ?? "";
+            widthPerFontSize = -1f;
             if (Alive(label)) label!.Text = text;
         }
     }
+
+    /// <summary>The badge before the text; null shows the text alone.</summary>
+    public Sprite? Icon
+    {
+        get => icon;
+        set
+        {
+            icon = value;
+            if (Alive(label)) UpdateIcon(label!);
+        }
+    }
+
+    /// <summary>The screen image of <see cref="Icon"/>, while the label is drawn with one.</summary>
+    public Image? ScreenIcon => Alive(iconImage) && iconImage!.GameObject.ActiveSelf ? iconImage : null;
 
     /// <summary>The screen label, once the label has been drawn through a camera.</summary>
     public Label? ScreenLabel => Alive(label) ? label : null;
@@ -67,6 +87,33 @@ public sealed class WorldLabel : Behaviour
         l.FontSize = MathF.Max(1f, pixels / scale);
         l.RectTransform.AnchoredPosition = new Vector2(screen.X, screen.Y) / scale;
         l.RectTransform.SizeDelta = new Vector2(l.FontSize * MathF.Max(4, text.Length), l.FontSize * 1.6f);
+        if (Alive(iconImage) && iconImage!.GameObject.ActiveSelf) PlaceIcon(l, iconImage);
+    }
+
+    private void UpdateIcon(Label l)
+    {
+        if (icon is null)
+        {
+            if (Alive(iconImage)) iconImage!.GameObject.SetActive(false);
+            return;
+        }
+        if (!Alive(iconImage))
+        {
+            iconImage = UiFactory.Image(l, "Icon", Color.White, icon);
+            iconImage.PreserveAspect = true;
+            iconImage.RaycastTarget = false;
+        }
+        iconImage!.Sprite = icon;
+        if (!iconImage.GameObject.ActiveSelf) iconImage.GameObject.SetActive(true);
+        PlaceIcon(l, iconImage);
+    }
+
+    private void PlaceIcon(Label l, Image image)
+    {
+        if (widthPerFontSize < 0f) widthPerFontSize = l.FontSize > 0f ? l.PreferredWidth / l.FontSize : 0f;
+        var side = l.FontSize * 1.3f;
+        var x = -(widthPerFontSize * l.FontSize / 2f + side * 0.6f);
+        image.RectTransform.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(x, 0f), new Vector2(side, side));
     }
 
     private Label Ensure()
@@ -90,6 +137,8 @@ public sealed class WorldLabel : Behaviour
         label.ShadowColor = shadowColor;
         label.Wrap = false;
         label.RectTransform.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, new Vector2(200, 40));
+        widthPerFontSize = -1f;
+        UpdateIcon(label);
         return label;
     }
 }

@@ -24,7 +24,8 @@ namespace Morvane.Content.Arena;
 ///         Holder   where swallowed things ride
 ///   Hero           turns with the steering (HeroController, HeroAnimator)
 ///     ModelHolder  behind the ball, on the ground; the hero model hangs here
-///       Crown      hidden until a victory
+///       CrownAnchor   on the hero's head, in crown units
+///         Crown    hidden until a victory
 ///   Label          the name over the character
 /// </code>
 /// </summary>
@@ -46,7 +47,10 @@ public static class CharacterTemplates
     public const float HeroOffsetSpeed = 3f;
     // The hero grows with the square root of the ball's size, so a giant ball still has a visible pusher.
     public const float HeroGrowth = 0.5f;
+    // The crown's base rests just over the head (heroes are about one unit tall). Its pop of 1 and bob of 0.5
+    // are counted in crown units, so the show stays a hop over the head rather than a hero height above it.
     public const float CrownHeight = 1.02f;
+    public const float CrownUnit = 0.35f;
 
     [Template("Characters/Player")]
     public static GameObject Player()
@@ -184,9 +188,13 @@ public static class CharacterTemplates
         grounding.characterView = view;
         grounding.growth = HeroGrowth;
 
-        var crownObject = Child(holder, "Crown");
+        var anchor = Child(holder, "CrownAnchor");
+        anchor.Transform.LocalPosition = new Vector3(0, CrownHeight, 0);
+        anchor.Transform.LocalScale = new Vector3(CrownUnit);
+        var crownObject = Child(anchor, "Crown");
         var crownModel = Child(crownObject, "CrownModel");
-        crownModel.Transform.LocalPosition = new Vector3(0, CrownHeight, 0);
+        // Undo the anchor's scale: the model keeps its own size.
+        crownModel.Transform.LocalScale = new Vector3(1f / CrownUnit);
         crownModel.AddComponent<MeshRenderer>().Set(HeroesTemplates.CrownMesh(), HeroesTemplates.Toy);
         var crown = crownObject.AddComponent<Morvane.Glumpa.Character.Crown.Crown>();
         crown.crown = crownModel.Transform;

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Glumpa.Engine;
+using Glumpa.Engine.Rendering;
 using Morvane.Glumpa.Character;
+using Morvane.Glumpa.Logic;
 using Game.Tests.Arena;
 
 namespace Game.Tests.Arena.Heroes;
@@ -51,5 +54,41 @@ public sealed class CharacterLabelTests : IDisposable
         view.UpdateVolume(0f);
         world.Step(3);
         Assert.Equal(4f, label.Transform.LocalPosition.Y, 3);
+    }
+
+    [Fact]
+    public void The_label_shows_the_characters_rank_badge_just_left_of_its_name_once_it_is_drawn()
+    {
+        Morvane.Content.GameSprites.Register(world.Engine.Resources);
+        world.Container.Bind<RankSpritesProvider>().AsSingle();
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 3, -8);
+        camera.Transform.LookAt(Vector3.Zero);
+        var view = Spawn();
+        var label = view.Label();
+        var expected = world.Resolve<RankSpritesProvider>().GetSpriteFor(world.Ranks.BotRank);
+        Assert.NotNull(expected);
+
+        // Off as its rules say: the badge is known but nothing is drawn.
+        view.StartCharacter();
+        world.Step();
+        Assert.Same(expected, label.nicknameText.Icon);
+        Assert.Null(label.nicknameText.ScreenIcon);
+
+        label.GameObject.SetActive(true);
+        view.StartCharacter();
+        world.Step();
+        var text = label.nicknameText.ScreenLabel!;
+        var badge = label.nicknameText.ScreenIcon!;
+        Assert.Same(expected, badge.Sprite);
+        Assert.Same(text.Transform, badge.Transform.Parent);
+        // A line tall, its right edge by the start of the centred name.
+        var place = badge.RectTransform;
+        Assert.Equal(text.FontSize * 1.3f, place.SizeDelta.Y, 3);
+        var right = place.AnchoredPosition.X + place.SizeDelta.X / 2f;
+        Assert.InRange(right, -text.PreferredWidth / 2f - text.FontSize * 0.5f, -text.PreferredWidth / 2f);
+
+        label.nicknameText.Icon = null;
+        Assert.Null(label.nicknameText.ScreenIcon);
     }
 }

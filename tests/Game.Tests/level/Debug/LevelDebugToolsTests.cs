@@ -170,6 +170,28 @@ public sealed class LevelDebugToolsTests
         Assert.All(view.Elements, e => Assert.Equal(e.lineHeight, e.CalculatedHeight));
     }
 
+    [Fact]
+    public void After_a_level_jump_the_config_view_shows_the_new_level_in_place_of_the_old_one()
+    {
+        using var app = new DevApp();
+        var view = app.Tool<LevelConfigDebug>();
+        Assert.Equal("LevelId: <b>\"Tutorial_1\"</b>", view.Elements[0].configInscription!.Text);
+        var chooser = app.Tool<ChooseLevelDebug>();
+        chooser.OnEndEdit("5");
+        chooser.MoveTo();
+        Assert.True(app.F.Host.RunUntil(() => DevApp.State.CurrentState == LevelState.Started, 600), "the chosen level starts");
+        app.F.Host.RunFrames(1);
+
+        Assert.Same(DevApp.Levels.CurrentLevel.Config, view.Config);
+        Assert.Equal("LevelId: <b>\"Level_3\"</b>", view.Elements[0].configInscription!.Text);
+        Assert.Equal("IsTutorial: <b>false</b>", view.Elements[2].configInscription!.Text);
+        // The old lines are gone and the panel fits the new ones only.
+        var shown = view.GetComponentsInChildren<LevelConfigElement>();
+        Assert.Equal(view.Elements.ToHashSet(), shown.ToHashSet());
+        var rect = view.GetComponent<Glumpa.Engine.Ui.RectTransform>()!;
+        Assert.Equal(view.Elements.Sum(e => e.CalculatedHeight), rect.SizeDelta.Y, 3);
+    }
+
     [Theory]
     [InlineData("one line", 1)]
     [InlineData("Names: <b>[\n  \"a\",\n  \"b\"\n]</b>", 4)]

@@ -46,6 +46,7 @@ public sealed class LevelCompletedWindow : Window
 
     protected override void Start()
     {
+        signalBus.Subscribe<LevelStarted>(OnLevelStarted);
         leaderBoardView?.PopulateLeaderBoard();
         if (playerExperienceProvider.NewExperience <= 0)
         {
@@ -100,5 +101,25 @@ public sealed class LevelCompletedWindow : Window
         if (rankProgressBar is not null && rankProgressBar.IsAlive) DestroyImmediate(rankProgressBar.GameObject);
         signalBus.Fire(new LevelCompleted());
         Close();
+    }
+
+    /// <summary>A level started while the result was up (a developer's restart): the result is stale, it just goes.</summary>
+    private void OnLevelStarted()
+    {
+        if (isClosing) return;
+        isClosing = true;
+        Close();
+    }
+
+    protected override void BeforeClosing()
+    {
+        base.BeforeClosing();
+        signalBus.TryUnsubscribe<LevelStarted>(OnLevelStarted);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        signalBus.TryUnsubscribe<LevelStarted>(OnLevelStarted);
     }
 }

@@ -8,6 +8,7 @@ using Morvane.Glumpa.Configs;
 using Morvane.Glumpa.Flow;
 using Morvane.Glumpa.Logic;
 using Morvane.Glumpa.Views.Ui;
+using Morvane.LevelBased.Flow.Signals;
 
 namespace Morvane.LevelBased.Views.Windows;
 
@@ -31,6 +32,7 @@ public sealed class RankUpWindow : Window<RankUpWindowOptions>
 
     [Inject] private IPlayerExperienceProvider playerExperienceProvider = null!;
     [Inject(Optional = true)] private RankSpritesProvider? rankSpritesProvider = null;
+    [Inject(Optional = true)] private SignalBus? signalBus = null;
 
     [NonSerialized] private List<Rank> ranks = new();
     [NonSerialized] private readonly List<RankIconItem> items = new();
@@ -45,6 +47,21 @@ public sealed class RankUpWindow : Window<RankUpWindowOptions>
     {
         base.Awake();
         greatButton?.OnClick.AddListener(GreatButton);
+    }
+
+    protected override void Start() => signalBus?.Subscribe<LevelStarted>(OnLevelStarted);
+
+    /// <summary>A level started while this was up (a developer's restart from the home screen): it just goes.</summary>
+    private void OnLevelStarted()
+    {
+        hiding = true;
+        Close();
+    }
+
+    protected override void BeforeClosing()
+    {
+        base.BeforeClosing();
+        signalBus?.TryUnsubscribe<LevelStarted>(OnLevelStarted);
     }
 
     protected override void Prepare()
@@ -101,6 +118,7 @@ public sealed class RankUpWindow : Window<RankUpWindowOptions>
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        signalBus?.TryUnsubscribe<LevelStarted>(OnLevelStarted);
         animation?.Kill();
         if (rankUpInfoPanel is not null && rankUpInfoPanel.IsAlive) Tweens.Kill(rankUpInfoPanel);
         playerExperienceProvider.AnnulNewExperience();
