@@ -11,6 +11,8 @@ using Material = Glumpa.Engine.Rendering.Material;
 using Mesh = Glumpa.Engine.Rendering.Mesh;
 using Shader = Glumpa.Engine.Rendering.Shader;
 
+using static GlumpaBench.MatchRenderBenchmark;
+
 namespace GlumpaBench;
 
 /// <summary>
@@ -190,28 +192,6 @@ public static class RenderBenchmark
 
     private static void Ratio(string what, Timing engine, Timing bare) =>
         Console.WriteLine($"ratio {what}: {engine.Median / bare.Median:F2} (median), {engine.P95 / bare.P95:F2} (p95)");
-
-    private readonly record struct Timing(double Median, double P95, double BytesPerFrame);
-
-    private static void Print(string name, Timing t) =>
-        Console.WriteLine($"{name,-38} median {t.Median,7:F3} ms ({1000 / t.Median,6:F0} fps)  p95 {t.P95,7:F3} ms  alloc {t.BytesPerFrame,8:F1} B/frame");
-
-    private static Timing Time(int warmup, int frames, Action frame, Action? beforeLast = null)
-    {
-        for (var i = 0; i < warmup; i++) frame();
-        var times = new double[frames];
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < frames; i++)
-        {
-            if (i == frames - 1) beforeLast?.Invoke();
-            var t = Stopwatch.GetTimestamp();
-            frame();
-            times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-        }
-        var allocated = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames;
-        Array.Sort(times);
-        return new Timing(times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.95))], allocated);
-    }
 
     // --- through the engine ---
 
