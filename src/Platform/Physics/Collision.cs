@@ -7,7 +7,7 @@ namespace Glumpa.Engine;
 /// Base of the shapes that take part in contacts. A collider belongs to the nearest <see cref="Rigidbody"/> on its
 /// object or above it; without one it is static. It takes part while it is enabled and its object is active.
 /// </summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, IListSlot
 {
     private bool isTrigger;
 
@@ -18,6 +18,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal RigidBodyShape? Inner;
     [NonSerialized] internal int Id;
     [NonSerialized] internal int ListIndex = -1;
+    int IListSlot.ListIndex { get => ListIndex; set => ListIndex = value; }
     [NonSerialized] internal bool Wanted;
     [NonSerialized] internal bool Queued;
     [NonSerialized] internal bool ParamsDirty;

@@ -7,8 +7,14 @@ using Jitter2.LinearMath;
 
 namespace Glumpa.Engine;
 
+/// <summary>An item that knows its index in the one list that holds it.</summary>
+internal interface IListSlot
+{
+    int ListIndex { get; set; }
+}
+
 /// <summary>One simulated body: a <see cref="Rigidbody"/>'s, or the static holder of one collider without a body.</summary>
-internal sealed class PhysicsBody
+internal sealed class PhysicsBody : IListSlot
 {
     public PhysicsBody(RigidBody native, Transform transform, Rigidbody? component)
     {
@@ -23,7 +29,7 @@ internal sealed class PhysicsBody
     public readonly Rigidbody? Component;
     public readonly List<Collider> Colliders = new(1);
     public int SeenVersion;
-    public int ListIndex = -1;
+    public int ListIndex { get; set; } = -1;
     public bool MassQueued;
     public bool Removed;
 
@@ -697,38 +703,22 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---- helpers ------------------------------------------------------------------------------------------
 
-    private static void AddSlot(List<Collider> list, Collider c)
+    private static void AddSlot<T>(List<T> list, T item) where T : IListSlot
     {
-        c.ListIndex = list.Count;
-        list.Add(c);
+        item.ListIndex = list.Count;
+        list.Add(item);
     }
 
-    private static void RemoveSlot(List<Collider> list, Collider c)
+    /// <summary>Removes in constant time by moving the last item into the freed slot.</summary>
+    private static void RemoveSlot<T>(List<T> list, T item) where T : IListSlot
     {
-        var index = c.ListIndex;
+        var index = item.ListIndex;
         if (index < 0) return;
         var last = list.Count - 1;
         list[index] = list[last];
         list[index].ListIndex = index;
         list.RemoveAt(last);
-        c.ListIndex = -1;
-    }
-
-    private static void AddSlot(List<PhysicsBody> list, PhysicsBody b)
-    {
-        b.ListIndex = list.Count;
-        list.Add(b);
-    }
-
-    private static void RemoveSlot(List<PhysicsBody> list, PhysicsBody b)
-    {
-        var index = b.ListIndex;
-        if (index < 0) return;
-        var last = list.Count - 1;
-        list[index] = list[last];
-        list[index].ListIndex = index;
-        list.RemoveAt(last);
-        b.ListIndex = -1;
+        item.ListIndex = -1;
     }
 
     public void Dispose()
