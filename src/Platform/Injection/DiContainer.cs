@@ -82,6 +82,16 @@ public sealed partial class DiContainer : IDisposable
         return builder;
     }
 
+    /// <summary>
+    /// Makes <paramref name="instance"/> the only binding of the contract, dropping what it had before (a reloaded
+    /// scene's object replacing the last one's); the binding is returned so its owner can void it when it goes.
+    /// </summary>
+    public Binding RebindInstance<TContract>(TContract instance)
+    {
+        Unbind<TContract>();
+        return BindInstance(instance).AsCached().Binding;
+    }
+
     /// <summary>Removes the contract from the bindings of this container made under it (and the identifier); a binding left without contracts is voided.</summary>
     public bool Unbind<TContract>(object? id = null)
     {

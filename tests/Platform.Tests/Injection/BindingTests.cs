@@ -131,6 +131,22 @@ public class BindingTests
     }
 
     [Fact]
+    public void Rebinding_an_instance_replaces_the_last_one_and_the_old_owner_voiding_its_binding_leaves_the_new()
+    {
+        var c = new DiContainer();
+        var old = c.RebindInstance<IA>(new AB());
+        var current = new AB();
+        var replaced = c.RebindInstance<IA>(current);
+
+        Assert.Same(current, c.Resolve<IA>());
+        // The old owner goes after the new one came: its binding is already void and voiding it changes nothing.
+        c.Unbind(old);
+        Assert.Same(current, c.Resolve<IA>());
+        c.Unbind(replaced);
+        Assert.False(c.HasBinding<IA>());
+    }
+
+    [Fact]
     public void A_child_resolves_from_its_parent_and_its_own_bindings_win()
     {
         var parent = new DiContainer();

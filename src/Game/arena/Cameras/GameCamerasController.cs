@@ -32,8 +32,7 @@ public sealed class GameCamerasController : Behaviour
         FindMainCamera();
         // The windows and commands of the level cycle reach the game scene's cameras through the project container.
         var project = ProjectContext.Container;
-        project.Unbind<GameCamerasController>();
-        binding = project.Bind<GameCamerasController>().FromInstance(this).AsCached().Binding;
+        binding = project.RebindInstance(this);
         project.Inject(this);
     }
 

@@ -67,13 +67,7 @@ public sealed class PrefabLevelParent : Behaviour, ILevelAreaSource
     {
         var project = ProjectContext.Container;
         // A reloaded game scene brings a new holder: the old one's bindings go.
-        project.Unbind<PrefabLevelParent>();
-        project.Unbind<ILevelAreaSource>();
-        bindings =
-        [
-            project.Bind<PrefabLevelParent>().FromInstance(this).AsCached().Binding,
-            project.Bind<ILevelAreaSource>().FromInstance(this).AsCached().Binding,
-        ];
+        bindings = [project.RebindInstance(this), project.RebindInstance<ILevelAreaSource>(this)];
         project.Inject(this);
         if (LevelStateProvider is not null) LevelStateProvider.LevelStateChanged += OnLevelStateChanged;
     }
