@@ -24,7 +24,7 @@ namespace GlumpaBench;
 /// </summary>
 public static class MatchRenderBenchmark
 {
-    /// <param name="Without">Parts left undrawn to see what they cost: "characters", "trim", "floor", "sky".</param>
+    /// <param name="Without">Parts left undrawn to see what they cost: "characters", "trim", "floor", "sky"; "lods" draws every instance in full.</param>
     /// <param name="Low">The camera low behind the player, looking over the arena to the horizon.</param>
     /// <param name="ProbeCalls">Extra one-instance draws added to the bare frame, to price a draw call.</param>
     public sealed record Options(int Frames, int Warmup, (int W, int H) Size, string? Screenshot, bool Bare, bool Shadows, int? ShadowResolution, string Area, int Seed,
@@ -57,11 +57,13 @@ public static class MatchRenderBenchmark
         var layers = new Action[] { renderer.Draw };
         var background = Color.Parse("#EAF4F4");
         var drawTimes = new List<double>();
+        long heaviest = 0;
         engine.Hooks.Render.Add(() =>
         {
             var t = Stopwatch.GetTimestamp();
             window.Draw(background, layers);
             drawTimes.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            heaviest = Math.Max(heaviest, Triangles(RenderWorld.Current).View);
         });
         var step = TimeSpan.FromSeconds(1.0 / 60);
         void Frame()
@@ -88,6 +90,8 @@ public static class MatchRenderBenchmark
             foreach (var c in match.Characters)
                 foreach (var r in c.GetComponentsInChildren<MeshRenderer>()) r.Enabled = false;
         if (without.Contains("sky")) Camera.Main!.ClearFlags = CameraClearFlags.Nothing;
+        if (without.Contains("lods"))
+            foreach (var mesh in renderers.Select(r => r.Mesh).OfType<Mesh>().Distinct()) mesh.Lods = [];
         var props = GameObject.FindObjectsOfType<Morvane.Glumpa.Level.Obstacles.Obstacle>().Count();
         Console.WriteLine($"render benchmark at {window.Width}x{window.Height}: {o.Area}, {props} props, {match.Characters.Count} characters, played by the bot brain; " +
                           $"{o.Frames} frames after {o.Warmup} warm-up frames");
@@ -101,16 +105,13 @@ public static class MatchRenderBenchmark
         Console.WriteLine($"  load average {LoadAverage()} on {Environment.ProcessorCount} cores");
         Print("engine: drawing part of the frame", drawTiming);
         Console.WriteLine($"  {stats.Batches} batches, {stats.DrawCalls} draw calls, {stats.Instances} instances drawn, {stats.ShadowCasters} shadow casters, shadows {(stats.Shadows ? "on" : "off")}");
-        long vertices = 0, shadowVertices = 0;
-        foreach (var b in RenderWorld.Current.Batches)
-        {
-            vertices += (long)b.Key.Mesh.VertexCount * b.VisibleCount;
-            shadowVertices += (long)b.Key.Mesh.ShadowCaster.VertexCount * b.CasterCount;
-        }
-        Console.WriteLine($"  {vertices} vertices in the view, {shadowVertices} in the shadow pass");
+        var (triangles, shadowTriangles) = Triangles(RenderWorld.Current);
+        Console.WriteLine($"  {triangles} triangles in the view ({stats.Simplified} instances through cheaper forms), {shadowTriangles} in the shadow pass; " +
+                          $"heaviest frame {heaviest} triangles in the view");
         if (o.ListBatches)
-            foreach (var b in RenderWorld.Current.Batches.OrderByDescending(b => b.Key.Mesh.VertexCount * b.VisibleCount))
-                Console.WriteLine($"    {b.Key.Mesh.Name,-24} {b.Key.Mesh.VertexCount,6} vertices x {b.VisibleCount,4} visible, {b.CasterCount,4} casters");
+            foreach (var b in RenderWorld.Current.Batches.OrderByDescending(b => b.Key.Mesh.TriangleCount * b.VisibleCount))
+                Console.WriteLine($"    {b.Key.Mesh.Name,-24} {b.Key.Mesh.TriangleCount,6} triangles x {b.VisibleCount,4} visible, " +
+                                  $"{b.Lods.Sum(l => l.Count),4} cheaper, {b.CulledCount,4} too small, {b.CasterCount,4} casters");
         if (!o.Bare) return 0;
 
         // The view changes as the match plays; the baseline draws one picture. For a like-for-like ratio the match
@@ -142,6 +143,21 @@ public static class MatchRenderBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"budgets: >= 60 fps while playing {(fps >= 60 ? "met" : "MISSED")} ({fps:F0}), <= 1.3 x bare {(still.Median <= 1.3 * bareTiming.Median ? "met" : "MISSED")}"));
         return 0;
+    }
+
+    /// <summary>Triangles the camera pass drew (cheaper forms counted as drawn) and those of the shadow pass.</summary>
+    private static (long View, long Shadow) Triangles(RenderWorld world)
+    {
+        long view = 0, shadow = 0;
+        foreach (var b in world.Batches)
+        {
+            view += (long)b.Key.Mesh.TriangleCount * b.VisibleCount;
+            // By index: this runs every frame, and enumerating the interface allocates.
+            for (var l = 0; l < b.Lods.Count; l++)
+                if (b.Lods[l].Level.Mesh is { } cheaper) view += (long)cheaper.TriangleCount * b.Lods[l].Count;
+            shadow += (long)b.Key.Mesh.ShadowCaster.TriangleCount * b.CasterCount;
+        }
+        return (view, shadow);
     }
 
     private static string LoadAverage()
@@ -283,7 +299,7 @@ public static class MatchRenderBenchmark
             var uploadedTextures = new Dictionary<Texture, Texture2D>();
             foreach (var b in world.Batches)
             {
-                if (b.VisibleCount == 0 && b.CasterCount == 0) continue;
+                if (b.VisibleCount == 0 && b.CasterCount == 0 && b.Lods.All(l => l.Count == 0)) continue;
                 var program = Compile(b.Key.Material.Shader);
                 var material = RenderBenchmark.MakeMaterial(b.Key.Material.Color, program);
                 if (b.Key.Material.Texture is { } texture)
@@ -305,6 +321,15 @@ public static class MatchRenderBenchmark
                 if (this.shadows && b.CasterCount > 0) DrawCalls++;
                 Instances += b.VisibleCount;
                 Casters += b.CasterCount;
+                foreach (var lod in b.Lods)
+                {
+                    if (lod.Count == 0 || lod.Level.Mesh is not { } cheaper) continue;
+                    var gpuMesh = Upload(cheaper);
+                    batches.Add(new Batch(gpuMesh, gpuMesh, material, program, Raylib.GetShaderLocation(program, "uvTransform"), lod.Instances.ToArray(), [],
+                        new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y)));
+                    DrawCalls++;
+                    Instances += lod.Count;
+                }
             }
 
             // The light as the renderer sets it, in every lit program.

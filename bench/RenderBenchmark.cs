@@ -55,7 +55,7 @@ public static class RenderBenchmark
         {
             Console.Error.WriteLine("render: " + e.Message);
             Console.Error.WriteLine("usage: render [--frames N] [--warmup N] [--window WxH] [--screenshot FILE] [--no-bare] [--no-shadows] [--shadow-resolution N] " +
-                                    "[--area Area_K] [--seed N] [--low] [--without characters|trim|floor|sky] [--batches] [--probe-calls N] | render --synthetic [...] [--broken-shader]");
+                                    "[--area Area_K] [--seed N] [--low] [--without characters|trim|floor|sky|lods] [--batches] [--probe-calls N] | render --synthetic [...] [--broken-shader]");
             return 2;
         }
         Log.AddSink(new ConsoleLogSink(useColors: false));
@@ -108,7 +108,7 @@ public static class RenderBenchmark
                 case "--probe-calls": probeCalls = PositiveInt(Next(), "--probe-calls"); break;
                 case "--without":
                     var part = Next();
-                    if (part is not ("characters" or "trim" or "floor" or "sky")) throw new FormatException($"--without takes characters, trim, floor or sky (got '{part}')");
+                    if (part is not ("characters" or "trim" or "floor" or "sky" or "lods")) throw new FormatException($"--without takes characters, trim, floor, sky or lods (got '{part}')");
                     without.Add(part);
                     break;
                 case "--no-bare": bare = false; break;

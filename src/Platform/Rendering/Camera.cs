@@ -106,6 +106,12 @@ public sealed class Camera : Behaviour
         return new Vector3((clip.X / w + 1f) * 0.5f, (clip.Y / w + 1f) * 0.5f, clip.W);
     }
 
+    /// <summary>
+    /// The share of the view's height a sphere of radius r at distance d spans is r × this / d: the instances
+    /// small enough for a mesh's cheaper forms are found with it (<see cref="RenderWorld.ScreenSize"/>).
+    /// </summary>
+    public float ScreenSizeScale => 1f / MathF.Tan(FieldOfView * MathUtil.Deg2Rad / 2f);
+
     // --- screen → world ---
 
     /// <summary>The world point at viewport (x, y) and distance z along the view axis.</summary>

@@ -14,6 +14,13 @@ public enum PrimitiveType
 }
 
 /// <summary>
+/// A cheaper form of a mesh for instances that span less than <paramref name="ScreenSize"/> of the view's height
+/// (their bounding sphere's diameter against the height of the view at their distance). A null mesh draws nothing:
+/// details that cannot be seen that small.
+/// </summary>
+public sealed record MeshLod(float ScreenSize, Mesh? Mesh);
+
+/// <summary>
 /// Triangle geometry in world conventions: each triangle (a, b, c) faces the side that cross(b − a, c − a)
 /// points to. Data only: the renderer uploads a copy the first time it draws it (again after
 /// <see cref="MarkChanged"/>), so meshes can be built, changed and inspected headless.
@@ -83,6 +90,42 @@ public sealed class Mesh
             }
             return automaticProxy;
         }
+    }
+
+    private IReadOnlyList<MeshLod> lods = Array.Empty<MeshLod>();
+
+    /// <summary>
+    /// Cheaper forms for instances small on the screen, largest <see cref="MeshLod.ScreenSize"/> first: the camera
+    /// draws an instance with the smallest level it is still smaller than (software GL pays for every triangle,
+    /// and a figure a few dozen pixels tall cannot show its eyes). The shadow pass keeps <see cref="ShadowCaster"/>.
+    /// </summary>
+    public IReadOnlyList<MeshLod> Lods
+    {
+        get => lods;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            var levels = value.ToArray();
+            for (var i = 0; i < levels.Length; i++)
+            {
+                var level = levels[i] ?? throw new ArgumentException($"Mesh '{Name}' level {i} is null.", nameof(value));
+                if (!float.IsFinite(level.ScreenSize) || level.ScreenSize <= 0)
+                    throw new ArgumentException($"Mesh '{Name}' level {i} has screen size {level.ScreenSize}; it must be a positive number.", nameof(value));
+                if (i > 0 && level.ScreenSize >= levels[i - 1].ScreenSize)
+                    throw new ArgumentException($"Mesh '{Name}' level {i} has screen size {level.ScreenSize}, not below level {i - 1}'s {levels[i - 1].ScreenSize}.", nameof(value));
+                if (ReferenceEquals(level.Mesh, this))
+                    throw new ArgumentException($"Mesh '{Name}' level {i} is the mesh itself.", nameof(value));
+            }
+            lods = levels;
+        }
+    }
+
+    /// <summary>The level drawn for an instance of this screen size: an index into <see cref="Lods"/>, or −1 for the mesh itself.</summary>
+    public int LodLevel(float screenSize)
+    {
+        for (var i = lods.Count - 1; i >= 0; i--)
+            if (screenSize < lods[i].ScreenSize) return i;
+        return -1;
     }
 
     /// <summary>Radius of the sphere around <see cref="BoundsCenter"/> that holds every vertex.</summary>

@@ -29,6 +29,30 @@ public sealed class RenderBatch
     /// <summary>Shadow-casting instances inside the light's volume.</summary>
     public ReadOnlySpan<Matrix4x4> Casters => CasterInstances.AsSpan(0, CasterCount);
     public int CasterCount { get; internal set; }
+
+    internal readonly List<LodInstances> LodLists = new();
+
+    /// <summary>
+    /// This frame's instances inside the view drawn through the mesh's cheaper forms, one entry per level of
+    /// <see cref="Mesh.Lods"/> (a level without a mesh gathers none); not part of <see cref="Visible"/>.
+    /// </summary>
+    public IReadOnlyList<LodInstances> Lods => LodLists;
+
+    /// <summary>Instances inside the view too small for any drawn form this frame.</summary>
+    public int CulledCount { get; internal set; }
+}
+
+/// <summary>The instances of a batch drawn through one cheaper form of its mesh this frame, packed and ordered like <see cref="RenderBatch.Visible"/>.</summary>
+public sealed class LodInstances
+{
+    internal Matrix4x4[] Buffer = new Matrix4x4[16];
+    internal float[] Depths = new float[16];
+
+    internal LodInstances(MeshLod level) => Level = level;
+
+    public MeshLod Level { get; internal set; }
+    public int Count { get; internal set; }
+    public ReadOnlySpan<Matrix4x4> Instances => Buffer.AsSpan(0, Count);
 }
 
 /// <summary>Shadow-casting instances of this frame drawn through one mesh, packed like <see cref="RenderBatch.Casters"/>.</summary>
@@ -148,9 +172,11 @@ public sealed class RenderWorld
     /// <summary>
     /// Packs this frame's instances: those whose bounds meet <paramref name="view"/> for the camera pass, sorted
     /// near to far from <paramref name="eye"/> so hidden surfaces fail the depth test before being shaded, and the
-    /// shadow casters meeting <paramref name="shadowVolume"/> (none when it is null).
+    /// shadow casters meeting <paramref name="shadowVolume"/> (none when it is null). With a
+    /// <paramref name="screenScale"/> (see <see cref="Camera.ScreenSizeScale"/>) instances small on the screen go to
+    /// their mesh's cheaper forms (<see cref="Mesh.Lods"/>); 0 draws every instance with its own mesh.
     /// </summary>
-    public void Collect(in Frustum view, Vector3 eye, in Frustum? shadowVolume)
+    public void Collect(in Frustum view, Vector3 eye, in Frustum? shadowVolume, float screenScale = 0f)
     {
         var hasShadows = shadowVolume.HasValue;
         var shadow = shadowVolume.GetValueOrDefault();
@@ -161,7 +187,9 @@ public sealed class RenderWorld
             Ensure(ref batch.ViewDepths, members.Count);
             if (hasShadows) Ensure(ref batch.CasterInstances, members.Count);
             var mesh = batch.Key.Mesh;
-            int visible = 0, casters = 0;
+            var lods = screenScale > 0 ? mesh.Lods : Array.Empty<MeshLod>();
+            PrepareLods(batch, mesh.Lods, members.Count);
+            int visible = 0, casters = 0, culled = 0;
             var largest = 0f;
             for (var i = 0; i < members.Count; i++)
             {
@@ -174,16 +202,35 @@ public sealed class RenderWorld
                 var packed = GlSpace.PackInstance(m, r.Tint);
                 if (inView)
                 {
-                    batch.ViewDepths[visible] = Vector3.DistanceSquared(center, eye);
-                    batch.ViewInstances[visible++] = packed;
+                    var depth = Vector3.DistanceSquared(center, eye);
+                    var level = lods.Count == 0 ? -1 : mesh.LodLevel(ScreenSize(radius, MathF.Sqrt(depth), screenScale));
+                    if (level < 0)
+                    {
+                        batch.ViewDepths[visible] = depth;
+                        batch.ViewInstances[visible++] = packed;
+                    }
+                    else if (lods[level].Mesh is null)
+                    {
+                        culled++;
+                    }
+                    else
+                    {
+                        var list = batch.LodLists[level];
+                        list.Depths[list.Count] = depth;
+                        list.Buffer[list.Count++] = packed;
+                    }
                     largest = MathF.Max(largest, radius);
                 }
                 if (casts) batch.CasterInstances[casters++] = packed;
             }
             batch.VisibleCount = visible;
             batch.CasterCount = casters;
+            batch.CulledCount = culled;
             // Transparent surfaces blend in the other order: far to near.
-            if (visible > 1) Array.Sort(batch.ViewDepths, batch.ViewInstances, 0, visible, batch.Key.Material.Transparent ? farFirst : null);
+            var order = batch.Key.Material.Transparent ? farFirst : null;
+            if (visible > 1) Array.Sort(batch.ViewDepths, batch.ViewInstances, 0, visible, order);
+            foreach (var list in batch.LodLists)
+                if (list.Count > 1) Array.Sort(list.Depths, list.Buffer, 0, list.Count, order);
             if (batch.LargestVisibleRadius != largest)
             {
                 batch.LargestVisibleRadius = largest;
@@ -223,6 +270,26 @@ public sealed class RenderWorld
             }
             if (group.Count == 0) activeCasterGroups.Add(group);
             group.Append(batch.Casters);
+        }
+    }
+
+    /// <summary>How much of the view's height a sphere spans at a distance, for a camera's <see cref="Camera.ScreenSizeScale"/>.</summary>
+    public static float ScreenSize(float radius, float distance, float screenScale) =>
+        distance <= radius ? float.PositiveInfinity : radius * screenScale / distance;
+
+    /// <summary>One emptied list per level of the mesh, each with room for every member.</summary>
+    private static void PrepareLods(RenderBatch batch, IReadOnlyList<MeshLod> levels, int members)
+    {
+        var lists = batch.LodLists;
+        if (lists.Count > levels.Count) lists.RemoveRange(levels.Count, lists.Count - levels.Count);
+        for (var i = 0; i < levels.Count; i++)
+        {
+            if (i == lists.Count) lists.Add(new LodInstances(levels[i]));
+            var list = lists[i];
+            list.Level = levels[i];
+            list.Count = 0;
+            Ensure(ref list.Buffer, members);
+            Ensure(ref list.Depths, members);
         }
     }
 

@@ -4,8 +4,8 @@ using RlMaterial = Raylib_cs.Material;
 
 namespace Glumpa.Engine.Rendering;
 
-/// <summary>What the last frame drew.</summary>
-public readonly record struct RenderStats(int Batches, int DrawCalls, int Instances, int ShadowCasters, bool Shadows);
+/// <summary>What the last frame drew; <paramref name="Simplified"/> of the instances through a cheaper form of their mesh.</summary>
+public readonly record struct RenderStats(int Batches, int DrawCalls, int Instances, int ShadowCasters, bool Shadows, int Simplified = 0);
 
 /// <summary>
 /// Draws the 3D world of the current engine through the main camera: the shadow map from the sun, the sky,
@@ -56,7 +56,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             (lightView, lightProjection) = FitShadow(camera, light!, shadowMap!.Size);
             shadowVolume = new Frustum(mirror * lightView * lightProjection);
         }
-        world.Collect(viewFrustum, cameraPosition, shadowVolume);
+        world.Collect(viewFrustum, cameraPosition, shadowVolume, camera.ScreenSizeScale);
 
         var drawCalls = 0;
         var casters = 0;
@@ -73,14 +73,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(GlSpace.ToRaylib(view));
         Rlgl.EnableDepthTest();
 
-        var instances = 0;
+        int instances = 0, simplified = 0;
         var shadowTexture = shadows ? shadowMap!.DepthTexture : default;
         var transparentStarted = false;
         var batches = world.Batches;
         for (var b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
-            if (batch.VisibleCount == 0) continue;
+            var lods = batch.Lods;
+            var any = batch.VisibleCount > 0;
+            for (var l = 0; l < lods.Count && !any; l++) any = lods[l].Count > 0;
+            if (!any) continue;
             var material = batch.Key.Material;
             if (material.Transparent && !transparentStarted)
             {
@@ -90,24 +93,33 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             var program = gpu.Shader(material.Shader);
             var rlMaterial = gpu.Material(material, program, shadowTexture);
-            var mesh = gpu.Mesh(batch.Key.Mesh);
-            if (program is not null)
-            {
-                fixed (Matrix4x4* data = batch.ViewInstances)
-                    Raylib.DrawMeshInstanced(mesh, rlMaterial, data, batch.VisibleCount);
-                drawCalls++;
-            }
-            else
-            {
-                drawCalls += DrawOneByOne(mesh, rlMaterial, material.Color, batch.Visible);
-            }
+            drawCalls += DrawInstances(batch.Key.Mesh, rlMaterial, program, material.Color, batch.Visible);
             instances += batch.VisibleCount;
+            for (var l = 0; l < lods.Count; l++)
+            {
+                var lod = lods[l];
+                if (lod.Count == 0 || lod.Level.Mesh is not { } cheaper) continue;
+                drawCalls += DrawInstances(cheaper, rlMaterial, program, material.Color, lod.Instances);
+                instances += lod.Count;
+                simplified += lod.Count;
+            }
         }
         if (transparentStarted) Rlgl.EnableDepthMask();
         else DrawSky(camera);
         Raylib.EndMode3D();
         gpu.EndFrame();
-        LastFrame = new RenderStats(world.BatchCount, drawCalls, instances, casters, shadows);
+        LastFrame = new RenderStats(world.BatchCount, drawCalls, instances, casters, shadows, simplified);
+    }
+
+    /// <summary>One instanced draw; without a program, one draw per instance. Returns the draws made.</summary>
+    private int DrawInstances(Mesh mesh, RlMaterial material, GpuShader? program, Color color, ReadOnlySpan<Matrix4x4> instances)
+    {
+        if (instances.Length == 0) return 0;
+        var gpuMesh = gpu.Mesh(mesh);
+        if (program is null) return DrawOneByOne(gpuMesh, material, color, instances);
+        fixed (Matrix4x4* data = instances)
+            Raylib.DrawMeshInstanced(gpuMesh, material, data, instances.Length);
+        return 1;
     }
 
     /// <summary>The last resort when no program compiles: raylib's default shader, one draw per instance.</summary>

@@ -155,6 +155,45 @@ public class BatchingTests : IDisposable
     }
 
     [Fact]
+    public void Instances_small_on_the_screen_go_to_the_cheaper_forms_and_still_cast_their_shadows()
+    {
+        global::Glumpa.Engine.Rendering.Screen.Configure(1280, 720);
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        var detailed = MeshBuilder.Sphere(0.5f, 12, 18);
+        var coarse = MeshBuilder.Sphere(0.5f, 4, 6);
+        // A unit sphere 10 away spans 0.5 × 1.732 / 10 ≈ 0.087 of a 60° view's height.
+        detailed.Lods = [new MeshLod(0.1f, coarse), new MeshLod(0.03f, null)];
+        Renderer(detailed, red, new Vector3(0, 0, 5), Color.Green);
+        Renderer(detailed, red, new Vector3(0, 0, 10), Color.Yellow);
+        Renderer(detailed, red, new Vector3(0.5f, 0, 12), Color.Blue);
+        Renderer(detailed, red, new Vector3(0, 0, 40), Color.White);
+        var view = new Frustum(camera.WorldToClipMatrix);
+        var everything = new Frustum(Matrix4x4.CreateScale(1, 1, -1) * Matrix4x4.CreateLookAt(new Vector3(0, 100, 0), Vector3.Zero, Vector3.UnitZ) * GlSpace.Orthographic(-50, 50, -50, 50, 1, 200));
+        Color[] Tints(ReadOnlySpan<Matrix4x4> packed) => packed.ToArray().Select(p => GlSpace.UnpackInstance(p).Tint).ToArray();
+
+        World.Collect(view, camera.Transform.Position, everything, camera.ScreenSizeScale);
+
+        var batch = World.Find(detailed, red)!;
+        Assert.Equal(new[] { Color.Green }, Tints(batch.Visible));
+        Assert.Equal(2, batch.Lods.Count);
+        Assert.Same(coarse, batch.Lods[0].Level.Mesh);
+        Assert.Equal(new[] { Color.Yellow, Color.Blue }, Tints(batch.Lods[0].Instances));
+        Assert.Equal(0, batch.Lods[1].Count);
+        Assert.Equal(1, batch.CulledCount);
+        Assert.Equal(4, batch.CasterCount);
+
+        // Without a scale, or once the levels are gone, every instance draws with the mesh itself.
+        World.Collect(view, camera.Transform.Position, everything);
+        Assert.Equal(4, batch.VisibleCount);
+        Assert.Equal(0, batch.Lods[0].Count);
+        detailed.Lods = [];
+        World.Collect(view, camera.Transform.Position, everything, camera.ScreenSizeScale);
+        Assert.Equal(4, batch.VisibleCount);
+        Assert.Empty(batch.Lods);
+        Assert.Equal(0, batch.CulledCount);
+    }
+
+    [Fact]
     public void Opaque_groups_draw_before_transparent_ones_and_big_things_after_small_ones()
     {
         global::Glumpa.Engine.Rendering.Screen.Configure(1280, 720);

@@ -29,6 +29,37 @@ public class MeshTests
         Assert.All(mesh.Normals, n => Assert.Equal(1f, n.Length(), 3));
     }
 
+    public static TheoryData<float[], string> BadLevels => new()
+    {
+        { [0.1f, 0.1f], "level 1 has screen size 0.1, not below level 0's 0.1" },
+        { [0.05f, 0.2f], "level 1 has screen size 0.2, not below level 0's 0.05" },
+        { [0f], "level 0 has screen size 0; it must be a positive number" },
+        { [float.NaN], "level 0 has screen size NaN; it must be a positive number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLevels))]
+    public void Cheaper_forms_must_shrink_level_by_level(float[] sizes, string message)
+    {
+        var mesh = new Mesh("Figure");
+        mesh.Lods = [new MeshLod(0.2f, null)];
+        var e = Assert.Throws<ArgumentException>(() => mesh.Lods = sizes.Select(s => new MeshLod(s, null)).ToArray());
+        Assert.Contains("Mesh 'Figure' " + message, e.Message);
+        Assert.Equal(0.2f, Assert.Single(mesh.Lods).ScreenSize);
+        Assert.Throws<ArgumentException>(() => mesh.Lods = [new MeshLod(0.1f, mesh)]);
+    }
+
+    [Fact]
+    public void The_level_for_a_screen_size_is_the_smallest_it_is_still_below()
+    {
+        var mesh = new Mesh { Lods = [new MeshLod(0.2f, null), new MeshLod(0.05f, null)] };
+        Assert.Equal(-1, mesh.LodLevel(0.5f));
+        Assert.Equal(-1, mesh.LodLevel(0.2f));
+        Assert.Equal(0, mesh.LodLevel(0.1f));
+        Assert.Equal(1, mesh.LodLevel(0.01f));
+        Assert.Equal(-1, new Mesh().LodLevel(0f));
+    }
+
     [Fact]
     public void The_torus_faces_away_from_its_ring_and_the_plane_faces_up()
     {

@@ -17,6 +17,10 @@ public static class BallTemplates
     public const int Rings = 14;
     public const int Segments = 18;
 
+    /// <summary>The grid of a ball too small on the screen for its pattern's edges to show (under about 22 pixels at 720 lines).</summary>
+    public const int CoarseRings = 8, CoarseSegments = 12;
+    public const float CoarseScreenSize = 0.03f;
+
     /// <summary>The skins by ball name, in the order the settings list them.</summary>
     public static readonly IReadOnlyList<(string Name, Func<Vector3, Color> Pattern)> Skins =
     [
@@ -55,6 +59,7 @@ public static class BallTemplates
             var skin = Skins.FirstOrDefault(s => s.Name == name);
             if (skin.Pattern is null) throw new ArgumentException($"No ball skin is named '{name}'.", nameof(name));
             mesh = Skinned(name, skin.Pattern);
+            mesh.Lods = [new MeshLod(CoarseScreenSize, Skinned(name, skin.Pattern, CoarseRings, CoarseSegments))];
             // The shadow only needs the outline.
             mesh.ShadowProxy = Mesh.Primitive(PrimitiveType.Sphere).ShadowProxy;
             meshes[name] = mesh;
@@ -63,18 +68,18 @@ public static class BallTemplates
     }
 
     /// <summary>A 0.5-radius sphere with one colour per grid cell, taken from the pattern at the cell's middle.</summary>
-    public static Mesh Skinned(string name, Func<Vector3, Color> pattern)
+    public static Mesh Skinned(string name, Func<Vector3, Color> pattern, int rings = Rings, int segments = Segments)
     {
         var b = new MeshBuilder();
         Vector3 At(int ring, int segment)
         {
-            var theta = MathF.PI * ring / Rings;
-            var phi = MathF.Tau * segment / Segments;
+            var theta = MathF.PI * ring / rings;
+            var phi = MathF.Tau * segment / segments;
             return new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
         }
         int Corner(Vector3 p, Color color) => b.AddVertex(p * 0.5f, p, Vector2.Zero, color);
-        for (var r = 0; r < Rings; r++)
-            for (var s = 0; s < Segments; s++)
+        for (var r = 0; r < rings; r++)
+            for (var s = 0; s < segments; s++)
             {
                 Vector3 p00 = At(r, s), p01 = At(r, s + 1), p10 = At(r + 1, s), p11 = At(r + 1, s + 1);
                 // One colour per cell, from its middle; the cell's two triangles share its corners.
@@ -82,9 +87,9 @@ public static class BallTemplates
                 var color = pattern(middle);
                 int c00 = Corner(p00, color), c11 = Corner(p11, color);
                 if (r > 0) b.AddTriangle(c00, Corner(p01, color), c11, middle);
-                if (r < Rings - 1) b.AddTriangle(c00, c11, Corner(p10, color), middle);
+                if (r < rings - 1) b.AddTriangle(c00, c11, Corner(p10, color), middle);
             }
-        return b.Build("Ball_" + name);
+        return b.Build("Ball_" + name + (rings == Rings && segments == Segments ? "" : " (coarse)"));
     }
 
     // --- patterns over the unit sphere ---

@@ -86,19 +86,39 @@ public static class HeroesTemplates
         return go;
     }
 
-    private static Mesh MeshFor(Look look, string part, Action<MeshBuilder, Look> build)
+    /// <summary>
+    /// How much of the view's height a figure spans where its parts turn coarse: about 30 pixels at 720 lines.
+    /// The player's own figure, filmed from behind, stays above it; bots farther off go below.
+    /// </summary>
+    public const float CoarseFigureScreenSize = 0.042f;
+
+    /// <summary>A figure's height with its hat, against which a part's share of the screen is measured.</summary>
+    private const float FigureHeight = 1.1f;
+
+    private static Mesh MeshFor(Look look, string part, Action<PartBuilder, Look> build)
     {
         lock (meshes)
         {
             if (meshes.TryGetValue((look.Id, part), out var mesh)) return mesh;
-            var b = new MeshBuilder();
-            build(b, look);
-            mesh = b.Build($"Hero_{look.Id}_{part}");
+            mesh = BuildPart(look, part, build, coarse: false);
             mesh.ShadowProxy = Blob(mesh.BoundsMin, mesh.BoundsMax);
+            // A part spans 2r / height of what its figure spans.
+            var switchAt = CoarseFigureScreenSize * 2f * mesh.BoundingRadius / FigureHeight;
+            mesh.Lods = [new MeshLod(switchAt, BuildPart(look, part, build, coarse: true))];
             meshes[(look.Id, part)] = mesh;
             return mesh;
         }
     }
+
+    private static Mesh BuildPart(Look look, string part, Action<PartBuilder, Look> build, bool coarse)
+    {
+        var b = new PartBuilder(new MeshBuilder(), coarse);
+        build(b, look);
+        return b.Mesh.Build($"Hero_{look.Id}_{part}" + (coarse ? " (coarse)" : ""));
+    }
+
+    /// <summary>Builds one part, in full or coarse: far figures drop the bumps nobody sees and use fewer facets.</summary>
+    private sealed record PartBuilder(MeshBuilder Mesh, bool Coarse);
 
     private static readonly Dictionary<(Vector3, Vector3), Mesh> blobs = new();
 
@@ -119,43 +139,51 @@ public static class HeroesTemplates
 
     // The figures stand a few dozen pixels tall, and software GL transforms every vertex of them on one thread:
     // the parts are built from coarse shapes, the small ones (eyes, ears, hands, knobs) coarser still.
-    private static readonly Dictionary<(PrimitiveType, bool), Mesh> shapes = new();
+    private static readonly Dictionary<(PrimitiveType, bool Small, bool Coarse), Mesh> shapes = new();
 
-    private static Mesh Shape(PrimitiveType type, Vector3 scale)
+    private static Mesh Shape(PrimitiveType type, Vector3 scale, bool coarse)
     {
         var small = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)) < 0.15f;
         lock (shapes)
         {
-            if (shapes.TryGetValue((type, small), out var mesh)) return mesh;
-            mesh = type switch
+            if (shapes.TryGetValue((type, small, coarse), out var mesh)) return mesh;
+            mesh = (type, coarse) switch
             {
-                PrimitiveType.Sphere => small ? MeshBuilder.Sphere(0.5f, 5, 8) : MeshBuilder.Sphere(0.5f, 7, 12),
-                PrimitiveType.Capsule => MeshBuilder.Capsule(0.5f, 2f, 10, 2),
-                PrimitiveType.Cylinder => MeshBuilder.Cylinder(0.5f, 1f, 12),
-                PrimitiveType.Cone => MeshBuilder.Cone(0.5f, 1f, small ? 6 : 10),
-                PrimitiveType.Torus => MeshBuilder.Torus(0.375f, 0.125f, 14, 5),
+                (PrimitiveType.Sphere, false) => small ? MeshBuilder.Sphere(0.5f, 5, 8) : MeshBuilder.Sphere(0.5f, 7, 12),
+                (PrimitiveType.Sphere, true) => small ? MeshBuilder.Sphere(0.5f, 3, 4) : MeshBuilder.Sphere(0.5f, 4, 7),
+                (PrimitiveType.Capsule, false) => MeshBuilder.Capsule(0.5f, 2f, 10, 2),
+                (PrimitiveType.Capsule, true) => MeshBuilder.Capsule(0.5f, 2f, 6, 1),
+                (PrimitiveType.Cylinder, _) => MeshBuilder.Cylinder(0.5f, 1f, coarse ? 7 : 12),
+                (PrimitiveType.Cone, _) => MeshBuilder.Cone(0.5f, 1f, small || coarse ? 6 : 10),
+                (PrimitiveType.Torus, _) => coarse ? MeshBuilder.Torus(0.375f, 0.125f, 8, 3) : MeshBuilder.Torus(0.375f, 0.125f, 14, 5),
                 _ => Mesh.Primitive(type),
             };
-            shapes[(type, small)] = mesh;
+            shapes[(type, small, coarse)] = mesh;
             return mesh;
         }
     }
 
-    private static void Add(MeshBuilder b, PrimitiveType type, Vector3 position, Vector3 scale, Color color) =>
+    private static void Add(PartBuilder b, PrimitiveType type, Vector3 position, Vector3 scale, Color color) =>
         Add(b, type, position, Quaternion.Identity, scale, color);
 
-    private static void Add(MeshBuilder b, PrimitiveType type, Vector3 position, Quaternion rotation, Vector3 scale, Color color) =>
-        b.Append(Shape(type, scale), Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), color);
+    private static void Add(PartBuilder b, PrimitiveType type, Vector3 position, Quaternion rotation, Vector3 scale, Color color) =>
+        b.Mesh.Append(Shape(type, scale, b.Coarse), Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), color);
+
+    /// <summary>A bump only the full figure has (nose, ears, knobs).</summary>
+    private static void Detail(PartBuilder b, PrimitiveType type, Vector3 position, Vector3 scale, Color color)
+    {
+        if (!b.Coarse) Add(b, type, position, scale, color);
+    }
 
     // Each part is built in its joint's space: limbs hang down from it, the body and head rise above it.
 
-    private static void Leg(MeshBuilder b, Look look)
+    private static void Leg(PartBuilder b, Look look)
     {
         Add(b, PrimitiveType.Capsule, new Vector3(0, -0.15f, 0), new Vector3(0.15f, 0.16f, 0.15f), look.Pants);
         Add(b, PrimitiveType.Sphere, new Vector3(0, -0.29f, 0.035f), new Vector3(0.14f, 0.09f, 0.2f), look.Shoes);
     }
 
-    private static void Body(MeshBuilder b, Look look)
+    private static void Body(PartBuilder b, Look look)
     {
         Add(b, PrimitiveType.Sphere, new Vector3(0, 0.05f, 0), new Vector3(0.34f, 0.22f, 0.27f), look.Pants);
         Add(b, PrimitiveType.Sphere, new Vector3(0, 0.21f, 0), new Vector3(0.38f, 0.4f, 0.3f), look.Shirt);
@@ -163,27 +191,27 @@ public static class HeroesTemplates
         Add(b, PrimitiveType.Cylinder, new Vector3(0, 0.23f, -0.145f), MathUtil.FromEuler(90, 0, 0), new Vector3(0.12f, 0.02f, 0.12f), look.HatColor);
     }
 
-    private static void Arm(MeshBuilder b, Look look)
+    private static void Arm(PartBuilder b, Look look)
     {
         Add(b, PrimitiveType.Capsule, new Vector3(0, -0.12f, 0), new Vector3(0.11f, 0.14f, 0.11f), look.Shirt);
         Add(b, PrimitiveType.Sphere, new Vector3(0, -0.26f, 0), new Vector3(0.1f, 0.1f, 0.1f), look.Skin);
     }
 
-    private static void Head(MeshBuilder b, Look look)
+    private static void Head(PartBuilder b, Look look)
     {
         Add(b, PrimitiveType.Sphere, new Vector3(0, 0.15f, 0), new Vector3(0.32f, 0.3f, 0.3f), look.Skin);
         Add(b, PrimitiveType.Sphere, new Vector3(-0.065f, 0.17f, 0.135f), new Vector3(0.045f, 0.06f, 0.03f), Ink);
         Add(b, PrimitiveType.Sphere, new Vector3(0.065f, 0.17f, 0.135f), new Vector3(0.045f, 0.06f, 0.03f), Ink);
-        Add(b, PrimitiveType.Sphere, new Vector3(0, 0.12f, 0.15f), new Vector3(0.05f, 0.045f, 0.04f), look.Skin * new Color(0.95f, 0.8f, 0.75f));
-        Add(b, PrimitiveType.Sphere, new Vector3(-0.165f, 0.14f, 0f), new Vector3(0.05f, 0.07f, 0.05f), look.Skin);
-        Add(b, PrimitiveType.Sphere, new Vector3(0.165f, 0.14f, 0f), new Vector3(0.05f, 0.07f, 0.05f), look.Skin);
+        Detail(b, PrimitiveType.Sphere, new Vector3(0, 0.12f, 0.15f), new Vector3(0.05f, 0.045f, 0.04f), look.Skin * new Color(0.95f, 0.8f, 0.75f));
+        Detail(b, PrimitiveType.Sphere, new Vector3(-0.165f, 0.14f, 0f), new Vector3(0.05f, 0.07f, 0.05f), look.Skin);
+        Detail(b, PrimitiveType.Sphere, new Vector3(0.165f, 0.14f, 0f), new Vector3(0.05f, 0.07f, 0.05f), look.Skin);
         var top = 0.27f;
         switch (look.Hat)
         {
             case Hat.Cap:
                 Add(b, PrimitiveType.Sphere, new Vector3(0, top - 0.02f, 0), new Vector3(0.34f, 0.2f, 0.33f), look.HatColor);
                 Add(b, PrimitiveType.Cylinder, new Vector3(0, top - 0.05f, 0.15f), new Vector3(0.26f, 0.02f, 0.2f), look.HatTrim);
-                Add(b, PrimitiveType.Sphere, new Vector3(0, top + 0.08f, 0), new Vector3(0.05f, 0.04f, 0.05f), look.HatTrim);
+                Detail(b, PrimitiveType.Sphere, new Vector3(0, top + 0.08f, 0), new Vector3(0.05f, 0.04f, 0.05f), look.HatTrim);
                 break;
             case Hat.Party:
                 Add(b, PrimitiveType.Cone, new Vector3(0, top + 0.1f, 0), new Vector3(0.2f, 0.3f, 0.2f), look.HatColor);

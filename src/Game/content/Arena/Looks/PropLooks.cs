@@ -43,6 +43,9 @@ public static class PropLooks
     private static readonly Color[] Towers = [C("#F4F1DE"), C("#E9D8C4"), C("#D7E3FC"), C("#FFD6A5")];
     private static readonly Color[] Mail = [C("#2F6FDE"), C("#E63946"), C("#2BB673")];
 
+    /// <summary>The share of the view's height under which a prop's trim is left out (about 14 pixels at 720 lines).</summary>
+    public const float TrimScreenSize = 0.02f;
+
     /// <summary>The look of a kind (built on first use, then shared by every prop of that kind).</summary>
     public static PropLook For(PropKind kind)
     {
@@ -51,6 +54,8 @@ public static class PropLooks
             if (looks.TryGetValue(kind.Name, out var look)) return look;
             look = Make(kind);
             look.Body.ShadowProxy = kind.Shape == PropShape.Sphere ? LookBuilder.ShadowBall(kind.Size.X, kind.Name) : LookBuilder.ShadowBox(kind.Size, kind.Name);
+            // Trims often carry more triangles than their bodies; on a prop a dozen pixels across they cannot be told apart.
+            if (look.Trim is { } trim) trim.Lods = [new MeshLod(TrimScreenSize, null)];
             looks[kind.Name] = look;
             return look;
         }
