@@ -27,8 +27,9 @@ public static class MatchRenderBenchmark
     /// <param name="Without">Parts left undrawn to see what they cost: "characters", "trim", "floor", "sky"; "lods" draws every instance in full.</param>
     /// <param name="Low">The camera low behind the player, looking over the arena to the horizon.</param>
     /// <param name="ProbeCalls">Extra one-instance draws added to the bare frame, to price a draw call.</param>
+    /// <param name="Compare">A renderer feature ("lods", "flush") turned off every other ten frames, to price it against the same machine load.</param>
     public sealed record Options(int Frames, int Warmup, (int W, int H) Size, string? Screenshot, bool Bare, bool Shadows, int? ShadowResolution, string Area, int Seed,
-        IReadOnlySet<string>? Without = null, bool Low = false, bool ListBatches = false, int ProbeCalls = 0);
+        IReadOnlySet<string>? Without = null, bool Low = false, bool ListBatches = false, int ProbeCalls = 0, string? Compare = null);
 
     public static int Measure(Options o)
     {
@@ -66,10 +67,17 @@ public static class MatchRenderBenchmark
             heaviest = Math.Max(heaviest, Triangles(RenderWorld.Current).View);
         });
         var step = TimeSpan.FromSeconds(1.0 / 60);
+        Action<bool>? featureOn = null;
+        var featureTimes = new[] { new List<double>(), new List<double>() };
+        var frameIndex = 0;
         void Frame()
         {
+            var on = frameIndex++ / 10 % 2 == 0;
+            featureOn?.Invoke(on);
+            var t = Stopwatch.GetTimestamp();
             clock.Advance(step);
             engine.RunFrame();
+            featureTimes[on ? 0 : 1].Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
         // Holders create their objects as they start; the characters start after the start delay.
         for (var i = 0; i < 6; i++) Frame();
@@ -90,14 +98,33 @@ public static class MatchRenderBenchmark
             foreach (var c in match.Characters)
                 foreach (var r in c.GetComponentsInChildren<MeshRenderer>()) r.Enabled = false;
         if (without.Contains("sky")) Camera.Main!.ClearFlags = CameraClearFlags.Nothing;
+        var meshLods = renderers.Select(r => r.Mesh).OfType<Mesh>().Distinct().Select(m => (Mesh: m, m.Lods)).ToList();
         if (without.Contains("lods"))
-            foreach (var mesh in renderers.Select(r => r.Mesh).OfType<Mesh>().Distinct()) mesh.Lods = [];
+            foreach (var (mesh, _) in meshLods) mesh.Lods = [];
+        var flushTriangles = renderer.FlushTriangles;
+        featureOn = o.Compare switch
+        {
+            "lods" => on => meshLods.ForEach(m => m.Mesh.Lods = on ? m.Lods : []),
+            "flush" => on => renderer.FlushTriangles = on ? flushTriangles : 0,
+            _ => null,
+        };
         var props = GameObject.FindObjectsOfType<Morvane.Glumpa.Level.Obstacles.Obstacle>().Count();
         Console.WriteLine($"render benchmark at {window.Width}x{window.Height}: {o.Area}, {props} props, {match.Characters.Count} characters, played by the bot brain; " +
                           $"{o.Frames} frames after {o.Warmup} warm-up frames");
 
         drawTimes.Clear();
+        foreach (var times in featureTimes) times.Clear();
         var engineTiming = Time(o.Warmup, o.Frames, Frame, o.Screenshot is { } path ? () => window.CaptureNextFrame(path) : null);
+        if (featureOn is not null)
+        {
+            featureOn(true);
+            foreach (var (times, name) in new[] { (featureTimes[0], $"with {o.Compare}"), (featureTimes[1], $"without {o.Compare}") })
+            {
+                var sorted = times.Skip(o.Warmup / 2).Order().ToList();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  frames {name,-16} median {sorted[sorted.Count / 2],7:F3} ms  p95 {sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * 0.95))],7:F3} ms  ({sorted.Count} frames)"));
+            }
+        }
         var draws = drawTimes.Skip(o.Warmup).OrderBy(t => t).ToList();
         var drawTiming = new Timing(draws[draws.Count / 2], draws[Math.Min(draws.Count - 1, (int)(draws.Count * 0.95))], 0);
         var stats = renderer.LastFrame;

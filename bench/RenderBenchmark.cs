@@ -40,7 +40,7 @@ public static class RenderBenchmark
     private static readonly Vector3 CameraTarget = new(0f, 0f, 2f);
 
     private sealed record Options(int Frames, int Warmup, (int W, int H) Size, string? Screenshot, bool BrokenShader, bool Bare, bool Shadows, int? ShadowResolution,
-        bool Synthetic = false, string Area = "Area_1", int Seed = 1, HashSet<string>? Without = null, bool Low = false, bool ListBatches = false, int ProbeCalls = 0);
+        bool Synthetic = false, string Area = "Area_1", int Seed = 1, HashSet<string>? Without = null, bool Low = false, bool ListBatches = false, int ProbeCalls = 0, string? Compare = null);
 
     private readonly record struct Prop(PrimitiveType Shape, Vector3 Position, Quaternion Rotation, Vector3 Scale, int ColorIndex);
 
@@ -55,7 +55,7 @@ public static class RenderBenchmark
         {
             Console.Error.WriteLine("render: " + e.Message);
             Console.Error.WriteLine("usage: render [--frames N] [--warmup N] [--window WxH] [--screenshot FILE] [--no-bare] [--no-shadows] [--shadow-resolution N] " +
-                                    "[--area Area_K] [--seed N] [--low] [--without characters|trim|floor|sky|lods] [--batches] [--probe-calls N] | render --synthetic [...] [--broken-shader]");
+                                    "[--area Area_K] [--seed N] [--low] [--without characters|trim|floor|sky|lods] [--batches] [--probe-calls N] [--compare lods|flush] | render --synthetic [...] [--broken-shader]");
             return 2;
         }
         Log.AddSink(new ConsoleLogSink(useColors: false));
@@ -64,7 +64,7 @@ public static class RenderBenchmark
             // The match is what the budget is about; the synthetic scene is a fixed picture for the window tests.
             if (!options.Synthetic)
                 return MatchRenderBenchmark.Measure(new MatchRenderBenchmark.Options(options.Frames, options.Warmup, options.Size, options.Screenshot,
-                    options.Bare, options.Shadows, options.ShadowResolution, options.Area, options.Seed, options.Without, options.Low, options.ListBatches, options.ProbeCalls));
+                    options.Bare, options.Shadows, options.ShadowResolution, options.Area, options.Seed, options.Without, options.Low, options.ListBatches, options.ProbeCalls, options.Compare));
             return Measure(options);
         }
         finally
@@ -84,6 +84,7 @@ public static class RenderBenchmark
         var without = new HashSet<string>();
         bool low = false, listBatches = false;
         var probeCalls = 0;
+        string? compare = null;
         int? shadowResolution = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -106,6 +107,10 @@ public static class RenderBenchmark
                 case "--low": low = true; break;
                 case "--batches": listBatches = true; break;
                 case "--probe-calls": probeCalls = PositiveInt(Next(), "--probe-calls"); break;
+                case "--compare":
+                    compare = Next();
+                    if (compare is not ("lods" or "flush")) throw new FormatException($"--compare takes lods or flush (got '{compare}')");
+                    break;
                 case "--without":
                     var part = Next();
                     if (part is not ("characters" or "trim" or "floor" or "sky" or "lods")) throw new FormatException($"--without takes characters, trim, floor, sky or lods (got '{part}')");
@@ -117,7 +122,7 @@ public static class RenderBenchmark
                 default: throw new FormatException($"unknown option '{args[i]}'");
             }
         }
-        return new Options(frames, warmup, size, screenshot, broken, bare, shadows, shadowResolution, synthetic, area, seed, without, low, listBatches, probeCalls);
+        return new Options(frames, warmup, size, screenshot, broken, bare, shadows, shadowResolution, synthetic, area, seed, without, low, listBatches, probeCalls, compare);
     }
 
     private static int PositiveInt(string text, string option, bool allowZero = false)

@@ -30,6 +30,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public RenderStats LastFrame { get; private set; }
 
+    /// <summary>
+    /// The camera pass hands its draws to the GL whenever this many triangles have been submitted since the last
+    /// hand-over (0: only at the end of the frame). Software GL rasterizes only what was handed over, on its own
+    /// threads: in parts, its rasterizer works on the first while this thread still transforms the rest, instead
+    /// of everything waiting for the buffer swap. A hardware driver takes a flush as a cheap hint.
+    /// </summary>
+    public int FlushTriangles { get; set; } = 6000;
+
     /// <summary>Draws the frame's 3D part. Without a main camera it draws nothing (the window's background stays).</summary>
     public void Draw()
     {
@@ -73,7 +81,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(GlSpace.ToRaylib(view));
         Rlgl.EnableDepthTest();
 
-        int instances = 0, simplified = 0;
+        int instances = 0, simplified = 0, unflushed = 0;
         var shadowTexture = shadows ? shadowMap!.DepthTexture : default;
         var transparentStarted = false;
         var batches = world.Batches;
@@ -95,6 +103,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var rlMaterial = gpu.Material(material, program, shadowTexture);
             drawCalls += DrawInstances(batch.Key.Mesh, rlMaterial, program, material.Color, batch.Visible);
             instances += batch.VisibleCount;
+            unflushed += batch.Key.Mesh.TriangleCount * batch.VisibleCount;
             for (var l = 0; l < lods.Count; l++)
             {
                 var lod = lods[l];
@@ -102,6 +111,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                 drawCalls += DrawInstances(cheaper, rlMaterial, program, material.Color, lod.Instances);
                 instances += lod.Count;
                 simplified += lod.Count;
+                unflushed += cheaper.TriangleCount * lod.Count;
+            }
+            if (FlushTriangles > 0 && unflushed >= FlushTriangles)
+            {
+                GladGl.Flush();
+                unflushed = 0;
             }
         }
         if (transparentStarted) Rlgl.EnableDepthMask();

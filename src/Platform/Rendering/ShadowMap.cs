@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Glumpa.Engine.Rendering;
@@ -8,14 +7,10 @@ namespace Glumpa.Engine.Rendering;
 /// depth texture is set up for hardware comparison with linear filtering (every tap is a smooth 2×2 test);
 /// otherwise the shader compares taps itself.
 /// </summary>
-internal sealed unsafe class ShadowMap : IDisposable
+internal sealed class ShadowMap : IDisposable
 {
-    private const uint GlTexture2D = 0x0DE1;
     private const int GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801, GlLinear = 0x2601;
     private const int GlTextureCompareMode = 0x884C, GlTextureCompareFunc = 0x884D, GlCompareRefToTexture = 0x884E, GlLequal = 0x0203;
-
-    private static delegate* unmanaged<uint, uint, void> bindTexture;
-    private static delegate* unmanaged<uint, int, int, void> texParameteri;
 
     private ShadowMap(uint fbo, uint depth, int size, bool hardwareCompare)
     {
@@ -40,7 +35,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     public Texture2D DepthTexture => new() { Id = DepthId, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
 
     /// <summary>Whether hardware comparison can be set up here (decided before shaders are compiled).</summary>
-    public static bool HardwareCompareAvailable => Resolve();
+    public static bool HardwareCompareAvailable => GladGl.Resolve();
 
     public static ShadowMap? Create(int size)
     {
@@ -54,29 +49,17 @@ internal sealed unsafe class ShadowMap : IDisposable
             else if (depth != 0) Rlgl.UnloadTexture(depth);
             return null;
         }
-        var hardware = Resolve();
+        var hardware = GladGl.Resolve();
         if (hardware)
         {
-            bindTexture(GlTexture2D, depth);
-            texParameteri(GlTexture2D, GlTextureMinFilter, GlLinear);
-            texParameteri(GlTexture2D, GlTextureMagFilter, GlLinear);
-            texParameteri(GlTexture2D, GlTextureCompareMode, GlCompareRefToTexture);
-            texParameteri(GlTexture2D, GlTextureCompareFunc, GlLequal);
-            bindTexture(GlTexture2D, 0);
+            GladGl.BindTexture(GladGl.Texture2D, depth);
+            GladGl.TexParameteri(GladGl.Texture2D, GlTextureMinFilter, GlLinear);
+            GladGl.TexParameteri(GladGl.Texture2D, GlTextureMagFilter, GlLinear);
+            GladGl.TexParameteri(GladGl.Texture2D, GlTextureCompareMode, GlCompareRefToTexture);
+            GladGl.TexParameteri(GladGl.Texture2D, GlTextureCompareFunc, GlLequal);
+            GladGl.BindTexture(GladGl.Texture2D, 0);
         }
         return new ShadowMap(fbo, depth, size, hardware);
-    }
-
-    private static bool Resolve()
-    {
-        // Glad's pointers are filled when the window's GL context is created: try again until then.
-        if (bindTexture != null && texParameteri != null) return true;
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)) return false;
-        if (!NativeLibrary.TryGetExport(library, "glad_glBindTexture", out var bind) || !NativeLibrary.TryGetExport(library, "glad_glTexParameteri", out var parameter)) return false;
-        // The exports are glad's variables holding the loaded entry points.
-        bindTexture = (delegate* unmanaged<uint, uint, void>)*(IntPtr*)bind;
-        texParameteri = (delegate* unmanaged<uint, int, int, void>)*(IntPtr*)parameter;
-        return bindTexture != null && texParameteri != null;
     }
 
     public void Dispose()

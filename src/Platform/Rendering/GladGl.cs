@@ -1,0 +1,41 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Glumpa.Engine.Rendering;
+
+/// <summary>
+/// The few GL entry points raylib does not wrap, read from the GL loader raylib carries. Glad fills them when the
+/// window's GL context is created, so until then (and where an export is missing) <see cref="Resolve"/> is false
+/// and is tried again on the next call.
+/// </summary>
+internal static unsafe class GladGl
+{
+    public const uint Texture2D = 0x0DE1;
+
+    private static delegate* unmanaged<uint, uint, void> bindTexture;
+    private static delegate* unmanaged<uint, int, int, void> texParameteri;
+    private static delegate* unmanaged<void> flush;
+
+    public static bool Resolve()
+    {
+        if (bindTexture != null && texParameteri != null && flush != null) return true;
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)) return false;
+        // The exports are glad's variables holding the loaded entry points.
+        static IntPtr Read(IntPtr library, string name) =>
+            NativeLibrary.TryGetExport(library, name, out var variable) ? *(IntPtr*)variable : IntPtr.Zero;
+        bindTexture = (delegate* unmanaged<uint, uint, void>)Read(library, "glad_glBindTexture");
+        texParameteri = (delegate* unmanaged<uint, int, int, void>)Read(library, "glad_glTexParameteri");
+        flush = (delegate* unmanaged<void>)Read(library, "glad_glFlush");
+        return bindTexture != null && texParameteri != null && flush != null;
+    }
+
+    public static void BindTexture(uint target, uint texture) => bindTexture(target, texture);
+
+    public static void TexParameteri(uint target, int name, int value) => texParameteri(target, name, value);
+
+    /// <summary>Hands what was drawn so far to the GL to start on; nothing where it cannot be reached.</summary>
+    public static void Flush()
+    {
+        if (Resolve()) flush();
+    }
+}
