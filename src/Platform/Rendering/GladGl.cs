@@ -11,14 +11,17 @@ namespace Glumpa.Engine.Rendering;
 internal static unsafe class GladGl
 {
     public const uint Texture2D = 0x0DE1;
+    public const uint ArrayBuffer = 0x8892;
+    public const uint StreamDraw = 0x88E0;
 
     private static delegate* unmanaged<uint, uint, void> bindTexture;
     private static delegate* unmanaged<uint, int, int, void> texParameteri;
     private static delegate* unmanaged<void> flush;
+    private static delegate* unmanaged<uint, nint, void*, uint, void> bufferData;
 
     public static bool Resolve()
     {
-        if (bindTexture != null && texParameteri != null && flush != null) return true;
+        if (bindTexture != null && texParameteri != null && flush != null && bufferData != null) return true;
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)) return false;
         // The exports are glad's variables holding the loaded entry points.
         static IntPtr Read(IntPtr library, string name) =>
@@ -26,12 +29,16 @@ internal static unsafe class GladGl
         bindTexture = (delegate* unmanaged<uint, uint, void>)Read(library, "glad_glBindTexture");
         texParameteri = (delegate* unmanaged<uint, int, int, void>)Read(library, "glad_glTexParameteri");
         flush = (delegate* unmanaged<void>)Read(library, "glad_glFlush");
-        return bindTexture != null && texParameteri != null && flush != null;
+        bufferData = (delegate* unmanaged<uint, nint, void*, uint, void>)Read(library, "glad_glBufferData");
+        return bindTexture != null && texParameteri != null && flush != null && bufferData != null;
     }
 
     public static void BindTexture(uint target, uint texture) => bindTexture(target, texture);
 
     public static void TexParameteri(uint target, int name, int value) => texParameteri(target, name, value);
+
+    /// <summary>New storage for the bound buffer, filled from <paramref name="data"/> (the old storage stays with the draws that read it).</summary>
+    public static void BufferData(uint target, nint size, void* data, uint usage) => bufferData(target, size, data, usage);
 
     /// <summary>Hands what was drawn so far to the GL to start on; nothing where it cannot be reached.</summary>
     public static void Flush()

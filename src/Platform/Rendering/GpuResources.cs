@@ -18,6 +18,15 @@ internal sealed class GpuShader
 
     /// <summary>The last texture placement given to the program, to skip setting it again.</summary>
     public System.Numerics.Vector4 LastUvTransform = new(float.NaN);
+
+    /// <summary>The last material colour given to the program.</summary>
+    public Color LastColor = new(float.NaN, float.NaN, float.NaN, float.NaN);
+
+    /// <summary>Whether its samplers were pointed at their texture units.</summary>
+    public bool SamplersSet;
+
+    /// <summary>The renderer's pass whose view-projection the program holds.</summary>
+    public int Pass;
 }
 
 /// <summary>

@@ -16,7 +16,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuResources gpu;
     private GpuShader? depthShader;
-    private RlMaterial depthMaterial;
     private bool depthReady;
     private ShadowMap? shadowMap;
     private bool shadowsBroken;
@@ -65,10 +64,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             shadowVolume = new Frustum(mirror * lightView * lightProjection);
         }
         world.Collect(viewFrustum, cameraPosition, shadowVolume, camera.ScreenSizeScale);
+        StageInstances(world, shadows);
 
         var drawCalls = 0;
         var casters = 0;
-        if (shadows) (drawCalls, casters) = DrawShadowMap(world, lightView, lightProjection);
+        var next = 0;
+        if (shadows) (drawCalls, casters) = DrawShadowMap(world, lightView, lightProjection, ref next);
 
         SetLightUniforms(light, shadows ? lightView * lightProjection : Matrix4x4.Identity, shadows);
 
@@ -83,12 +84,15 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         int instances = 0, simplified = 0, unflushed = 0;
         var shadowTexture = shadows ? shadowMap!.DepthTexture : default;
+        BeginPass(shadowTexture.Id);
         var transparentStarted = false;
         var batches = world.Batches;
         for (var b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
             var lods = batch.Lods;
+            var first = next;
+            next += 1 + lods.Count;
             var any = batch.VisibleCount > 0;
             for (var l = 0; l < lods.Count && !any; l++) any = lods[l].Count > 0;
             if (!any) continue;
@@ -97,21 +101,34 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 transparentStarted = true;
                 DrawSky(camera);
+                // The sky went through raylib's own batch, which binds its own program and texture.
+                BeginPass(shadowTexture.Id);
                 Rlgl.DisableDepthMask();
             }
             var program = gpu.Shader(material.Shader);
-            var rlMaterial = gpu.Material(material, program, shadowTexture);
-            drawCalls += DrawInstances(batch.Key.Mesh, rlMaterial, program, material.Color, batch.Visible);
+            if (program is null)
+            {
+                var rlMaterial = gpu.Material(material, program, shadowTexture);
+                drawCalls += DrawOneByOne(gpu.Mesh(batch.Key.Mesh), rlMaterial, material.Color, batch.Visible);
+                for (var l = 0; l < lods.Count; l++)
+                    if (lods[l].Level.Mesh is { } cheaper) drawCalls += DrawOneByOne(gpu.Mesh(cheaper), rlMaterial, material.Color, lods[l].Instances);
+                BeginPass(shadowTexture.Id);
+            }
+            else
+            {
+                Bind(program, material);
+                drawCalls += Draw(batch.Key.Mesh, firsts[first], batch.VisibleCount);
+                for (var l = 0; l < lods.Count; l++)
+                    if (lods[l].Level.Mesh is { } cheaper) drawCalls += Draw(cheaper, firsts[first + 1 + l], lods[l].Count);
+            }
             instances += batch.VisibleCount;
             unflushed += batch.Key.Mesh.TriangleCount * batch.VisibleCount;
             for (var l = 0; l < lods.Count; l++)
             {
-                var lod = lods[l];
-                if (lod.Count == 0 || lod.Level.Mesh is not { } cheaper) continue;
-                drawCalls += DrawInstances(cheaper, rlMaterial, program, material.Color, lod.Instances);
-                instances += lod.Count;
-                simplified += lod.Count;
-                unflushed += cheaper.TriangleCount * lod.Count;
+                if (lods[l].Level.Mesh is not { } cheaper) continue;
+                instances += lods[l].Count;
+                simplified += lods[l].Count;
+                unflushed += cheaper.TriangleCount * lods[l].Count;
             }
             if (FlushTriangles > 0 && unflushed >= FlushTriangles)
             {
@@ -119,6 +136,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 unflushed = 0;
             }
         }
+        EndPass();
         if (transparentStarted) Rlgl.EnableDepthMask();
         else DrawSky(camera);
         Raylib.EndMode3D();
@@ -126,14 +144,117 @@ public sealed unsafe class SceneRenderer : IDisposable
         LastFrame = new RenderStats(world.BatchCount, drawCalls, instances, casters, shadows, simplified);
     }
 
-    /// <summary>One instanced draw; without a program, one draw per instance. Returns the draws made.</summary>
-    private int DrawInstances(Mesh mesh, RlMaterial material, GpuShader? program, Color color, ReadOnlySpan<Matrix4x4> instances)
+    // --- instanced drawing straight through rlgl ---
+
+    /// <summary>Where each list of this frame's instances starts in the stream, in drawing order: caster groups, then per batch its visible instances and its cheaper forms.</summary>
+    private readonly List<int> firsts = new();
+    private readonly InstanceStream stream = new();
+    private GpuShader? boundProgram;
+    private uint boundAlbedo;
+    private int pass;
+
+    private void StageInstances(RenderWorld world, bool shadows)
     {
-        if (instances.Length == 0) return 0;
-        var gpuMesh = gpu.Mesh(mesh);
-        if (program is null) return DrawOneByOne(gpuMesh, material, color, instances);
-        fixed (Matrix4x4* data = instances)
-            Raylib.DrawMeshInstanced(gpuMesh, material, data, instances.Length);
+        stream.Clear();
+        firsts.Clear();
+        if (shadows)
+        {
+            var groups = world.CasterGroups;
+            for (var g = 0; g < groups.Count; g++) firsts.Add(stream.Add(groups[g].Instances));
+        }
+        var batches = world.Batches;
+        for (var b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            firsts.Add(stream.Add(batch.Visible));
+            var lods = batch.Lods;
+            for (var l = 0; l < lods.Count; l++) firsts.Add(stream.Add(lods[l].Instances));
+        }
+        stream.Upload();
+    }
+
+    /// <summary>
+    /// A pass starts with nothing bound: programs get the pass's view-projection when first used in it; the shadow
+    /// map (0: none) waits on texture unit 1 for every lit program.
+    /// </summary>
+    private void BeginPass(uint shadowTexture)
+    {
+        pass++;
+        boundProgram = null;
+        boundAlbedo = uint.MaxValue;
+        Rlgl.ActiveTextureSlot(ShadowUnit);
+        Rlgl.EnableTexture(shadowTexture);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private static void EndPass()
+    {
+        Rlgl.ActiveTextureSlot(ShadowUnit);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private const int ShadowUnit = 1;
+
+    /// <summary>Makes the program and the material's colour, texture and placement current, setting only what changed.</summary>
+    private void Bind(GpuShader program, Material? material)
+    {
+        var p = program.Program;
+        if (!ReferenceEquals(boundProgram, program))
+        {
+            Rlgl.EnableShader(p.Id);
+            boundProgram = program;
+            if (!program.SamplersSet)
+            {
+                SetInt(p.Locs[(int)ShaderLocationIndex.MapAlbedo], 0);
+                SetInt(p.Locs[(int)ShaderLocationIndex.MapOcclusion], ShadowUnit);
+                program.SamplersSet = true;
+            }
+            if (program.Pass != pass)
+            {
+                var mvp = p.Locs[(int)ShaderLocationIndex.MatrixMvp];
+                if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+                program.Pass = pass;
+            }
+        }
+        if (material is null) return;
+        var color = material.Color;
+        var colorLocation = p.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (colorLocation >= 0 && color != program.LastColor)
+        {
+            var value = new Vector4(color.R, color.G, color.B, color.A);
+            Rlgl.SetUniform(colorLocation, &value, (int)ShaderUniformDataType.Vec4, 1);
+            program.LastColor = color;
+        }
+        if (program.UvTransform >= 0)
+        {
+            var uv = new Vector4(material.TextureScale, material.TextureOffset.X, material.TextureOffset.Y);
+            if (uv != program.LastUvTransform)
+            {
+                Rlgl.SetUniform(program.UvTransform, &uv, (int)ShaderUniformDataType.Vec4, 1);
+                program.LastUvTransform = uv;
+            }
+        }
+        var albedo = gpu.Texture(material.Texture)?.Id ?? Rlgl.GetTextureIdDefault();
+        if (albedo != boundAlbedo)
+        {
+            Rlgl.EnableTexture(albedo);
+            boundAlbedo = albedo;
+        }
+    }
+
+    private static void SetInt(int location, int value)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    /// <summary>One instanced draw of staged instances with what is bound; returns the draws made.</summary>
+    private int Draw(Mesh mesh, int first, int count)
+    {
+        if (count == 0) return 0;
+        stream.Draw(gpu.Mesh(mesh), first, count);
         return 1;
     }
 
@@ -239,8 +360,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             shadowsBroken = true;
             return false;
         }
-        depthMaterial = Raylib.LoadMaterialDefault();
-        depthMaterial.Shader = depthShader.Program;
         return true;
     }
 
@@ -313,7 +432,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         return (start, end);
     }
 
-    private (int DrawCalls, int Casters) DrawShadowMap(RenderWorld world, Matrix4x4 lightView, Matrix4x4 lightProjection)
+    private (int DrawCalls, int Casters) DrawShadowMap(RenderWorld world, Matrix4x4 lightView, Matrix4x4 lightProjection, ref int next)
     {
         var map = shadowMap!;
         Raylib.BeginTextureMode(map.Target);
@@ -323,17 +442,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         // Back faces into the map: lit faces then sit in front of the stored depth, which keeps acne away.
         Rlgl.SetCullFace(0);
+        BeginPass(0);
+        Bind(depthShader!, null);
         int draws = 0, casters = 0;
         var groups = world.CasterGroups;
         for (var g = 0; g < groups.Count; g++)
         {
             var group = groups[g];
-            var mesh = gpu.Mesh(group.Mesh);
-            fixed (Matrix4x4* data = group.Buffer)
-                Raylib.DrawMeshInstanced(mesh, depthMaterial, data, group.Count);
-            draws++;
+            draws += Draw(group.Mesh, firsts[next++], group.Count);
             casters += group.Count;
         }
+        EndPass();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
@@ -344,7 +463,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        if (depthReady && depthShader is not null) Raylib.MemFree(depthMaterial.Maps);
+        stream.Dispose();
         shadowMap?.Dispose();
         gpu.Dispose();
     }
