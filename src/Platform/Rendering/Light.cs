@@ -35,6 +35,12 @@ public sealed class Light : Behaviour
     /// <summary>Texels of the shadow map along each side.</summary>
     public int ShadowResolution { get; set; } = 2048;
 
+    /// <summary>
+    /// Things spanning less of the view's height than this cast no shadow: a pebble's shadow a few pixels wide is
+    /// not missed, and the shadow pass draws hundreds of them. 0 lets everything cast.
+    /// </summary>
+    public float ShadowCasterScreenSize { get; set; } = 0.012f;
+
     /// <summary>Edge softness in shadow-map texels.</summary>
     public float ShadowSoftness { get; set; } = 1.5f;
 

@@ -174,9 +174,10 @@ public sealed class RenderWorld
     /// near to far from <paramref name="eye"/> so hidden surfaces fail the depth test before being shaded, and the
     /// shadow casters meeting <paramref name="shadowVolume"/> (none when it is null). With a
     /// <paramref name="screenScale"/> (see <see cref="Camera.ScreenSizeScale"/>) instances small on the screen go to
-    /// their mesh's cheaper forms (<see cref="Mesh.Lods"/>); 0 draws every instance with its own mesh.
+    /// their mesh's cheaper forms (<see cref="Mesh.Lods"/>), and those smaller than <paramref name="casterScreenSize"/>
+    /// cast no shadow; 0 draws every instance with its own mesh and lets every caster cast.
     /// </summary>
-    public void Collect(in Frustum view, Vector3 eye, in Frustum? shadowVolume, float screenScale = 0f)
+    public void Collect(in Frustum view, Vector3 eye, in Frustum? shadowVolume, float screenScale = 0f, float casterScreenSize = 0f)
     {
         var hasShadows = shadowVolume.HasValue;
         var shadow = shadowVolume.GetValueOrDefault();
@@ -199,11 +200,14 @@ public sealed class RenderWorld
                 var inView = view.Intersects(center, radius);
                 var casts = hasShadows && r.CastShadows && shadow.Intersects(center, radius);
                 if (!inView && !casts) continue;
+                var depth = Vector3.DistanceSquared(center, eye);
+                var size = screenScale > 0 ? ScreenSize(radius, MathF.Sqrt(depth), screenScale) : float.PositiveInfinity;
+                casts &= size >= casterScreenSize;
+                if (!inView && !casts) continue;
                 var packed = GlSpace.PackInstance(m, r.Tint);
                 if (inView)
                 {
-                    var depth = Vector3.DistanceSquared(center, eye);
-                    var level = lods.Count == 0 ? -1 : mesh.LodLevel(ScreenSize(radius, MathF.Sqrt(depth), screenScale));
+                    var level = lods.Count == 0 ? -1 : mesh.LodLevel(size);
                     if (level < 0)
                     {
                         batch.ViewDepths[visible] = depth;

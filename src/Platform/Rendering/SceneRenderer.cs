@@ -63,7 +63,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             (lightView, lightProjection) = FitShadow(camera, light!, shadowMap!.Size);
             shadowVolume = new Frustum(mirror * lightView * lightProjection);
         }
-        world.Collect(viewFrustum, cameraPosition, shadowVolume, camera.ScreenSizeScale);
+        world.Collect(viewFrustum, cameraPosition, shadowVolume, camera.ScreenSizeScale, light?.ShadowCasterScreenSize ?? 0f);
         StageInstances(world, shadows);
 
         var drawCalls = 0;

@@ -155,7 +155,7 @@ public class BatchingTests : IDisposable
     }
 
     [Fact]
-    public void Instances_small_on_the_screen_go_to_the_cheaper_forms_and_still_cast_their_shadows()
+    public void Instances_small_on_the_screen_go_to_the_cheaper_forms_and_only_the_smallest_stop_casting()
     {
         global::Glumpa.Engine.Rendering.Screen.Configure(1280, 720);
         var camera = new GameObject("Camera").AddComponent<Camera>();
@@ -181,6 +181,10 @@ public class BatchingTests : IDisposable
         Assert.Equal(0, batch.Lods[1].Count);
         Assert.Equal(1, batch.CulledCount);
         Assert.Equal(4, batch.CasterCount);
+
+        // Things too small on the screen cast no shadow: here the one 40 away.
+        World.Collect(view, camera.Transform.Position, everything, camera.ScreenSizeScale, casterScreenSize: 0.05f);
+        Assert.Equal(new[] { Color.Green, Color.Yellow, Color.Blue }.OrderBy(c => c.B).ThenBy(c => c.G), Tints(batch.Casters).OrderBy(c => c.B).ThenBy(c => c.G));
 
         // Without a scale, or once the levels are gone, every instance draws with the mesh itself.
         World.Collect(view, camera.Transform.Position, everything);
