@@ -14,6 +14,12 @@ public static class BuiltinShaders
     /// </summary>
     public const int InstanceLocation = 10;
 
+    /// <summary>
+    /// Lights every vertex (sun and sky on the material's colour, vertex colour and tint) and passes on the sunlit
+    /// and the ambient part separately, so a fragment only looks up its shadow: software GL pays for every
+    /// interpolated value and every instruction on every pixel, and faceted toy shapes look the same lit per
+    /// vertex. Also passes the plain colour for unlit programs.
+    /// </summary>
     public const string InstancedVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -25,11 +31,17 @@ public static class BuiltinShaders
         uniform mat4 mvp;
         uniform mat4 lightVP;
         uniform vec4 uvTransform;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
 
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragNormal;
-        out vec4 fragLightPos;
+        out vec4 fragAmbient;
+        out vec3 fragDirect;
+        out vec3 fragLightPos;
 
         void main()
         {
@@ -40,28 +52,29 @@ public static class BuiltinShaders
             // Inverse-transpose of rotation times scale, without a matrix inverse.
             mat3 basis = mat3(model);
             mat3 normalMatrix = mat3(basis[0] / dot(basis[0], basis[0]), basis[1] / dot(basis[1], basis[1]), basis[2] / dot(basis[2], basis[2]));
-            fragNormal = normalize(normalMatrix * vertexNormal);
+            vec3 n = normalize(normalMatrix * vertexNormal);
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor * tint;
-            fragLightPos = lightVP * world;
+            vec4 albedo = colDiffuse * fragColor;
+            float ndl = max(dot(n, lightDir), 0.0);
+            fragAmbient = vec4(albedo.rgb * mix(ambientGround, ambientSky, n.y * 0.5 + 0.5), albedo.a);
+            fragDirect = albedo.rgb * lightColor * ndl;
+            // The sun's box is orthographic (w = 1); the depth bias is smaller where the sun meets the surface square on.
+            vec4 light = lightVP * world;
+            fragLightPos = light.xyz * 0.5 + 0.5 - vec3(0.0, 0.0, mix(0.0012, 0.0004, ndl));
             gl_Position = mvp * world;
         }
         """;
 
-    /// <summary>Sun and sky light with a filtered shadow map; "SHADOW_SAMPLER" picks hardware comparison or manual taps.</summary>
+    /// <summary>The vertex light with a filtered shadow map; "HARDWARE_PCF" picks hardware comparison over manual taps.</summary>
     public const string LitFragment = """
         #version 330
         in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        in vec4 fragLightPos;
+        in vec4 fragAmbient;
+        in vec3 fragDirect;
+        in vec3 fragLightPos;
 
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
         uniform float shadowStrength;
         uniform float shadowSpread;
         uniform int shadowsOn;
@@ -82,11 +95,10 @@ public static class BuiltinShaders
         #endif
         }
 
-        float lightVisibility(float ndl)
+        float lightVisibility()
         {
-            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            vec3 p = fragLightPos;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            p.z -= mix(0.0012, 0.0004, ndl);
         #ifdef HARDWARE_PCF
             // One filtered comparison is already a smooth 2×2 test; software GL pays for every tap on every pixel.
             return tap(p, vec2(0.0));
@@ -105,17 +117,13 @@ public static class BuiltinShaders
             vec2 w = max(fwidth(fragTexCoord), vec2(1e-4));
             vec2 i = 2.0 * (abs(fract((fragTexCoord - 0.5 * w) * 0.5) - 0.5) - abs(fract((fragTexCoord + 0.5 * w) * 0.5) - 0.5)) / w;
             float dark = 0.5 - 0.5 * i.x * i.y;
-            vec4 albedo = colDiffuse * fragColor * vec4(vec3(mix(1.0, CHECKER_DARK, dark)), 1.0);
+            vec4 surface = vec4(vec3(mix(1.0, CHECKER_DARK, dark)), 1.0);
         #else
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 surface = texture(texture0, fragTexCoord);
         #endif
-            vec3 n = normalize(fragNormal);
-            float ndl = max(dot(n, lightDir), 0.0);
             float visible = 1.0;
-            if (shadowsOn == 1 && ndl > 0.0) visible = mix(1.0, lightVisibility(ndl), shadowStrength);
-            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 lit = albedo.rgb * (ambient + lightColor * ndl * visible);
-            finalColor = vec4(lit, albedo.a);
+            if (shadowsOn == 1 && fragDirect != vec3(0.0)) visible = mix(1.0, lightVisibility(), shadowStrength);
+            finalColor = vec4((fragAmbient.rgb + fragDirect * visible) * surface.rgb, fragAmbient.a * surface.a);
         }
         """;
 
