@@ -46,6 +46,9 @@ public static class PropLooks
     /// <summary>The share of the view's height under which a prop's trim is left out (about 14 pixels at 720 lines).</summary>
     public const float TrimScreenSize = 0.02f;
 
+    /// <summary>The share of the view's height under which a prop's body is drawn as its plain box or ball (about 9 pixels at 720 lines).</summary>
+    public const float BodyScreenSize = 0.012f;
+
     /// <summary>The look of a kind (built on first use, then shared by every prop of that kind).</summary>
     public static PropLook For(PropKind kind)
     {
@@ -56,6 +59,9 @@ public static class PropLooks
             look.Body.ShadowProxy = kind.Shape == PropShape.Sphere ? LookBuilder.ShadowBall(kind.Size.X, kind.Name) : LookBuilder.ShadowBox(kind.Size, kind.Name);
             // Trims often carry more triangles than their bodies; on a prop a dozen pixels across they cannot be told apart.
             if (look.Trim is { } trim) trim.Lods = [new MeshLod(TrimScreenSize, null)];
+            // Smaller still, a prop is a dab of its paint: the box or ball its shadow is cast through stands in.
+            if (look.Body.ShadowProxy is { } proxy && proxy.TriangleCount * 2 <= look.Body.TriangleCount)
+                look.Body.Lods = [new MeshLod(BodyScreenSize, proxy)];
             looks[kind.Name] = look;
             return look;
         }
