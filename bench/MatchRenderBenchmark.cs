@@ -27,7 +27,7 @@ public static class MatchRenderBenchmark
     /// <param name="Without">Parts left undrawn to see what they cost: "characters", "trim", "floor", "sky"; "lods" draws every instance in full.</param>
     /// <param name="Low">The camera low behind the player, looking over the arena to the horizon.</param>
     /// <param name="ProbeCalls">Extra one-instance draws added to the bare frame, to price a draw call.</param>
-    /// <param name="Compare">A renderer feature ("lods", "flush", "casters": small things cast no shadow) turned off every other ten frames, to price it against the same machine load.</param>
+    /// <param name="Compare">A renderer feature ("lods", "flush", "casters": small things cast no shadow, "present": frames shown late) turned off every other ten frames, to price it against the same machine load.</param>
     public sealed record Options(int Frames, int Warmup, (int W, int H) Size, string? Screenshot, bool Bare, bool Shadows, int? ShadowResolution, string Area, int Seed,
         IReadOnlySet<string>? Without = null, bool Low = false, bool ListBatches = false, int ProbeCalls = 0, string? Compare = null);
 
@@ -56,19 +56,21 @@ public static class MatchRenderBenchmark
 
         using var renderer = new SceneRenderer();
         var layers = new Action[] { renderer.Draw };
+        var offscreen = new Action[] { renderer.DrawOffscreen };
         var background = Color.Parse("#EAF4F4");
-        var drawTimes = new List<double>();
+        // Room for every frame up front: growing the lists would count as the frames' allocations.
+        var drawTimes = new List<double>(4 * (o.Warmup + o.Frames));
         long heaviest = 0;
         engine.Hooks.Render.Add(() =>
         {
             var t = Stopwatch.GetTimestamp();
-            window.Draw(background, layers);
+            window.Draw(background, layers, offscreen);
             drawTimes.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             heaviest = Math.Max(heaviest, Triangles(RenderWorld.Current).View);
         });
         var step = TimeSpan.FromSeconds(1.0 / 60);
         Action<bool>? featureOn = null;
-        var featureTimes = new[] { new List<double>(), new List<double>() };
+        var featureTimes = new[] { new List<double>(2 * (o.Warmup + o.Frames)), new List<double>(2 * (o.Warmup + o.Frames)) };
         var frameIndex = 0;
         void Frame()
         {
@@ -107,6 +109,7 @@ public static class MatchRenderBenchmark
         {
             "lods" => on => meshLods.ForEach(m => m.Mesh.Lods = on ? m.Lods : []),
             "flush" => on => renderer.FlushTriangles = on ? flushTriangles : 0,
+            "present" => on => window.PresentLate = on,
             "casters" when light is not null => on => light.ShadowCasterScreenSize = on ? casterSize : 0f,
             _ => null,
         };
@@ -154,6 +157,8 @@ public static class MatchRenderBenchmark
         Print("engine: paused match, whole frame", still);
         Console.WriteLine($"  {stillStats.Batches} batches, {stillStats.DrawCalls} draw calls, {stillStats.Instances} instances drawn, {stillStats.ShadowCasters} shadow casters");
 
+        // The bare frames draw and show on their own.
+        window.Present();
         using var bare = new BareScene(RenderWorld.Current, Camera.Main!, Light.Main, stillStats.Shadows);
         var bareTiming = Time(o.Warmup, o.Frames, bare.Frame);
         Print("bare raylib, the same batches", bareTiming);

@@ -55,7 +55,7 @@ public static class RenderBenchmark
         {
             Console.Error.WriteLine("render: " + e.Message);
             Console.Error.WriteLine("usage: render [--frames N] [--warmup N] [--window WxH] [--screenshot FILE] [--no-bare] [--no-shadows] [--shadow-resolution N] " +
-                                    "[--area Area_K] [--seed N] [--low] [--without characters|trim|floor|sky|lods] [--batches] [--probe-calls N] [--compare lods|flush|casters] | render --synthetic [...] [--broken-shader]");
+                                    "[--area Area_K] [--seed N] [--low] [--without characters|trim|floor|sky|lods] [--batches] [--probe-calls N] [--compare lods|flush|casters|present] | render --synthetic [...] [--broken-shader]");
             return 2;
         }
         Log.AddSink(new ConsoleLogSink(useColors: false));
@@ -109,7 +109,7 @@ public static class RenderBenchmark
                 case "--probe-calls": probeCalls = PositiveInt(Next(), "--probe-calls"); break;
                 case "--compare":
                     compare = Next();
-                    if (compare is not ("lods" or "flush" or "casters")) throw new FormatException($"--compare takes lods, flush or casters (got '{compare}')");
+                    if (compare is not ("lods" or "flush" or "casters" or "present")) throw new FormatException($"--compare takes lods, flush, casters or present (got '{compare}')");
                     break;
                 case "--without":
                     var part = Next();
@@ -214,8 +214,9 @@ public static class RenderBenchmark
         BuildScene(props, o.BrokenShader);
         using var renderer = new SceneRenderer();
         var layers = new Action[] { renderer.Draw };
+        var offscreen = new Action[] { renderer.DrawOffscreen };
         var background = Color.Parse("#EAF4F4");
-        engine.Hooks.Render.Add(() => window.Draw(background, layers));
+        engine.Hooks.Render.Add(() => window.Draw(background, layers, offscreen));
         var light = Light.Main!;
         if (!o.Shadows) light.Shadows = LightShadows.None;
         if (o.ShadowResolution is { } res) light.ShadowResolution = res;
@@ -225,6 +226,8 @@ public static class RenderBenchmark
             clock.Advance(step);
             engine.RunFrame();
         }, o.Screenshot is { } path ? () => window.CaptureNextFrame(path) : null);
+        // The bare frames that follow draw and show on their own.
+        window.Present();
         return (timing, renderer.LastFrame);
     }
 

@@ -92,7 +92,8 @@ public sealed class ArenaPreviewRunner
             {
                 renderer = new SceneRenderer();
                 var layers = new Action[] { renderer.Draw };
-                engine.Hooks.Render.Add(() => window.Draw(Background, layers));
+                var offscreen = new Action[] { renderer.DrawOffscreen };
+                engine.Hooks.Render.Add(() => window.Draw(Background, layers, offscreen));
                 window.TargetFrameRate = 60;
             }
             Console.WriteLine($"Arena preview: {area}, {match.Characters.Count} characters");

@@ -82,6 +82,7 @@ public sealed class GameRunner
         var overlays = new RaylibOverlayPainter();
         // Show the splash at once, before fonts load and the modules install; the engine's splash takes over.
         window.Draw(Background, [() => OverlayPanel.DrawPanel(overlays, OverlayPanel.DefaultBackground, OverlayPanel.DefaultTextColor, "Glumpa", "loading...")]);
+        window.Present();
         LogFirstFrame();
         // Headless runs keep the null device; without a sound card this stays silent with the same timing.
         AudioSystem.For(app.Engine).UseDevice(RaylibAudioDevice.TryOpen());
@@ -92,7 +93,8 @@ public sealed class GameRunner
         using var world = new SceneRenderer();
         // 3D first, then the UI canvases, then the flat overlays (the splash covers everything while loading).
         var layers = new Action[] { world.Draw, () => ui.Draw(app.Engine), overlays.DrawAll };
-        app.Engine.Hooks.Render.Add(() => window.Draw(Background, layers));
+        var offscreen = new Action[] { world.DrawOffscreen };
+        app.Engine.Hooks.Render.Add(() => window.Draw(Background, layers, offscreen));
         var targetFps = int.MinValue;
         app.Start();
         var script = StartScript(window);

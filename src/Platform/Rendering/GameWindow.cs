@@ -23,6 +23,7 @@ public sealed class GameWindow : IDisposable
     private (int W, int H) remembered;
     private (int W, int H) pending;
     private int pendingFrames;
+    private bool framePending;
 
     public GameWindow(int width, int height, string title, bool vsync = true)
     {
@@ -40,7 +41,18 @@ public sealed class GameWindow : IDisposable
         FitToMonitor();
         remembered = pending = (Width, Height);
         RefreshScreen();
+        var renderer = GladGl.Renderer();
+        PresentLate = GladGl.IsSoftware(renderer);
+        if (PresentLate) Log.Info($"Software GL ({renderer}): each frame is shown when the next one starts drawing");
     }
+
+    /// <summary>
+    /// Whether a frame is shown at the start of the next <see cref="Draw"/> instead of at the end of its own.
+    /// Software GL rasterizes on its own threads only what it was handed; shown late, a frame is rasterized while
+    /// the next one is simulated and its off-screen passes are drawn, instead of the loop waiting for it. It costs
+    /// up to a frame of latency, so it is on where GL is software only. <see cref="Present"/> shows a frame at once.
+    /// </summary>
+    public bool PresentLate { get; set; }
 
     /// <summary>
     /// The size to open with: the one asked for on the command line, else the one remembered from the last run,
@@ -82,9 +94,16 @@ public sealed class GameWindow : IDisposable
         RefreshScreen();
     }
 
-    /// <summary>Draws one frame: clear, then each layer in order; captures it first when a screenshot was asked for.</summary>
-    public void Draw(Color clear, IReadOnlyList<Action> layers)
+    /// <summary>
+    /// Draws one frame: the <paramref name="offscreen"/> passes (into render targets of their own, such as
+    /// <see cref="SceneRenderer.DrawOffscreen"/>), then shows the last frame if it is still pending, then clear and
+    /// each layer in order; captures it when a screenshot was asked for.
+    /// </summary>
+    public void Draw(Color clear, IReadOnlyList<Action> layers, IReadOnlyList<Action>? offscreen = null)
     {
+        if (offscreen is not null)
+            for (var i = 0; i < offscreen.Count; i++) offscreen[i]();
+        Present();
         HandleWindowState();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(clear.ToRaylib());
@@ -98,6 +117,24 @@ public sealed class GameWindow : IDisposable
             SaveScreen(screenshotPath);
             screenshotPath = null;
         }
+        if (PresentLate)
+        {
+            // Hand the frame over now so its rasterizing starts; it is shown by the next Draw or Present.
+            Rlgl.DrawRenderBatchActive();
+            GladGl.Flush();
+            framePending = true;
+        }
+        else
+        {
+            Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>Shows the frame <see cref="Draw"/> left pending (see <see cref="PresentLate"/>); nothing when none is.</summary>
+    public void Present()
+    {
+        if (!framePending) return;
+        framePending = false;
         Raylib.EndDrawing();
     }
 

@@ -18,10 +18,11 @@ internal static unsafe class GladGl
     private static delegate* unmanaged<uint, int, int, void> texParameteri;
     private static delegate* unmanaged<void> flush;
     private static delegate* unmanaged<uint, nint, void*, uint, void> bufferData;
+    private static delegate* unmanaged<uint, byte*> getString;
 
     public static bool Resolve()
     {
-        if (bindTexture != null && texParameteri != null && flush != null && bufferData != null) return true;
+        if (bindTexture != null && texParameteri != null && flush != null && bufferData != null && getString != null) return true;
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)) return false;
         // The exports are glad's variables holding the loaded entry points.
         static IntPtr Read(IntPtr library, string name) =>
@@ -30,7 +31,8 @@ internal static unsafe class GladGl
         texParameteri = (delegate* unmanaged<uint, int, int, void>)Read(library, "glad_glTexParameteri");
         flush = (delegate* unmanaged<void>)Read(library, "glad_glFlush");
         bufferData = (delegate* unmanaged<uint, nint, void*, uint, void>)Read(library, "glad_glBufferData");
-        return bindTexture != null && texParameteri != null && flush != null && bufferData != null;
+        getString = (delegate* unmanaged<uint, byte*>)Read(library, "glad_glGetString");
+        return bindTexture != null && texParameteri != null && flush != null && bufferData != null && getString != null;
     }
 
     public static void BindTexture(uint target, uint texture) => bindTexture(target, texture);
@@ -39,6 +41,20 @@ internal static unsafe class GladGl
 
     /// <summary>New storage for the bound buffer, filled from <paramref name="data"/> (the old storage stays with the draws that read it).</summary>
     public static void BufferData(uint target, nint size, void* data, uint usage) => bufferData(target, size, data, usage);
+
+    /// <summary>The GL renderer's name ("llvmpipe (LLVM 15.0.6, 256 bits)", say); empty where it cannot be asked.</summary>
+    public static string Renderer()
+    {
+        const uint glRenderer = 0x1F01;
+        if (!Resolve()) return "";
+        var name = getString(glRenderer);
+        return name == null ? "" : Marshal.PtrToStringUTF8((IntPtr)name) ?? "";
+    }
+
+    /// <summary>Whether the GL draws on the processor (Mesa's llvmpipe or softpipe, say).</summary>
+    public static bool IsSoftware(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("software", StringComparison.OrdinalIgnoreCase) || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Hands what was drawn so far to the GL to start on; nothing where it cannot be reached.</summary>
     public static void Flush()

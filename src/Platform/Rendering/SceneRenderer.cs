@@ -37,18 +37,36 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public int FlushTriangles { get; set; } = 6000;
 
-    /// <summary>Draws the frame's 3D part. Without a main camera it draws nothing (the window's background stays).</summary>
-    public void Draw()
+    /// <summary>What <see cref="DrawOffscreen"/> prepared for the camera pass of the same frame.</summary>
+    private struct Prepared
     {
-        if (disposed) throw new ObjectDisposedException(nameof(SceneRenderer));
+        public bool Ready;
+        public int Frame;
+        public Camera Camera;
+        public Light? Light;
+        public Matrix4x4 View, Projection, LightView, LightProjection;
+        public bool Shadows;
+        public int DrawCalls, Casters, Next;
+    }
+
+    private Prepared prepared;
+
+    /// <summary>
+    /// The frame's work off the screen: gathers what the camera and the sun see and draws the shadow map. A window
+    /// that shows frames late calls it before showing the last one (<see cref="GameWindow.Draw"/>'s off-screen
+    /// layers), so it overlaps the last frame's rasterizing; <see cref="Draw"/> calls it when nobody did.
+    /// </summary>
+    public void DrawOffscreen()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        prepared.Ready = false;
         var camera = Camera.Main;
         if (camera is null || !Engine.HasCurrent) return;
         var world = RenderWorld.Current;
         var light = Light.Main;
 
         var cameraPosition = camera.Transform.Position;
-        var cameraRotation = camera.Transform.Rotation;
-        var view = GlSpace.View(cameraPosition, cameraRotation);
+        var view = GlSpace.View(cameraPosition, camera.Transform.Rotation);
         var projection = GlSpace.Perspective(camera.FieldOfView, camera.Aspect, camera.NearClipPlane, camera.FarClipPlane);
         var mirror = Matrix4x4.CreateScale(1, 1, -1);
         var viewFrustum = new Frustum(mirror * view * projection);
@@ -66,10 +84,27 @@ public sealed unsafe class SceneRenderer : IDisposable
         world.Collect(viewFrustum, cameraPosition, shadowVolume, camera.ScreenSizeScale, light?.ShadowCasterScreenSize ?? 0f);
         StageInstances(world, shadows);
 
-        var drawCalls = 0;
-        var casters = 0;
-        var next = 0;
+        int drawCalls = 0, casters = 0, next = 0;
         if (shadows) (drawCalls, casters) = DrawShadowMap(world, lightView, lightProjection, ref next);
+        prepared = new Prepared
+        {
+            Ready = true, Frame = Time.FrameCount, Camera = camera, Light = light, View = view, Projection = projection, LightView = lightView, LightProjection = lightProjection,
+            Shadows = shadows, DrawCalls = drawCalls, Casters = casters, Next = next,
+        };
+    }
+
+    /// <summary>Draws the frame's 3D part. Without a main camera it draws nothing (the window's background stays).</summary>
+    public void Draw()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        // What was prepared for another frame (or another engine) is stale.
+        if (!prepared.Ready || prepared.Frame != Time.FrameCount || !Engine.HasCurrent) DrawOffscreen();
+        if (!prepared.Ready) return;
+        prepared.Ready = false;
+        var world = RenderWorld.Current;
+        var (camera, light, view, projection) = (prepared.Camera, prepared.Light, prepared.View, prepared.Projection);
+        var (lightView, lightProjection, shadows) = (prepared.LightView, prepared.LightProjection, prepared.Shadows);
+        var (drawCalls, casters, next) = (prepared.DrawCalls, prepared.Casters, prepared.Next);
 
         SetLightUniforms(light, shadows ? lightView * lightProjection : Matrix4x4.Identity, shadows);
 
