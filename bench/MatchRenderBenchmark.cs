@@ -27,7 +27,7 @@ public static class MatchRenderBenchmark
     /// <param name="Without">Parts left undrawn to see what they cost: "characters", "trim", "floor", "sky"; "lods" draws every instance in full.</param>
     /// <param name="Low">The camera low behind the player, looking over the arena to the horizon.</param>
     /// <param name="ProbeCalls">Extra one-instance draws added to the bare frame, to price a draw call.</param>
-    /// <param name="Compare">A renderer feature ("lods", "flush", "casters": small things cast no shadow, "present": frames shown late) turned off every other ten frames, to price it against the same machine load.</param>
+    /// <param name="Compare">A renderer feature ("lods", "casters": small things cast no shadow, "present": frames shown late) turned off every other ten frames, to price it against the same machine load.</param>
     public sealed record Options(int Frames, int Warmup, (int W, int H) Size, string? Screenshot, bool Bare, bool Shadows, int? ShadowResolution, string Area, int Seed,
         IReadOnlySet<string>? Without = null, bool Low = false, bool ListBatches = false, int ProbeCalls = 0, string? Compare = null);
 
@@ -103,12 +103,10 @@ public static class MatchRenderBenchmark
         var meshLods = renderers.Select(r => r.Mesh).OfType<Mesh>().Distinct().Select(m => (Mesh: m, m.Lods)).ToList();
         if (without.Contains("lods"))
             foreach (var (mesh, _) in meshLods) mesh.Lods = [];
-        var flushTriangles = renderer.FlushTriangles;
         var casterSize = light?.ShadowCasterScreenSize ?? 0f;
         featureOn = o.Compare switch
         {
             "lods" => on => meshLods.ForEach(m => m.Mesh.Lods = on ? m.Lods : []),
-            "flush" => on => renderer.FlushTriangles = on ? flushTriangles : 0,
             "present" => on => window.PresentLate = on,
             "casters" when light is not null => on => light.ShadowCasterScreenSize = on ? casterSize : 0f,
             _ => null,

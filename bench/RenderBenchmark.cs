@@ -55,7 +55,7 @@ public static class RenderBenchmark
         {
             Console.Error.WriteLine("render: " + e.Message);
             Console.Error.WriteLine("usage: render [--frames N] [--warmup N] [--window WxH] [--screenshot FILE] [--no-bare] [--no-shadows] [--shadow-resolution N] " +
-                                    "[--area Area_K] [--seed N] [--low] [--without characters|trim|floor|sky|lods] [--batches] [--probe-calls N] [--compare lods|flush|casters|present] | render --synthetic [...] [--broken-shader]");
+                                    "[--area Area_K] [--seed N] [--low] [--without characters|trim|floor|sky|lods] [--batches] [--probe-calls N] [--compare lods|casters|present] | render --synthetic [...] [--broken-shader]");
             return 2;
         }
         Log.AddSink(new ConsoleLogSink(useColors: false));
@@ -109,7 +109,7 @@ public static class RenderBenchmark
                 case "--probe-calls": probeCalls = PositiveInt(Next(), "--probe-calls"); break;
                 case "--compare":
                     compare = Next();
-                    if (compare is not ("lods" or "flush" or "casters" or "present")) throw new FormatException($"--compare takes lods, flush, casters or present (got '{compare}')");
+                    if (compare is not ("lods" or "casters" or "present")) throw new FormatException($"--compare takes lods, casters or present (got '{compare}')");
                     break;
                 case "--without":
                     var part = Next();

@@ -29,14 +29,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public RenderStats LastFrame { get; private set; }
 
-    /// <summary>
-    /// The camera pass hands its draws to the GL whenever this many triangles have been submitted since the last
-    /// hand-over (0: only at the end of the frame). Software GL rasterizes only what was handed over, on its own
-    /// threads: in parts, its rasterizer works on the first while this thread still transforms the rest, instead
-    /// of everything waiting for the buffer swap. A hardware driver takes a flush as a cheap hint.
-    /// </summary>
-    public int FlushTriangles { get; set; } = 6000;
-
     /// <summary>What <see cref="DrawOffscreen"/> prepared for the camera pass of the same frame.</summary>
     private struct Prepared
     {
@@ -117,7 +109,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(GlSpace.ToRaylib(view));
         Rlgl.EnableDepthTest();
 
-        int instances = 0, simplified = 0, unflushed = 0;
+        int instances = 0, simplified = 0;
         var shadowTexture = shadows ? shadowMap!.DepthTexture : default;
         BeginPass(shadowTexture.Id);
         var transparentStarted = false;
@@ -157,18 +149,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                     if (lods[l].Level.Mesh is { } cheaper) drawCalls += Draw(cheaper, firsts[first + 1 + l], lods[l].Count);
             }
             instances += batch.VisibleCount;
-            unflushed += batch.Key.Mesh.TriangleCount * batch.VisibleCount;
             for (var l = 0; l < lods.Count; l++)
             {
-                if (lods[l].Level.Mesh is not { } cheaper) continue;
+                if (lods[l].Level.Mesh is null) continue;
                 instances += lods[l].Count;
                 simplified += lods[l].Count;
-                unflushed += cheaper.TriangleCount * lods[l].Count;
-            }
-            if (FlushTriangles > 0 && unflushed >= FlushTriangles)
-            {
-                GladGl.Flush();
-                unflushed = 0;
             }
         }
         EndPass();
