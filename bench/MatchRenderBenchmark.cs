@@ -181,8 +181,10 @@ public static class MatchRenderBenchmark
     private static (long View, long Shadow) Triangles(RenderWorld world)
     {
         long view = 0, shadow = 0;
-        foreach (var b in world.Batches)
+        var batches = world.Batches;
+        for (var i = 0; i < batches.Count; i++)
         {
+            var b = batches[i];
             view += (long)b.Key.Mesh.TriangleCount * b.VisibleCount;
             // By index: this runs every frame, and enumerating the interface allocates.
             for (var l = 0; l < b.Lods.Count; l++)

@@ -23,6 +23,12 @@ internal sealed unsafe class InstanceStream : IDisposable
 
     public void Clear() => Count = 0;
 
+    /// <summary>Room for this many instances, made once up front instead of step by step as a match fills the view.</summary>
+    public void Reserve(int instances)
+    {
+        if (instances > staged.Length) Array.Resize(ref staged, instances);
+    }
+
     /// <summary>Stages packed instances (<see cref="GlSpace.PackInstance"/>); returns the first one's index for <see cref="Draw"/>.</summary>
     public int Add(ReadOnlySpan<Matrix4x4> packed)
     {

@@ -176,6 +176,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void StageInstances(RenderWorld world, bool shadows)
     {
         stream.Clear();
+        // Every renderer can be seen and cast at once.
+        stream.Reserve(2 * world.RendererCount);
         firsts.Clear();
         if (shadows)
         {
