@@ -150,7 +150,7 @@ public static class HeroesTemplates
             mesh = (type, coarse) switch
             {
                 (PrimitiveType.Sphere, false) => small ? MeshBuilder.Sphere(0.5f, 5, 8) : MeshBuilder.Sphere(0.5f, 7, 12),
-                (PrimitiveType.Sphere, true) => small ? MeshBuilder.Sphere(0.5f, 3, 4) : MeshBuilder.Sphere(0.5f, 4, 7),
+                (PrimitiveType.Sphere, true) => small ? MeshBuilder.Sphere(0.5f, 3, 4) : MeshBuilder.Sphere(0.5f, 4, 8),
                 (PrimitiveType.Capsule, false) => MeshBuilder.Capsule(0.5f, 2f, 10, 2),
                 (PrimitiveType.Capsule, true) => MeshBuilder.Capsule(0.5f, 2f, 6, 1),
                 (PrimitiveType.Cylinder, _) => MeshBuilder.Cylinder(0.5f, 1f, coarse ? 7 : 12),
