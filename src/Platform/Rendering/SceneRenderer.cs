@@ -34,6 +34,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public bool Ready;
         public int Frame;
+        public RenderWorld World;
         public Camera Camera;
         public Light? Light;
         public Matrix4x4 View, Projection, LightView, LightProjection;
@@ -80,7 +81,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (shadows) (drawCalls, casters) = DrawShadowMap(world, lightView, lightProjection, ref next);
         prepared = new Prepared
         {
-            Ready = true, Frame = Time.FrameCount, Camera = camera, Light = light, View = view, Projection = projection, LightView = lightView, LightProjection = lightProjection,
+            Ready = true, Frame = Time.FrameCount, World = world, Camera = camera, Light = light, View = view, Projection = projection, LightView = lightView, LightProjection = lightProjection,
             Shadows = shadows, DrawCalls = drawCalls, Casters = casters, Next = next,
         };
     }
@@ -89,11 +90,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        // What was prepared for another frame (or another engine) is stale.
-        if (!prepared.Ready || prepared.Frame != Time.FrameCount || !Engine.HasCurrent) DrawOffscreen();
+        if (!Engine.HasCurrent) return;
+        var world = RenderWorld.Current;
+        // What was prepared for another frame or another engine's world is stale.
+        if (!prepared.Ready || prepared.Frame != Time.FrameCount || prepared.World != world) DrawOffscreen();
         if (!prepared.Ready) return;
         prepared.Ready = false;
-        var world = RenderWorld.Current;
         var (camera, light, view, projection) = (prepared.Camera, prepared.Light, prepared.View, prepared.Projection);
         var (lightView, lightProjection, shadows) = (prepared.LightView, prepared.LightProjection, prepared.Shadows);
         var (drawCalls, casters, next) = (prepared.DrawCalls, prepared.Casters, prepared.Next);
@@ -113,7 +115,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var shadowTexture = shadows ? shadowMap!.DepthTexture : default;
         BeginPass(shadowTexture.Id);
         var transparentStarted = false;
-        var batches = world.Batches;
+        // The batches as they were staged: a renderer joining or leaving since then must not shift the lists.
+        var batches = stagedBatches;
         for (var b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
@@ -168,6 +171,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Where each list of this frame's instances starts in the stream, in drawing order: caster groups, then per batch its visible instances and its cheaper forms.</summary>
     private readonly List<int> firsts = new();
+    private readonly List<RenderBatch> stagedBatches = new();
     private readonly InstanceStream stream = new();
     private GpuShader? boundProgram;
     private uint boundAlbedo;
@@ -179,6 +183,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Every renderer can be seen and cast at once.
         stream.Reserve(2 * world.RendererCount);
         firsts.Clear();
+        stagedBatches.Clear();
         if (shadows)
         {
             var groups = world.CasterGroups;
@@ -188,6 +193,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (var b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
+            stagedBatches.Add(batch);
             firsts.Add(stream.Add(batch.Visible));
             var lods = batch.Lods;
             for (var l = 0; l < lods.Count; l++) firsts.Add(stream.Add(lods[l].Instances));

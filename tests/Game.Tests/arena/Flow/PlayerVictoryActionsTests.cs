@@ -26,7 +26,7 @@ public sealed class PlayerVictoryActionsTests
         var window = Open<GameWindow>()!;
         var label = window.VictoryLabel!;
         var hero = level.Player!.HeroController()!;
-        (playerWins ? level.Player : level.Bots[0]).GrowBy(10_000f);
+        (playerWins ? level.Player! : level.Bots[0]).GrowBy(10_000f);
         host.Frames(2);
         var cameras = Get<GameCamerasController>();
         var labelSeen = false;
