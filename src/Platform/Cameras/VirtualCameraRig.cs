@@ -32,6 +32,12 @@ public sealed class VirtualCameraRig : Behaviour
     /// <summary>Seconds to turn (nearly all the way) towards a moving look-at target; 0 turns at once.</summary>
     public float LookAtDamping { get; set; }
 
+    /// <summary>
+    /// Where on the screen the look-at target is held, in viewport coordinates (0..1 from the bottom left): the
+    /// middle by default; off the middle to leave room for what the screen shows around it.
+    /// </summary>
+    public Vector2 ScreenPosition { get; set; } = new(0.5f, 0.5f);
+
     /// <summary>The blend used when the brain switches to this rig; the brain's default when null.</summary>
     public CameraBlendDefinition? BlendIn { get; set; }
 
@@ -71,6 +77,33 @@ public sealed class VirtualCameraRig : Behaviour
 
     protected internal override void OnDisable() => enabledRigs.Remove(this);
 
+    /// <summary>
+    /// Turns a rotation that looks straight along <paramref name="direction"/> so what lies that way sits at
+    /// <see cref="ScreenPosition"/> instead, by yaw about the world's up and pitch (the horizon stays level). Yaw
+    /// and pitch shift each other's effect on the screen a little, so a few corrections close the gap.
+    /// </summary>
+    private Quaternion Compose(Quaternion aim, Vector3 direction)
+    {
+        if (ScreenPosition == new Vector2(0.5f, 0.5f)) return aim;
+        var tanY = MathF.Tan(FieldOfView * MathUtil.Deg2Rad / 2f);
+        var tanX = tanY * Rendering.Screen.Aspect;
+        var start = MathUtil.ToEuler(aim);
+        float yaw = 0f, pitch = 0f;
+        var rotation = aim;
+        for (var i = 0; i < 4; i++)
+        {
+            var seen = Vector3.Transform(direction, Quaternion.Inverse(rotation));
+            if (seen.Z <= 1e-4f) break;
+            var x = 0.5f + 0.5f * seen.X / seen.Z / tanX;
+            var y = 0.5f + 0.5f * seen.Y / seen.Z / tanY;
+            // Turning right moves the target left on the screen; pitching down (positive) moves it up.
+            yaw += MathF.Atan((x - ScreenPosition.X) * 2f * tanX) * MathUtil.Rad2Deg;
+            pitch -= MathF.Atan((y - ScreenPosition.Y) * 2f * tanY) * MathUtil.Rad2Deg;
+            rotation = MathUtil.FromEuler(start.X + pitch, start.Y + yaw, 0f);
+        }
+        return rotation;
+    }
+
     /// <summary>Drops damping history: the next update puts the rig exactly where its targets say.</summary>
     public void SnapToTargets() => stateValid = false;
 
@@ -86,7 +119,7 @@ public sealed class VirtualCameraRig : Behaviour
         Quaternion rotation;
         if (lookAt is not null && (lookAt.Position - position).LengthSquared() > 1e-10f)
         {
-            var aim = MathUtil.LookRotation(lookAt.Position - position, Vector3.UnitY);
+            var aim = Compose(MathUtil.LookRotation(lookAt.Position - position, Vector3.UnitY), lookAt.Position - position);
             rotation = stateValid ? Quaternion.Slerp(rawRotation, aim, Damper.Factor(LookAtDamping, deltaTime)) : aim;
         }
         else rotation = Transform.Rotation;

@@ -87,6 +87,25 @@ public class FollowTests : IDisposable
         Assert.True(MathUtil.Angle(rig.Transform.Forward, Vector3.UnitX) < 0.1f);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.25f, 0.7f)]
+    [InlineData(0.8f, 0.35f)]
+    public void The_look_at_target_is_held_where_the_rig_places_it_on_the_screen(float x, float y)
+    {
+        global::Glumpa.Engine.Rendering.Screen.Configure(1280, 720);
+        var target = CameraWorld.Target("Ball", new Vector3(3, 1, 12));
+        var rig = CameraWorld.Rig("Composed", new Vector3(0, 2, 0));
+        rig.LookAt = target;
+        rig.ScreenPosition = new Vector2(x, y);
+        world.Frames(2);
+        var seen = world.Camera.WorldToViewportPoint(target.Position);
+        Assert.Equal(x, seen.X, 3);
+        Assert.Equal(y, seen.Y, 3);
+        // No roll: the horizon stays level.
+        Assert.Equal(0f, Vector3.Dot(world.Camera.Transform.Right, Vector3.UnitY), 3);
+    }
+
     [Fact]
     public void A_destroyed_target_leaves_the_rig_where_it_was()
     {

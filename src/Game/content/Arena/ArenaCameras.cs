@@ -25,6 +25,12 @@ public static class ArenaCameras
     public static readonly Vector3 HomeOffset = new(3.8f, 1.5f, 2.0f);
     public const float HomeFieldOfView = 50f;
 
+    /// <summary>
+    /// Where the home screen holds the ball and its hero: its panel and button fill the middle, so on a wide screen
+    /// they stand to the right, on a tall one in the gap between the panel and the button.
+    /// </summary>
+    public static readonly Vector2 HomeScreenPositionWide = new(0.84f, 0.42f), HomeScreenPositionTall = new(0.55f, 0.27f);
+
     // 12 up and 8.5 back: the camera looks down at atan(12 / 8.5) ≈ 55°.
     public static readonly Vector3 GameOffset = new(0f, 12f, -8.5f);
     public const float GameFieldOfView = 60f;
@@ -52,6 +58,7 @@ public static class ArenaCameras
 
         var root = new GameObject("Cameras");
         var home = Virtual(root, "HomeCamera", CameraType.Home, HomeOffset, HomeFieldOfView, new Vector3(0.3f), lookAtDamping: 0.1f);
+        home.GameObject.AddComponent<HomeFraming>();
         var game = Virtual(root, "GameCamera", CameraType.Game, GameOffset, GameFieldOfView, new Vector3(0.5f, 0.4f, 0.5f), lookAtDamping: 0.2f);
         var end = Virtual(root, "EndCamera", CameraType.End, EndOffset, EndFieldOfView, new Vector3(0.6f), lookAtDamping: 0.3f);
 
@@ -109,5 +116,15 @@ public static class ArenaCameras
             Log.Error($"Camera shake {path} could not be read, that shake does nothing: {e.Message}");
             return null;
         }
+    }
+}
+
+/// <summary>Keeps the home camera's framing to the screen's shape (<see cref="ArenaCameras.HomeScreenPositionWide"/>).</summary>
+public sealed class HomeFraming : Behaviour
+{
+    protected override void Update()
+    {
+        if (GetComponent<VirtualCameraRig>() is not { } rig) return;
+        rig.ScreenPosition = global::Glumpa.Engine.Rendering.Screen.Aspect >= 1f ? ArenaCameras.HomeScreenPositionWide : ArenaCameras.HomeScreenPositionTall;
     }
 }

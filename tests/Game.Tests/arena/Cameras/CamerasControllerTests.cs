@@ -87,11 +87,12 @@ public sealed class CamerasControllerTests : IDisposable
         Assert.Same(target, scene.Home.Camera.LookAt);
 
         scene.Frames(200);
-        // Followed at its offset and aimed at.
+        // Followed at its offset, and held on the screen where the home window leaves room for it.
         var rig = scene.Home.Camera;
         Assert.True(Vector3.Distance(target.Position + rig.Body!.FollowOffset, rig.Transform.Position) < 0.01f);
-        var aim = Vector3.Normalize(target.Position - rig.Transform.Position);
-        Assert.True(Vector3.Dot(aim, rig.Transform.Forward) > 0.999f);
+        Assert.NotEqual(new Vector2(0.5f, 0.5f), rig.ScreenPosition);
+        var seen = Glumpa.Engine.Rendering.Camera.Main!.WorldToViewportPoint(target.Position);
+        Assert.True(Vector2.Distance(new Vector2(seen.X, seen.Y), rig.ScreenPosition) < 0.01f, $"the target is seen at {seen}, held at {rig.ScreenPosition}");
 
         scene.Home.ResetLook();
         Assert.Null(scene.Home.Camera.Follow);
