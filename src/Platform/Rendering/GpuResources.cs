@@ -265,30 +265,20 @@ internal sealed unsafe class GpuResources : IDisposable
     // --- materials ---
 
     /// <summary>
-    /// The raylib material for a material with this frame's colour, texture and program. The shadow map goes to
-    /// the occlusion slot, which raylib binds for us during the draw.
+    /// The raylib material that draws a material with raylib's default shader, the last resort when no program
+    /// compiles: this frame's colour and texture.
     /// </summary>
-    public RlMaterial Material(Material material, GpuShader? program, Texture2D shadowMap)
+    public RlMaterial DefaultShaderMaterial(Material material)
     {
         if (!materials.TryGetValue(material, out var gpu))
         {
             gpu = Raylib.LoadMaterialDefault();
             materials[material] = gpu;
         }
-        gpu.Shader = program?.Program ?? new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        gpu.Shader = new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         var albedo = Texture(material.Texture);
         gpu.Maps[(int)MaterialMapIndex.Albedo].Texture = albedo ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         gpu.Maps[(int)MaterialMapIndex.Albedo].Color = material.Color.ToRaylib();
-        gpu.Maps[(int)MaterialMapIndex.Occlusion].Texture = program is { IsLit: true } ? shadowMap : default;
-        if (program is { UvTransform: >= 0 })
-        {
-            var uv = new Vector4(material.TextureScale, material.TextureOffset.X, material.TextureOffset.Y);
-            if (uv != program.LastUvTransform)
-            {
-                Raylib.SetShaderValue(program.Program, program.UvTransform, uv, ShaderUniformDataType.Vec4);
-                program.LastUvTransform = uv;
-            }
-        }
         return gpu;
     }
 

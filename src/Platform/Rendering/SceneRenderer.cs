@@ -136,28 +136,19 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.DisableDepthMask();
             }
             var program = gpu.Shader(material.Shader);
-            if (program is null)
-            {
-                var rlMaterial = gpu.Material(material, program, shadowTexture);
-                drawCalls += DrawOneByOne(gpu.Mesh(batch.Key.Mesh), rlMaterial, material.Color, batch.Visible);
-                for (var l = 0; l < lods.Count; l++)
-                    if (lods[l].Level.Mesh is { } cheaper) drawCalls += DrawOneByOne(gpu.Mesh(cheaper), rlMaterial, material.Color, lods[l].Instances);
-                BeginPass(shadowTexture.Id);
-            }
-            else
-            {
-                Bind(program, material);
-                drawCalls += Draw(batch.Key.Mesh, firsts[first], batch.VisibleCount);
-                for (var l = 0; l < lods.Count; l++)
-                    if (lods[l].Level.Mesh is { } cheaper) drawCalls += Draw(cheaper, firsts[first + 1 + l], lods[l].Count);
-            }
+            RlMaterial? fallback = program is null ? gpu.DefaultShaderMaterial(material) : null;
+            if (program is not null) Bind(program, material);
+            drawCalls += Draw(batch.Key.Mesh, batch.Visible, firsts[first], fallback, material.Color);
             instances += batch.VisibleCount;
             for (var l = 0; l < lods.Count; l++)
             {
-                if (lods[l].Level.Mesh is null) continue;
+                if (lods[l].Level.Mesh is not { } cheaper) continue;
+                drawCalls += Draw(cheaper, lods[l].Instances, firsts[first + 1 + l], fallback, material.Color);
                 instances += lods[l].Count;
                 simplified += lods[l].Count;
             }
+            // Raylib's own draws bound their own program and textures.
+            if (fallback is not null) BeginPass(shadowTexture.Id);
         }
         EndPass();
         if (transparentStarted) Rlgl.EnableDepthMask();
@@ -278,11 +269,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Int, 1);
     }
 
-    /// <summary>One instanced draw of staged instances with what is bound; returns the draws made.</summary>
-    private int Draw(Mesh mesh, int first, int count)
+    /// <summary>
+    /// One list of staged instances: one instanced draw with what is bound, or, without a compiled program, one
+    /// draw each through raylib's default shader. Returns the draws made.
+    /// </summary>
+    private int Draw(Mesh mesh, ReadOnlySpan<Matrix4x4> instances, int first, RlMaterial? fallback, Color color)
     {
-        if (count == 0) return 0;
-        stream.Draw(gpu.Mesh(mesh), first, count);
+        if (instances.Length == 0) return 0;
+        if (fallback is { } material) return DrawOneByOne(gpu.Mesh(mesh), material, color, instances);
+        stream.Draw(gpu.Mesh(mesh), first, instances.Length);
         return 1;
     }
 
@@ -477,7 +472,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (var g = 0; g < groups.Count; g++)
         {
             var group = groups[g];
-            draws += Draw(group.Mesh, firsts[next++], group.Count);
+            draws += Draw(group.Mesh, group.Instances, firsts[next++], null, Color.White);
             casters += group.Count;
         }
         EndPass();

@@ -122,9 +122,13 @@ public static class ArenaCameras
 /// <summary>Keeps the home camera's framing to the screen's shape (<see cref="ArenaCameras.HomeScreenPositionWide"/>).</summary>
 public sealed class HomeFraming : Behaviour
 {
+    private VirtualCameraRig? rig;
+
+    protected override void Awake() => rig = GetComponent<VirtualCameraRig>();
+
     protected override void Update()
     {
-        if (GetComponent<VirtualCameraRig>() is not { } rig) return;
+        if (rig is null) return;
         rig.ScreenPosition = global::Glumpa.Engine.Rendering.Screen.Aspect >= 1f ? ArenaCameras.HomeScreenPositionWide : ArenaCameras.HomeScreenPositionTall;
     }
 }
