@@ -71,7 +71,7 @@ public sealed class DebugTabSettingsData
     public IReadOnlyList<string> Ids => ids.Take(MaxSize).ToList();
 }
 
-public sealed class DebugTabSettings : InspectorSettings<DebugTabSettingsData>
+public sealed class DebugTabSettings : SettingsAsset<DebugTabSettingsData>
 {
 }
 

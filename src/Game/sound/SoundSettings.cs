@@ -35,7 +35,7 @@ public abstract class SoundSettingsData
 }
 
 /// <summary>Loads the sound settings asset; when it is missing (logged by the base) the game runs on <see cref="Defaults"/>.</summary>
-public class SoundSettings : InspectorSettings<SoundSettingsData>
+public class SoundSettings : SettingsAsset<SoundSettingsData>
 {
     /// <summary>The asset, or when it could not be loaded, everything switched on and no sounds.</summary>
     public SoundSettingsData Current => Data ?? Defaults;
