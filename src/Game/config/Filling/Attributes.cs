@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Kestrova.Configs;
 
 /// <summary>Marks a class whose one instance the configs module creates, binds and fills from configs.</summary>
@@ -30,36 +28,4 @@ public class ConfigPropertyAttribute : Attribute
 [AttributeUsage(AttributeTargets.Property)]
 public class ConfigJsonPropertyAttribute : ConfigPropertyAttribute
 {
-}
-
-/// <summary>Called on a filled object after all its properties.</summary>
-public interface IPostProcessable
-{
-    void PostProcess();
-}
-
-/// <summary>Runs after an object's properties are filled, once per marked property.</summary>
-public interface IConfigPostProcessor
-{
-    /// <param name="container">the filled object</param>
-    /// <param name="pi">the property the processor is named on</param>
-    void Process(object container, PropertyInfo pi);
-}
-
-public sealed class EmptyPostProcessor : IConfigPostProcessor
-{
-    public void Process(object container, PropertyInfo pi)
-    {
-    }
-}
-
-public class PostProcessorsFactory
-{
-    public virtual IConfigPostProcessor Create(Type postProcessorType)
-    {
-        ArgumentNullException.ThrowIfNull(postProcessorType);
-        if (!typeof(IConfigPostProcessor).IsAssignableFrom(postProcessorType) || postProcessorType.IsAbstract)
-            throw new ArgumentException("Argument should be a subtype of IConfigPostProcessor", nameof(postProcessorType));
-        return (IConfigPostProcessor)Activator.CreateInstance(postProcessorType)!;
-    }
 }
