@@ -384,8 +384,12 @@ def report(area, edges, show_edges):
                        else "{" + ", ".join(short(f) for f in comps[i]) + "}"
                        for i in floor if floor[i] == level)
         print(f"  {level:2d}  " + "   ".join(names))
+    print(f"{area} folder edges:")
+    for f in sorted(nodes, key=lambda f: (-floor[comp_of[f]], f)):
+        below = sorted(short(t) for t in inner[f])
+        print(f"  {short(f):>10} -> " + (", ".join(below) if below else "-"))
     if show_edges:
-        print(f"{area} edges:")
+        print(f"{area} edges with an example:")
         for f in sorted(nodes):
             for t in sorted(edges[f]):
                 file, reason = edges[f][t][0]
