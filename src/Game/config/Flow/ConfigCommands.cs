@@ -92,7 +92,17 @@ public sealed class ApplyFetchedConfigsCommand : Command
             {
                 // Resumes on the main thread, where every cache operation runs.
                 await RemoteFetcher.WaitFetching();
-                foreach (var key in RemoteFetcher.ServiceWrapper.GetKeys("")) ConfigCache.GetOrUpdateConfig(key, false);
+                foreach (var key in RemoteFetcher.ServiceWrapper.GetKeys(""))
+                {
+                    try
+                    {
+                        ConfigCache.GetOrUpdateConfig(key, false);
+                    }
+                    catch (ConfigValueRefusedException)
+                    {
+                        // Logged by the cache; the other keys are still brought up to date and saved.
+                    }
+                }
             }
             await CacheSaver.Save();
         }
