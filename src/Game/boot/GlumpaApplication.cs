@@ -30,7 +30,8 @@ public sealed record LaunchSettings
 
     /// <summary>
     /// The clock that start-up's wait for the remote fetch runs on; null is <see cref="Clock"/>. A headless run whose
-    /// clock steps faster than the wall clock gives the system clock here, so a network answer is not outrun by frames.
+    /// clock steps faster than the wall clock gives the system clock here, so a network answer is not outrun by
+    /// frames; its host then holds its frames during that wait (at most five seconds).
     /// </summary>
     public TimeProvider? RemoteConfigWaitClock { get; init; }
 

@@ -470,25 +470,18 @@ public class ConfigStartupTests : IDisposable
     }
 
     [Fact]
-    public void A_run_waiting_on_the_wall_clock_takes_an_answer_that_comes_after_five_seconds_of_frames()
+    public void A_run_waiting_on_the_wall_clock_holds_its_frames_until_the_answer_and_takes_it()
     {
-        var release = new TaskCompletionSource();
-        server.Handler = async ctx =>
-        {
-            await release.Task;
-            await LocalHttpServer.Respond(ctx, 200, LocalHttpServer.Document(("levels_timer", "{\"LevelTimerValue\": 45}")));
-        };
+        server.Handler = ctx => LocalHttpServer.Respond(ctx, 200, LocalHttpServer.Document(("levels_timer", "{\"LevelTimerValue\": 45}")));
         using var f = new HostFixture(Catalog, dataPath: data,
             configure: s => s with { RemoteConfigUrl = server.Url.AbsoluteUri, RemoteConfigWaitClock = TimeProvider.System });
-        Assert.True(f.Host.RunUntil(() => Remote.LastTimeoutCheck is not null, 600), "the five-second wait began");
-        // Six seconds of the game's clock: a wait on that clock would be over.
-        var began = f.Engine.Clock.RealtimeSinceStartup;
-        Assert.True(f.Host.RunUntil(() => f.Engine.Clock.RealtimeSinceStartup - began >= 6.0, 600));
-        Assert.Equal(0, Sample.PostProcessed);
-        release.SetResult();
-        var sample = RunUntilFilled(f);
+        Assert.True(f.Host.RunUntil(() => Remote.IsStarted, 600), "the remote fetch started:\n" + Dump(f));
+        var started = f.Engine.Clock.RealtimeSinceStartup;
+        // However slow the answer is next to a frame, the frames wait for it instead of running past it.
+        Assert.True(f.Host.RunUntil(() => Sample.PostProcessed > 0, 10), "filled within a few frames of the fetch:\n" + Dump(f));
 
-        Assert.Equal(45, sample.LevelTimer!.LevelTimerValue);
+        Assert.Equal(45, Sample.LevelTimer!.LevelTimerValue);
+        Assert.True(f.Engine.Clock.RealtimeSinceStartup - started < 0.2);
         Assert.False(Remote.WasFetchingTimedOut);
         Assert.DoesNotContain("Configs fetching timeout reached.", f.Messages(LogLevel.Warning));
     }

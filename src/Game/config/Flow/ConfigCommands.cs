@@ -62,12 +62,14 @@ public sealed class ApplyFetchedConfigsCommand : Command
         var areConfigsLoaded = false;
         try
         {
-            // The host's clock drives the wait, so tests step it frame by frame; a run whose frames outrun the
-            // wall clock waits on the wall clock instead.
+            // The host's clock drives the wait, so tests step it frame by frame. A run whose frames outrun the
+            // wall clock waits on the wall clock instead, and its host holds its frames meanwhile: frames that
+            // raced ahead would end a run bounded by frames or seconds before the answer could come.
             var clock = Options?.WaitClock ?? Engine.Current.Clock.Provider;
             var waiting = RemoteFetcher.WaitFor(Task.Delay(FetchWait, clock));
             // Once the service has answered, only the handler's local work is left.
-            if (RemoteFetcher is ConfigFetcher { IsFetchOver: true }) waiting = Engine.Current.MainThread.Awaiting(waiting);
+            if (Options?.WaitClock is not null || RemoteFetcher is ConfigFetcher { IsFetchOver: true })
+                waiting = Engine.Current.MainThread.Awaiting(waiting);
             await waiting;
             areConfigsLoaded = RemoteFetcher.IsLoaded;
             var configurables = ConfigurableProvider.Configurables;
