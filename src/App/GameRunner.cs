@@ -25,7 +25,7 @@ public sealed class GameRunner
         var dataPath = options.DataDir ?? DataFolder.DefaultPath();
         var data = new DataFolder(dataPath);
         Log.AddSink(new ConsoleLogSink(useColors: !Console.IsOutputRedirected));
-        Log.AddSink(FileLogSink.InFolder(data.Logs, TimeProvider.System.GetUtcNow()));
+        if (FileLogSink.TryInFolder(data.Logs, TimeProvider.System.GetUtcNow()) is { } logFile) Log.AddSink(logFile);
         // Ctrl+C and a polite kill end the run like closing the window: at a frame boundary, saving on the way out.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
