@@ -37,6 +37,8 @@ public sealed class GameRunner
     private LaunchSettings Settings(DataFolder data, TimeProvider clock, bool headless) => new()
     {
         Clock = clock,
+        // Simulated frames run faster than the wall clock; dates that later runs compare must not.
+        WallClock = TimeProvider.System,
         DataPath = data.Path,
         Seed = options.Seed ?? Environment.TickCount,
         Headless = headless,

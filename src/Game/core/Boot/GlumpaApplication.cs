@@ -15,6 +15,9 @@ namespace Morvane.Boot;
 public sealed record LaunchSettings
 {
     public required TimeProvider Clock { get; init; }
+
+    /// <summary>The clock of save and analytics time stamps; the frame clock when not given.</summary>
+    public TimeProvider? WallClock { get; init; }
     public required string DataPath { get; init; }
     public int Seed { get; init; } = Environment.TickCount;
     public bool Headless { get; init; }
@@ -64,6 +67,7 @@ public sealed class GlumpaApplication : IDisposable
             {
                 container.BindInstance(Data);
                 container.BindInstance<TimeProvider>(settings.Clock);
+                container.Bind<TimeProvider>().WithId(global::Glumpa.Engine.WallClock.Id).FromInstance(settings.WallClock ?? settings.Clock);
                 container.BindInstance(new AttributionOptions(settings.AttributionFile));
                 container.BindInstance(new RemoteConfigOptions(settings.RemoteConfigUrl));
                 container.BindInstance(settings.Development ? DebugConfiguration.Developer : DebugConfiguration.Shipped);

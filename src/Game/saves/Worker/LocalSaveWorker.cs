@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Glumpa.Engine;
+using Glumpa.Engine.Injection;
 
 namespace Kestrova.Saves.Worker;
 
@@ -25,11 +26,12 @@ public sealed class LocalSaveWorker : ISaveIoWorker, IRecoverableSaveReader
     private SaveCopy? lastRead;
     private SaveCopy? loaded;
 
-    public LocalSaveWorker(DataFolder dataFolder, TimeProvider? time = null)
+    public LocalSaveWorker(DataFolder dataFolder, TimeProvider? time = null, [Inject(Id = WallClock.Id, Optional = true)] TimeProvider? wallClock = null)
     {
         ArgumentNullException.ThrowIfNull(dataFolder);
         filename = dataFolder.File(FileName);
-        this.time = time ?? TimeProvider.System;
+        // The time stamps of files kept aside are read by people.
+        this.time = wallClock ?? time ?? TimeProvider.System;
     }
 
     public string Filename => filename;
