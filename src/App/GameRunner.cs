@@ -59,6 +59,7 @@ public sealed class GameRunner
             var watch = Stopwatch.StartNew();
             for (var frame = 0; !ShouldStop(app.Engine, frame); frame++)
             {
+                if (app.Startup.Failure is { } failure) return StartupFailed(failure);
                 app.RunFrame();
                 var next = step * (frame + 1) - watch.Elapsed;
                 if (next > TimeSpan.Zero) pace.Wait(next);
@@ -69,8 +70,12 @@ public sealed class GameRunner
         using var host = new HeadlessHost(Settings(data, clock, true), clock.Advance, step);
         var script = StartScript();
         using var autoplay = StartAutoplay();
-        for (var frame = 0; !ShouldStop(host.Engine, frame) && script?.Invoke() != true; frame++) host.RunFrame();
-        return 0;
+        for (var frame = 0; !ShouldStop(host.Engine, frame) && script?.Invoke() != true; frame++)
+        {
+            if (host.App.Startup.Failure is { } failure) return StartupFailed(failure);
+            host.RunFrame();
+        }
+        return host.App.Startup.Failure is { } late ? StartupFailed(late) : 0;
     }
 
     private int RunWindowed(DataFolder data)
@@ -103,6 +108,7 @@ public sealed class GameRunner
         using var autoplay = StartAutoplay();
         for (var frame = 0; ; frame++)
         {
+            if (app.Startup.Failure is { } failure) return StartupFailed(failure);
             if (ShouldStop(app.Engine, frame)) break;
             if (script?.Invoke() == true)
             {
@@ -131,6 +137,14 @@ public sealed class GameRunner
             app.RunFrame();
         }
         return 0;
+    }
+
+    /// <summary>Start-up died before the game scene ran: the run ends with the error, not on an endless splash.</summary>
+    private static int StartupFailed(Exception failure)
+    {
+        Log.Error("<color=red>Start-up failed; the game cannot run</color>");
+        Console.Error.WriteLine("glumpa: start-up failed: " + failure.Message);
+        return 1;
     }
 
     /// <summary>The scripted drive the command line chose, as a check of whether it is done; null without one.</summary>

@@ -3,6 +3,7 @@ using Glumpa.Engine.Injection;
 using Glumpa.Engine.Services;
 using Glumpa.Engine.Services.Analytics;
 using Kestrova.Async;
+using Kestrova.Core;
 using Kestrova.Core.Modules;
 using Kestrova.Debug.DebugOptions;
 using Morvane.Content;
@@ -52,6 +53,7 @@ public sealed class GlumpaApplication : IDisposable
         Engine = new Engine(settings.Clock, new ResourceStore(settings.ResourcesPath), settings.Seed, settings.Headless);
         try
         {
+            if (Data.WhyNotWritable() is { } why) Log.Warning($"The data folder cannot be written ({why}): progress, settings and logs will not be kept in this run");
             Preferences = new PreferenceStore(Data.File("prefs.json"), settings.Clock);
             PlayerPrefs.Store = Preferences;
             Engine.Hooks.EndOfFrame.Add(Preferences.Save);
@@ -66,6 +68,7 @@ public sealed class GlumpaApplication : IDisposable
             ProjectContext.Installer = container =>
             {
                 container.BindInstance(Data);
+                container.BindInstance(Startup);
                 container.BindInstance<TimeProvider>(settings.Clock);
                 container.Bind<TimeProvider>().WithId(global::Glumpa.Engine.WallClock.Id).FromInstance(settings.WallClock ?? settings.Clock);
                 container.BindInstance(new AttributionOptions(settings.AttributionFile));
@@ -88,6 +91,9 @@ public sealed class GlumpaApplication : IDisposable
     public Engine Engine { get; }
     public DataFolder Data { get; }
     public PreferenceStore Preferences { get; }
+
+    /// <summary>Whether start-up failed before the game scene ran.</summary>
+    public StartupReport Startup { get; } = new();
 
     public static GlumpaApplication Create(LaunchSettings settings) => new(settings);
 

@@ -1,0 +1,15 @@
+namespace Kestrova.Core;
+
+/// <summary>
+/// Whether start-up died before the game scene ran (a failing initializer or start-up command). A run that
+/// cannot reach the game ends with the error instead of idling on the splash.
+/// </summary>
+public sealed class StartupReport
+{
+    private Exception? failure;
+
+    /// <summary>The error that stopped start-up; null while it goes on or after it succeeded.</summary>
+    public Exception? Failure => Volatile.Read(ref failure);
+
+    public void Fail(Exception error) => Interlocked.CompareExchange(ref failure, error ?? throw new ArgumentNullException(nameof(error)), null);
+}

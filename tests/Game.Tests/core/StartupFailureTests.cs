@@ -1,0 +1,56 @@
+using Glumpa.Engine;
+using Glumpa.Engine.Injection;
+using Kestrova.Configs;
+using Kestrova.Core;
+using Kestrova.Core.Modules;
+using Morvane.Game.Flow;
+
+namespace Game.Tests.Core;
+
+/// <summary>A start-up that dies before the game scene runs is reported as failed; one failing start handler stops nothing else.</summary>
+public class StartupFailureTests
+{
+    [Fact]
+    public void A_failing_initializer_is_reported_as_a_failed_start_up_and_the_game_scene_never_comes()
+    {
+        using var f = new HostFixture(ModuleCatalog.Of(typeof(CoreInstaller), typeof(FailingInitializerModule), typeof(ConfigsModuleInstaller), typeof(GameFlowInstaller)));
+        Assert.True(f.Host.RunUntil(() => f.Host.App.Startup.Failure is not null, 600));
+        Assert.Equal("cannot prepare", f.Host.App.Startup.Failure!.Message);
+        f.Host.RunFrames(60);
+        Assert.False(f.GameLoaded);
+    }
+
+    [Fact]
+    public void A_start_up_that_reaches_the_game_reports_no_failure()
+    {
+        using var f = new HostFixture();
+        Assert.True(f.Host.RunUntil(() => f.GameLoaded, 600));
+        f.Host.RunFrames(5);
+        Assert.Null(f.Host.App.Startup.Failure);
+    }
+}
+
+public class SignalFireEachTests
+{
+    public sealed class Started
+    {
+    }
+
+    [Fact]
+    public void Every_handler_runs_even_when_an_earlier_one_fails_and_each_failure_is_reported()
+    {
+        using var f = new GameEngineFixture();
+        f.Container.DeclareSignal<Started>();
+        var ran = new List<string>();
+        var failures = new List<string>();
+        f.Bus.Subscribe<Started>(_ => throw new InvalidOperationException("first broke"));
+        f.Bus.Subscribe<Started>(_ => ran.Add("second"));
+        f.Bus.Subscribe<Started>(_ => throw new InvalidOperationException("third broke"));
+        f.Bus.Subscribe<Started>(_ => ran.Add("fourth"));
+
+        f.Bus.FireEach(new Started(), e => failures.Add(e.Message));
+
+        Assert.Equal(["second", "fourth"], ran);
+        Assert.Equal(["first broke", "third broke"], failures);
+    }
+}
