@@ -80,6 +80,35 @@ public class StoredDataProgramTests
         }
     }
 
+    [Fact]
+    public void A_start_up_that_dies_before_the_game_scene_ends_a_headless_run_with_exit_1_and_the_error_on_stderr()
+    {
+        // A copy of the program whose save keys are damaged: the container cannot be built.
+        var copy = Directory.CreateTempSubdirectory("glumpa-broken-app").FullName;
+        var data = Directory.CreateTempSubdirectory("glumpa-broken-data").FullName;
+        try
+        {
+            foreach (var file in Directory.GetFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(copy, Path.GetRelativePath(AppContext.BaseDirectory, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+            File.WriteAllText(Path.Combine(copy, "Resources", SaveEncryptionSettings.ResourcePath + ".json"), "{\"keyData\": \"AA==\", \"sgs\": \"AA==\"}");
+
+            var run = ProgramRun.Run(Headless(data, 300), Timeout, executable: Path.Combine(copy, "Glumpa.dll"));
+
+            Assert.Equal(1, run.ExitCode);
+            Assert.Contains("glumpa: start-up failed: Settings/SaveEncryptionSettings: \"keyData\" must be 32 bytes", run.Error);
+            Assert.DoesNotContain("Loading level", run.Output);
+        }
+        finally
+        {
+            Directory.Delete(copy, true);
+            Directory.Delete(data, true);
+        }
+    }
+
     private static List<string> Lines(string output, string start) =>
         output.Split('\n').Where(l => l.Contains(start, StringComparison.Ordinal)).ToList();
 

@@ -56,6 +56,7 @@ public sealed class GlumpaApplication : IDisposable
             if (Data.WhyNotWritable() is { } why) Log.Warning($"The data folder cannot be written ({why}): progress, settings and logs will not be kept in this run");
             Preferences = new PreferenceStore(Data.File("prefs.json"), settings.Clock);
             PlayerPrefs.Store = Preferences;
+            StartupReport.Current = Startup;
             Engine.Hooks.EndOfFrame.Add(Preferences.Save);
             Engine.Resources.ScanTemplates(typeof(GlumpaApplication).Assembly);
 
@@ -125,6 +126,7 @@ public sealed class GlumpaApplication : IDisposable
             ProjectContext.Installer = null;
             Engine.Dispose();
             PlayerPrefs.Store = new PreferenceStore();
+            if (ReferenceEquals(StartupReport.Current, Startup)) StartupReport.Current = null;
         }
     }
 }

@@ -8,6 +8,9 @@ public sealed class StartupReport
 {
     private Exception? failure;
 
+    /// <summary>The report of the running application; reached where start-up dies before its container exists.</summary>
+    public static StartupReport? Current { get; set; }
+
     /// <summary>The error that stopped start-up; null while it goes on or after it succeeded.</summary>
     public Exception? Failure => Volatile.Read(ref failure);
 
