@@ -39,10 +39,20 @@ public sealed class PreferenceStore
         {
             var text = File.ReadAllText(file, Encoding.UTF8);
             var root = JObject.Parse(text);
+            var dropped = new List<string>();
             foreach (var (key, token) in root)
             {
                 if (token is JValue v && v.Type is JTokenType.String or JTokenType.Integer or JTokenType.Float) values[key] = v;
-                else throw new InvalidDataException($"key '{key}' holds a {token?.Type}, not a string or number");
+                // A hand-edited true/false reads as its text, which a stored bool understands.
+                else if (token is JValue b && b.Type == JTokenType.Boolean) values[key] = new JValue((bool)b ? "True" : "False");
+                else dropped.Add($"'{key}' ({token?.Type})");
+            }
+            if (dropped.Count > 0)
+            {
+                // One bad value must not cost the others: only it goes, and the file as it was is kept.
+                var aside = KeepFileAside();
+                Log.Warning($"Preferences file {Path.GetFileName(file)} holds values that are not a string or number: {string.Join(", ", dropped)}; they are dropped"
+                    + (aside is null ? "" : $", the file as it was is kept as {aside}"));
             }
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)

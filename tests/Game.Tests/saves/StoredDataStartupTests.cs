@@ -62,6 +62,8 @@ public sealed class StoredDataStartupTests : IDisposable
             ["prefs.json.corrupt-*"], ["W Stored preference \"local:sound\" holds \"1\", which is not a Boolean"]),
         new Case("prefs: a misspelt bool", f => f.Text(f.Prefs, "{\"local:vibrations\": \"Fal3e\"}"), 1,
             ["prefs.json.corrupt-*"], ["W Stored preference \"local:vibrations\" holds \"Fal3e\", which is not a Boolean"]),
+        new Case("prefs: a nested object beside good values", f => f.Text(f.Prefs, "{\"local:music\": {\"on\": 1}, \"local:sound\": true}"), 1,
+            ["prefs.json.corrupt-*"], ["W Preferences file prefs.json holds values that are not a string or number: 'local:music' (Object); they are dropped"]),
         new Case("prefs: not json", f => f.Text(f.Prefs, "{\"local:music\": tru"), 1,
             ["prefs.json.corrupt-*"], ["E Preferences file prefs.json is unreadable"]),
 

@@ -39,7 +39,6 @@ public class PreferenceStoreTests : IDisposable
     [InlineData("{not json")]
     [InlineData("")]
     [InlineData("[1,2]")]
-    [InlineData("{\"a\": {\"nested\": 1}}")]
     public void An_unreadable_file_is_kept_aside_logged_and_the_store_starts_empty(string content)
     {
         File.WriteAllText(PrefsPath, content);
@@ -52,6 +51,21 @@ public class PreferenceStoreTests : IDisposable
         store.SetInt("x", 1);
         store.Save();
         Assert.Equal(1, new PreferenceStore(PrefsPath, clock).GetInt("x"));
+    }
+
+    [Fact]
+    public void A_value_that_is_no_string_or_number_is_dropped_alone_and_the_file_is_copied_aside()
+    {
+        const string content = "{\"a\": {\"nested\": 1}, \"b\": \"kept\", \"c\": true, \"d\": null, \"e\": [1], \"f\": 2}";
+        File.WriteAllText(PrefsPath, content);
+
+        var store = new PreferenceStore(PrefsPath, clock);
+
+        Assert.Equal(["b", "c", "f"], store.Keys.Order());
+        Assert.Equal(("kept", "True", 2), (store.GetString("b"), store.GetString("c"), store.GetInt("f")));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"))));
+        Assert.StartsWith("Preferences file prefs.json holds values that are not a string or number: 'a' (Object), 'd' (Null), 'e' (Array); they are dropped", Assert.Single(logs.Messages(LogLevel.Warning)));
+        Assert.Empty(logs.Messages(LogLevel.Error));
     }
 
     [SmallDiskFact]
