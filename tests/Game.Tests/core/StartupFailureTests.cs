@@ -30,6 +30,38 @@ public class StartupFailureTests
     }
 }
 
+/// <summary>Subscribes, ahead of the game's own handlers, a handler of the game scene's start that always fails.</summary>
+[AutoInstalledModule]
+public sealed class BrokenGameStartModule : ModuleInstaller
+{
+    public override string Name => "Test.BrokenGameStart";
+    public override Priority Priority => Priority.Highest;
+
+    public override void InstallBindings()
+    {
+        var bus = Container.Resolve<SignalBus>();
+        if (!bus.IsDeclared(typeof(GameSceneLoaded))) Container.DeclareSignal<GameSceneLoaded>();
+        bus.Subscribe<GameSceneLoaded>(_ => throw new InvalidOperationException("broken start handler"));
+    }
+}
+
+public class GameSceneStartTests
+{
+    [Fact]
+    public void One_failing_game_scene_handler_is_logged_and_the_level_cycle_and_the_music_still_start()
+    {
+        var modules = typeof(CoreInstaller).Assembly.GetTypes()
+            .Where(t => typeof(ModuleInstaller).IsAssignableFrom(t) && !t.IsAbstract)
+            .Append(typeof(BrokenGameStartModule)).ToArray();
+        using var f = new HostFixture(ModuleCatalog.Of(modules));
+
+        Assert.True(f.Host.RunUntil(() => f.Messages(LogLevel.Info).Any(m => Log.StripTags(m).StartsWith("Loading level 1 with id", StringComparison.Ordinal)), 1200), "a level was loaded");
+        Assert.Contains("A GameSceneLoaded handler failed; the other handlers still run", f.Messages(LogLevel.Error));
+        Assert.Contains(f.Messages(LogLevel.Exception), m => m.Contains("broken start handler", StringComparison.Ordinal));
+        Assert.Contains(f.Messages(LogLevel.Info), m => m.StartsWith("Music theme", StringComparison.Ordinal));
+    }
+}
+
 public class SignalFireEachTests
 {
     public sealed class Started
