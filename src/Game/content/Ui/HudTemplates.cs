@@ -162,7 +162,8 @@ public static class HudTemplates
 
     /// <summary>
     /// The layer of bot arrows, stretched over its parent (it must cover the canvas, centred on it): each bot out
-    /// of view gets an orange arrow at the screen edge with its name on a dark plate.
+    /// of view gets an arrow at the screen edge with its live place and name on a plate, red when it is bigger than
+    /// the player, amber about the player's size, green smaller.
     /// </summary>
     public static CharacterIndicators AddCharacterIndicators(Component parent)
     {
@@ -179,26 +180,66 @@ public static class HudTemplates
     {
         var root = UiFactory.Create("CharacterIndicator", null, detached: true);
         root.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f, 1f), Vector2.Zero, IndicatorSize);
-        var arrow = UiFactory.Image(root.Transform, "Arrow", Color.White, Resources.Load<Sprite>(GameSprites.Arrow));
+        var arrow = UiFactory.Image(root.Transform, "Arrow", CharacterIndicators.SameColor, HudSprites.TintArrow);
         arrow.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(84, 84), new Vector2(0.5f, 1f));
         arrow.RaycastTarget = false;
         var holder = UiFactory.Create("Name", root.Transform);
         holder.Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(0, 0), new Vector2(0.5f));
         var plate = UiFactory.Image(holder.Transform, "Plate", Plate, HudSprites.Pill);
         plate.Type = ImageType.Sliced;
-        plate.RectTransform.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(190, 48), new Vector2(0.5f));
+        plate.RectTransform.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(220, 52), new Vector2(0.5f));
         plate.RaycastTarget = false;
         var name = Text(plate.Transform, "Nickname", "Bot", 30, Color.White);
         name.RectTransform.Stretch(14, 0, 14, 0);
         name.Wrap = false;
         name.BestFit = true;
         name.MinFontSize = 16;
+        var group = root.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
         var indicator = root.GameObject.AddComponent<CharacterIndicator>();
         indicator.nicknameText = name;
+        indicator.arrowImage = arrow;
+        indicator.plateImage = plate;
+        indicator.group = group;
         indicator.upright = holder.Transform;
         indicator.arrowReach = 96f;
-        indicator.uprightHalfSize = new Vector2(95, 24);
+        indicator.uprightHalfSize = new Vector2(110, 26);
         return indicator;
+    }
+
+    /// <summary>
+    /// The pop of a swallow, stretched over its parent (it must cover the canvas, centred on it): a golden ring with
+    /// "GULP!" and the swallowed one's name, popping where the swallow happened; hidden between pops.
+    /// </summary>
+    public static SwallowPop AddSwallowPop(Component parent)
+    {
+        var root = Begin(parent, "SwallowPop", Vector2.Zero);
+        root.Stretch();
+        var pop = UiFactory.Create("Pop", root.Transform);
+        pop.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(420, 320));
+        var group = pop.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        group.Alpha = 0f;
+        var ring = UiFactory.Image(pop.Transform, "Burst", Gold, LevelWindowTemplates.Ring);
+        ring.RectTransform.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(300, 300));
+        ring.RaycastTarget = false;
+        var gulp = Text(pop.Transform, "Gulp", "GULP!", 110, Gold);
+        gulp.RectTransform.Place(new Vector2(0.5f), new Vector2(0, 20), new Vector2(420, 130));
+        gulp.ShadowOffset = new Vector2(0, -7);
+        gulp.Wrap = false;
+        var name = Text(pop.Transform, "Name", "", 44, Color.White);
+        name.RectTransform.Place(new Vector2(0.5f), new Vector2(0, -70), new Vector2(420, 60));
+        name.Wrap = false;
+        name.BestFit = true;
+        name.MinFontSize = 20;
+        var component = root.GameObject.AddComponent<SwallowPop>();
+        component.pop = pop;
+        component.group = group;
+        component.nameText = name;
+        End(root);
+        return component;
     }
 
     /// <summary>"READY" in gold, then "GO!" in green: big bold words with a drop shadow, both hidden until shown.</summary>

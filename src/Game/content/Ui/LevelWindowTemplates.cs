@@ -131,6 +131,9 @@ public static class LevelWindowTemplates
         var indicators = HudTemplates.AddCharacterIndicators(root);
         Rect(indicators).Stretch();
 
+        var pop = HudTemplates.AddSwallowPop(root);
+        Rect(pop).Stretch();
+
         // The clock and the counters bring their own capsules and icons.
         var clock = HudTemplates.AddCountDown(root);
         clock.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(330, 110), new Vector2(0.5f, 1));
@@ -150,7 +153,8 @@ public static class LevelWindowTemplates
         hint.Place(new Vector2(0.5f, 0.5f), FingerHintOffset, new Vector2(460, 300));
 
         var victory = UiFactory.Create("VictoryLabel", root);
-        victory.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(900, 300));
+        // Over the hero, whom the end camera keeps in the lower half, and under the clock.
+        victory.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 225), new Vector2(900, 300));
         var victoryCrown = UiFactory.Image(victory, "Crown", Color.White, Resources.Load<Sprite>(GameSprites.Crown));
         victoryCrown.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(150, 150), new Vector2(0.5f, 1));
         victoryCrown.RaycastTarget = false;

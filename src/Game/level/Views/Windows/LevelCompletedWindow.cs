@@ -53,6 +53,9 @@ public sealed class LevelCompletedWindow : Window
     public int StarsInFlight => starsInFlight;
     public Button? NextButton => nextButton;
 
+    /// <summary>The verdict the heading shows ("Swallowed by Pebble", "You won!", …).</summary>
+    public string VerdictText => verdictText?.Text ?? "";
+
     /// <summary>Whether this result is of a failed level (the player swallowed, or the level failed otherwise).</summary>
     public bool IsFailure { get; private set; }
 
