@@ -171,6 +171,7 @@ public static class HudTemplates
         root.Stretch();
         var indicators = root.GameObject.AddComponent<CharacterIndicators>();
         indicators.indicatorPrefab = IndicatorTemplate();
+        root.GameObject.AddComponent<ThreatLabels>().indicators = indicators;
         End(root);
         return indicators;
     }

@@ -168,8 +168,7 @@ public sealed class CharacterIndicators : Behaviour
         {
             if (indicator is null || !indicator.IsAlive) continue;
             var target = indicator.CharacterTransform;
-            // A swallowed bot rides inside its swallower: an arrow to it would point at somebody else.
-            if (!canSee || target is null || !target.IsAlive || indicator.View is { IsDead: true })
+            if (!canSee || target is null || !target.IsAlive)
             {
                 indicator.GameObject.SetActive(false);
                 continue;
@@ -215,7 +214,10 @@ public sealed class CharacterIndicators : Behaviour
                 taken.Add(centre);
                 found = true;
             }
-            indicator.Fade(!found);
+            // A swallowed bot rides inside its swallower: its arrow stays, faded, and takes nobody's room.
+            var dead = indicator.View is { IsDead: true };
+            if (dead && found) taken.RemoveAt(taken.Count - 1);
+            indicator.Fade(!found || dead);
             indicator.Point(new Vector3(tip, position.Z), degrees);
         }
     }
