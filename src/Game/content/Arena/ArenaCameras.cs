@@ -46,8 +46,8 @@ public static class ArenaCameras
     /// scale (a hero of scale 1 or less as one of scale 1): the whole hero and its crown fit in the lower half, under
     /// the victory label and the clock, however big the hero has grown with its ball.
     /// </summary>
-    public static readonly Vector2 EndScreenPosition = new(0.5f, 0.14f);
-    public const float EndDistancePerHeroScale = 3.6f;
+    public static readonly Vector2 EndScreenPosition = new(0.5f, 0.1f);
+    public const float EndDistancePerHeroScale = 4f;
 
     /// <summary>Where the cameras look before they have a target: the middle of the arena.</summary>
     public static readonly Vector3 ArenaCentre = new(0f, 0.5f, 0f);
