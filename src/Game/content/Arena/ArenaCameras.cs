@@ -37,8 +37,8 @@ public static class ArenaCameras
     public const float GameDistancePerSize = 3f;
     public const float GameZoomSpeed = 4f;
 
-    // Aimed at the hero's feet, low, so the hero and most of the crown's rise over its head are in the picture.
-    public static readonly Vector3 EndOffset = new(3.4f, 1.2f, 2.8f);
+    // A little above the hero, looking down at its feet: the ground fills the lower part of the picture behind it.
+    public static readonly Vector3 EndOffset = new(3.4f, 2.6f, 2.8f);
     public const float EndFieldOfView = 60f;
 
     /// <summary>
