@@ -1,3 +1,4 @@
+using Glumpa.Engine;
 using Glumpa.Engine.Injection;
 using Kestrova.Saves.Data;
 
@@ -31,12 +32,13 @@ public interface ISaveable<T> : ISaveable where T : class, ISaveComponent
 public abstract class SaveableComponent<T> : ISaveable<T>, IInitializable where T : class, ISaveComponent, new()
 {
     [Inject(Optional = true)] private TimeProvider? time = null;
+    [Inject(Id = WallClock.Id, Optional = true)] private TimeProvider? wallClock = null;
 
     [Inject] protected ISaveScheduler SaveScheduler { get; private set; } = null!;
 
     [Inject] protected ISaveablesRegistry SaveablesRegistry { get; private set; } = null!;
 
-    public void PrepareInitial() => Deserialize(PrepareInitialSave(), (time ?? TimeProvider.System).GetUtcNow().UtcDateTime);
+    public void PrepareInitial() => Deserialize(PrepareInitialSave(), (wallClock ?? time ?? TimeProvider.System).GetUtcNow().UtcDateTime);
 
     /// <summary>Registers this saveable; an override must call the base.</summary>
     public virtual void Initialize() => SaveablesRegistry.Register(this);
