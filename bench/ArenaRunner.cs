@@ -84,7 +84,7 @@ public static class ArenaRunner
         return new Options(seed, characters, props, seconds, area, areaFile, quiet, allocations);
     }
 
-    public sealed record Result(List<CharacterOutcome> Outcome, int Faults, double MedianMs, double P95Ms, double BytesPerFrame, double BareMedianMs);
+    public sealed record Result(List<CharacterOutcome> Outcome, int Faults, double MedianMs, double P95Ms, double BytesPerFrame, double BareMedianMs, ulong Digest = 0);
 
     public static Result RunMatch(Options o)
     {
@@ -155,6 +155,7 @@ public static class ArenaRunner
 
         sampler?.Stop();
         var outcome = match.Outcome();
+        var digest = Digest(outcome, match, level);
         var faults = Integrity(level, match, o.Quiet);
         if (!match.Completed)
         {
@@ -170,6 +171,7 @@ public static class ArenaRunner
         if (!o.Quiet)
         {
             PrintOutcome(outcome);
+            Console.WriteLine($"outcome digest {digest:x16} (volumes, positions and every placed object's position, as raw bits)");
             Console.WriteLine($"bodies: {bodiesAtStart} at the start, {world.BodyCount} at the end; colliders {world.ColliderCount}");
             Console.WriteLine($"frames measured: {measuredFrames} (after {WarmUpSeconds} s of play), {frame} in all");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -180,7 +182,7 @@ public static class ArenaRunner
                 $"budgets: median <= 2 ms {(median <= 2 ? "met" : "MISSED")}, <= 1.5 x bare {(median <= 1.5 * bareMedian ? "met" : "MISSED")}, <= 256 B/frame {(perFrame <= 256 ? "met" : "MISSED")}"));
         }
         sampler?.Print(measuredFrames);
-        return new Result(outcome, faults, median, p95, perFrame, bareMedian);
+        return new Result(outcome, faults, median, p95, perFrame, bareMedian, digest);
     }
 
     internal static DiContainer Container(int seconds)
@@ -227,6 +229,31 @@ public static class ArenaRunner
             EngineObject.DestroyImmediate(extra);
         }
         return Math.Min(props, order.Count);
+    }
+
+    /// <summary>FNV-1a over the match's end state: two runs that differ anywhere in the simulation differ here.</summary>
+    private static ulong Digest(List<CharacterOutcome> outcome, ArenaMatch match, GlumpaLevelView level)
+    {
+        var hash = 14695981039346656037UL;
+        void Add(uint bits)
+        {
+            for (var i = 0; i < 4; i++, bits >>= 8) hash = (hash ^ (bits & 0xFF)) * 1099511628211UL;
+        }
+        void AddVector(Vector3 v)
+        {
+            Add(BitConverter.SingleToUInt32Bits(v.X));
+            Add(BitConverter.SingleToUInt32Bits(v.Y));
+            Add(BitConverter.SingleToUInt32Bits(v.Z));
+        }
+        foreach (var c in outcome)
+        {
+            Add(BitConverter.SingleToUInt32Bits(c.Volume));
+            Add(c.Alive ? 1u : 0u);
+            Add((uint)c.Kills);
+        }
+        foreach (var view in match.Characters) AddVector(view.Transform.Position);
+        foreach (var obstacle in level.Obstacles) AddVector(obstacle.Transform.Position);
+        return hash;
     }
 
     private static void Progress(int frame, ArenaMatch match, GlumpaLevelView level)

@@ -73,7 +73,7 @@ internal sealed class ContactTracker(PhysicsWorld world)
         foreach (var pair in ordered)
         {
             if (pair.Stamp == stamp) continue;
-            if (pair.Trigger && StillOverlapsUntested(pair))
+            if (pair.Trigger ? StillOverlapsUntested(pair) : StillTouchesAsleep(pair))
             {
                 pair.Stamp = stamp;
                 continue;
@@ -115,6 +115,20 @@ internal sealed class ContactTracker(PhysicsWorld world)
         return !ba.J.IsActive && !bb.J.IsActive;
     }
 
+    /// <summary>
+    /// Contacts of sleeping islands are not collected: a contact pair whose bodies both still sleep (and still
+    /// collide by layer) touches as it did when the island fell asleep.
+    /// </summary>
+    private bool StillTouchesAsleep(Pair pair)
+    {
+        var a = pair.A;
+        var b = pair.B;
+        if (a.Body is not { Removed: false } ba || b.Body is not { Removed: false } bb) return false;
+        if ((ulong)(uint)a.Id << 32 != (pair.Key & 0xFFFFFFFF00000000UL) || (uint)b.Id != (uint)pair.Key) return false;
+        if (!world.CollisionMatrix.Collides(a.CachedLayer, b.CachedLayer)) return false;
+        return !ba.J.IsActive && !bb.J.IsActive;
+    }
+
     /// <summary>Exits first, then enters, then stays, each in key order.</summary>
     public void Deliver()
     {
@@ -125,12 +139,19 @@ internal sealed class ContactTracker(PhysicsWorld world)
         {
             var pair = ordered[i];
             if (pair.IsNew || pair.Stamp != stamp) continue;
+            // Most pairs are props on the floor: no behaviour there takes contact messages.
+            if (!Heard(pair)) continue;
             // A resting contact between sleeping bodies says nothing new, and there are many of them.
             if (!pair.Trigger && !Awake(pair.A) && !Awake(pair.B)) continue;
             Send(pair, Phase.Stay);
         }
         foreach (var pair in fresh) pair.IsNew = false;
     }
+
+    /// <summary>Whether any object a message of this pair goes to has a behaviour that takes it.</summary>
+    private static bool Heard(Pair pair) =>
+        pair.A.GameObject.ContactReceivers > 0 || pair.B.GameObject.ContactReceivers > 0
+        || pair.BodyObjectA is { ContactReceivers: > 0 } || pair.BodyObjectB is { ContactReceivers: > 0 };
 
     private static bool Awake(Collider c) => c.Body is { Removed: false } body && body.J.IsActive;
 

@@ -91,6 +91,9 @@ internal sealed class BehaviourHooks
     private static readonly Dictionary<Type, BehaviourHooks> cache = new();
     public bool Update, LateUpdate, FixedUpdate;
 
+    /// <summary>Overrides a collision or trigger callback: contact messages to an object without one are skipped.</summary>
+    public bool Contacts;
+
     public static BehaviourHooks For(Type type)
     {
         lock (cache)
@@ -101,15 +104,21 @@ internal sealed class BehaviourHooks
                 Update = Overrides(type, nameof(Behaviour.Update)),
                 LateUpdate = Overrides(type, nameof(Behaviour.LateUpdate)),
                 FixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate)),
+                Contacts = Overrides(type, nameof(Behaviour.OnCollisionEnter), typeof(Collision))
+                           || Overrides(type, nameof(Behaviour.OnCollisionStay), typeof(Collision))
+                           || Overrides(type, nameof(Behaviour.OnCollisionExit), typeof(Collision))
+                           || Overrides(type, nameof(Behaviour.OnTriggerEnter), typeof(Collider))
+                           || Overrides(type, nameof(Behaviour.OnTriggerStay), typeof(Collider))
+                           || Overrides(type, nameof(Behaviour.OnTriggerExit), typeof(Collider)),
             };
             cache[type] = hooks;
             return hooks;
         }
     }
 
-    private static bool Overrides(Type type, string method)
+    private static bool Overrides(Type type, string method, params Type[] parameters)
     {
-        var info = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        var info = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, parameters);
         return info is not null && info.GetBaseDefinition().DeclaringType == typeof(Behaviour) && info.DeclaringType != typeof(Behaviour);
     }
 }

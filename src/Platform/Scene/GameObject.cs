@@ -21,6 +21,14 @@ public sealed class GameObject : EngineObject
     public bool ActiveInHierarchy => activeInHierarchy;
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>How many of its behaviours take collision or trigger messages.</summary>
+    internal int ContactReceivers { get; private set; }
+
+    private void Counted(Component component, int delta)
+    {
+        if (component is Behaviour { Hooks.Contacts: true }) ContactReceivers += delta;
+    }
+
     /// <summary>A new object in the active scene, awake at once.</summary>
     public GameObject(string name = "GameObject") : this(name, Engine.Current.Scenes.ActiveSceneForNewObjects())
     {
@@ -81,6 +89,7 @@ public sealed class GameObject : EngineObject
     {
         component.AttachTo(this);
         components.Add(component);
+        Counted(component, 1);
         if (beforeAwake is not null)
         {
             try
@@ -89,7 +98,7 @@ public sealed class GameObject : EngineObject
             }
             catch
             {
-                components.Remove(component);
+                if (components.Remove(component)) Counted(component, -1);
                 component.MarkDead();
                 throw;
             }
@@ -107,6 +116,7 @@ public sealed class GameObject : EngineObject
     {
         component.AttachTo(this);
         components.Add(component);
+        Counted(component, 1);
     }
 
     internal void RemoveComponent(Component component)
@@ -114,7 +124,7 @@ public sealed class GameObject : EngineObject
         if (!components.Contains(component)) return;
         if (activeInHierarchy && component.IsAwake) component.EngineDisable();
         component.EngineDestroy();
-        components.Remove(component);
+        if (components.Remove(component)) Counted(component, -1);
         component.MarkDead();
     }
 
