@@ -1,6 +1,8 @@
 using System.Numerics;
 using Glumpa.Engine;
+using Glumpa.Engine.Injection;
 using Kestrova.Utils;
+using Morvane.Glumpa.Views;
 using Morvane.Tools;
 
 namespace Morvane.Glumpa.Interactions;
@@ -27,6 +29,9 @@ public sealed class CharacterInteractable : Interactable
     private bool canInteract = true;
     private Interaction? interaction;
     private Action? onRevive;
+
+    // Set-ups without the game's sounds (bare arena worlds) play none.
+    [Inject(Optional = true)] private MatchSounds? matchSounds = null;
 
     /// <summary>What this character swallowed and still holds, in order of swallowing.</summary>
     public IReadOnlyList<Interactable> ConsumedObjects => consumedObjects;
@@ -71,10 +76,14 @@ public sealed class CharacterInteractable : Interactable
         consumedObjects.Add(loser);
         totalVolumeConsumed += loser.Volume;
         loser.GetConsumed(interaction);
+        matchSounds?.Swallowed(characterView, loser);
     }
 
-    private void ConsumeEnemyPartly(Interactable loser) =>
+    private void ConsumeEnemyPartly(Interactable loser)
+    {
         loser.Push(characterView.characterMovement.Velocity.Normalized() * pushForce);
+        if (loser is CharacterInteractable pushed) matchSounds?.KnockedBack(characterView, pushed.characterView);
+    }
 
     public override void Die(Interaction interaction) =>
         characterView.Die(((CharacterInteractable)interaction.InteractedWith).characterView);

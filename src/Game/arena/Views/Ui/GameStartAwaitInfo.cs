@@ -1,8 +1,10 @@
 using System.Numerics;
 using Glumpa.Engine;
+using Glumpa.Engine.Injection;
 using Glumpa.Engine.Tweening;
 using Glumpa.Engine.Ui;
 using Kestrova.Async;
+using Morvane.Glumpa.Sounds;
 
 namespace Morvane.Glumpa.Views.Ui;
 
@@ -13,16 +15,20 @@ public sealed class GameStartAwaitInfo : Behaviour
     public Label? goLabel;
     public float hideTime = 0.8f;
 
+    [Inject(Optional = true)] private GlumpaGameSounds? sounds = null;
+
     /// <summary>Shows "Ready" for <paramref name="awaitTime"/> seconds of real time, then "Go" for <see cref="hideTime"/>; nothing when there is no wait.</summary>
     public async Task ShowAndHideCountDownInfo(float awaitTime)
     {
         if (awaitTime == 0) return;
         Show(readyLabel, true);
         Show(goLabel, false);
+        sounds?.Ready();
         await awaitTime;
         if (!IsAlive) return;
         Show(readyLabel, false);
         Show(goLabel, true);
+        sounds?.Go();
         await hideTime;
         if (!IsAlive) return;
         Show(goLabel, false);

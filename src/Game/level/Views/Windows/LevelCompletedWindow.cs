@@ -5,8 +5,10 @@ using Glumpa.Engine.Ui;
 using Kestrova.Async;
 using Kestrova.Ui.Windows;
 using Morvane.Glumpa.Logic;
+using Morvane.Glumpa.Sounds;
 using Morvane.Glumpa.Views.Ui;
 using Morvane.LevelBased.Flow.Signals;
+using Morvane.LevelBased.Logic.State;
 
 namespace Morvane.LevelBased.Views.Windows;
 
@@ -28,6 +30,8 @@ public sealed class LevelCompletedWindow : Window
 
     [Inject] private SignalBus signalBus = null!;
     [Inject] private IPlayerExperienceProvider playerExperienceProvider = null!;
+    [Inject(Optional = true)] private GlumpaGameSounds? sounds = null;
+    [Inject(Optional = true)] private ILevelStateProvider? levelState = null;
 
     [NonSerialized] private bool isClosing;
     [NonSerialized] private bool closeAllowedNow = true;
@@ -47,6 +51,8 @@ public sealed class LevelCompletedWindow : Window
     protected override void Start()
     {
         signalBus.Subscribe<LevelStarted>(OnLevelStarted);
+        // A won level had its fanfare with the celebration; a lost one sounds its end here.
+        if (levelState?.CurrentState is LevelState.Failing or LevelState.Failed) sounds?.Fail();
         leaderBoardView?.PopulateLeaderBoard();
         if (playerExperienceProvider.NewExperience <= 0)
         {
@@ -85,6 +91,7 @@ public sealed class LevelCompletedWindow : Window
         star.Transform.Move(flyEndPosition.Position, starFlyTime).SetEase(Ease.InQuad).SetUpdate(true).OnComplete(() =>
         {
             starsInFlight--;
+            sounds?.Star();
             if (star.IsAlive) Destroy(star);
         });
         // A little growth on the way, so the stars read as flying towards the bar.
