@@ -13,7 +13,6 @@ using Morvane.Glumpa.Level.Spawners;
 using Morvane.Glumpa.Logic;
 using Morvane.Glumpa.Settings;
 using Morvane.Glumpa.Sounds;
-using Morvane.Glumpa.Views;
 using Morvane.LevelBased.Flow.Signals;
 using Morvane.Tools;
 
@@ -49,7 +48,7 @@ public sealed class GlumpaInstaller : ModuleInstaller
         Container.Bind<IInteractionResolver>().To<InteractionResolver>().AsSingle().NonLazy();
         Container.Bind<LevelTimer>().AsSingle().NonLazy();
         Container.Bind<IKillProvider>().To<KillProvider>().AsSingle().NonLazy();
-        Container.Bind<MatchSounds>().AsSingle().NonLazy();
+        Container.BindInterfacesAndSelfTo<MatchSounds>().AsSingle().NonLazy();
         Container.Bind<ILeaderBoardProvider>().To<LeaderBoardProvider>().AsSingle().NonLazy();
 
         Container.DeclareSignal<CharacterDied>();

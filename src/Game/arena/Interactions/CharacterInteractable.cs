@@ -2,7 +2,6 @@ using System.Numerics;
 using Glumpa.Engine;
 using Glumpa.Engine.Injection;
 using Kestrova.Utils;
-using Morvane.Glumpa.Views;
 using Morvane.Tools;
 
 namespace Morvane.Glumpa.Interactions;
@@ -31,7 +30,7 @@ public sealed class CharacterInteractable : Interactable
     private Action? onRevive;
 
     // Set-ups without the game's sounds (bare arena worlds) play none.
-    [Inject(Optional = true)] private MatchSounds? matchSounds = null;
+    [Inject(Optional = true)] private IContactFeedback? feedback = null;
 
     /// <summary>What this character swallowed and still holds, in order of swallowing.</summary>
     public IReadOnlyList<Interactable> ConsumedObjects => consumedObjects;
@@ -76,13 +75,13 @@ public sealed class CharacterInteractable : Interactable
         consumedObjects.Add(loser);
         totalVolumeConsumed += loser.Volume;
         loser.GetConsumed(interaction);
-        matchSounds?.Swallowed(characterView, loser);
+        feedback?.Swallowed(characterView, loser);
     }
 
     private void ConsumeEnemyPartly(Interactable loser)
     {
         loser.Push(characterView.characterMovement.Velocity.Normalized() * pushForce);
-        if (loser is CharacterInteractable pushed) matchSounds?.KnockedBack(characterView, pushed.characterView);
+        if (loser is CharacterInteractable pushed) feedback?.KnockedBack(characterView, pushed.characterView);
     }
 
     public override void Die(Interaction interaction) =>

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Glumpa.Engine;
-using Glumpa.Engine.Injection;
 using Glumpa.Engine.Tweening;
 using Glumpa.Engine.Ui;
 using Kestrova.Async;
-using Morvane.Glumpa.Sounds;
 
 namespace Morvane.Glumpa.Views.Ui;
 
@@ -15,7 +13,11 @@ public sealed class GameStartAwaitInfo : Behaviour
     public Label? goLabel;
     public float hideTime = 0.8f;
 
-    [Inject(Optional = true)] private GlumpaGameSounds? sounds = null;
+    /// <summary>"Ready" shows.</summary>
+    public event Action? OnReady;
+
+    /// <summary>"Go" shows.</summary>
+    public event Action? OnGo;
 
     /// <summary>Shows "Ready" for <paramref name="awaitTime"/> seconds of real time, then "Go" for <see cref="hideTime"/>; nothing when there is no wait.</summary>
     public async Task ShowAndHideCountDownInfo(float awaitTime)
@@ -23,12 +25,12 @@ public sealed class GameStartAwaitInfo : Behaviour
         if (awaitTime == 0) return;
         Show(readyLabel, true);
         Show(goLabel, false);
-        sounds?.Ready();
+        OnReady?.Invoke();
         await awaitTime;
         if (!IsAlive) return;
         Show(readyLabel, false);
         Show(goLabel, true);
-        sounds?.Go();
+        OnGo?.Invoke();
         await hideTime;
         if (!IsAlive) return;
         Show(goLabel, false);

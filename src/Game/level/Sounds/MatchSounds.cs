@@ -4,9 +4,8 @@ using Glumpa.Engine.Injection;
 using Glumpa.Engine.Rendering;
 using Morvane.Glumpa.Interactions;
 using Morvane.Glumpa.Level;
-using Morvane.Glumpa.Sounds;
 
-namespace Morvane.Glumpa.Views;
+namespace Morvane.Glumpa.Sounds;
 
 using CharacterView = Morvane.Glumpa.Character.CharacterView;
 using CharacterDied = Morvane.Glumpa.Character.CharacterDied;
@@ -16,7 +15,7 @@ using CharacterDied = Morvane.Glumpa.Character.CharacterDied;
 /// Whatever the player takes part in is heard in full; the bots' own business is quieter, fading with its
 /// distance from the camera, and silent far off screen.
 /// </summary>
-public sealed class MatchSounds
+public sealed class MatchSounds : IContactFeedback
 {
     private readonly GlumpaGameSounds sounds;
     private readonly LevelTimer levelTimer;
