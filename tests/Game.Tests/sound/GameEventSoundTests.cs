@@ -277,4 +277,50 @@ public sealed class GameEventSoundTests : IDisposable
             }
         }
     }
+
+    private static float MixerDb(string parameter)
+    {
+        Assert.True(Get<SoundsView>().mixer!.GetFloat(parameter, out var db));
+        return db;
+    }
+
+    [Fact]
+    public void The_home_switches_tap_as_they_turn_and_take_effect_at_once()
+    {
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "local:music": "True", "local:sound": "True", "local:vibrations": "True" }""");
+        using (f = new HostFixture(dataPath: data))
+        {
+            f.Engine.Hooks.LateTick.Add(Collect);
+            Assert.True(Until(() => State == LevelState.Prepared && Open<HomeWindow>() is not null, 1200), $"the home screen; {Errors}");
+            f.Host.RunFrames(2);
+            var sound = GameObject.FindObjectOfType<SoundSettingsToggle>()!.toggle!;
+            var music = GameObject.FindObjectOfType<MusicSettingsToggle>()!.toggle!;
+            var vibration = GameObject.FindObjectOfType<VibroSettingsToggle>()!.toggle!;
+            var tap = Settings.tap.clip!.Name;
+
+            // Each switch is applied before its tap: switching sound off is not heard, switching it on is.
+            var switches = new (string Event, Action Flip, bool Heard, bool Felt, float SoundDb, float MusicDb)[]
+            {
+                ("sound off", () => sound.IsOn = false, false, true, Kestrova.Sounds.Sounds.OffDb, Kestrova.Sounds.Sounds.OnDb),
+                ("sound on", () => sound.IsOn = true, true, true, Kestrova.Sounds.Sounds.OnDb, Kestrova.Sounds.Sounds.OnDb),
+                ("music off", () => music.IsOn = false, true, true, Kestrova.Sounds.Sounds.OnDb, Kestrova.Sounds.Sounds.OffDb),
+                ("vibration off", () => vibration.IsOn = false, true, false, Kestrova.Sounds.Sounds.OnDb, Kestrova.Sounds.Sounds.OffDb),
+                ("music on", () => music.IsOn = true, true, false, Kestrova.Sounds.Sounds.OnDb, Kestrova.Sounds.Sounds.OnDb),
+                ("vibration on", () => vibration.IsOn = true, true, true, Kestrova.Sounds.Sounds.OnDb, Kestrova.Sounds.Sounds.OnDb),
+            };
+            foreach (var (name, flip, shouldHear, shouldFeel, soundDb, musicDb) in switches)
+            {
+                Step(name, () =>
+                {
+                    flip();
+                    // At once: in the same frame as the change.
+                    Assert.Equal(soundDb, MixerDb(Kestrova.Sounds.Sounds.SoundKey));
+                    Assert.Equal(musicDb, MixerDb(Kestrova.Sounds.Sounds.MusicKey));
+                });
+                var (played, felt, _) = steps[name];
+                Assert.True(played.Count(h => h.Clip == tap) == (shouldHear ? 1 : 0), $"{name}: tap heard {shouldHear}, played {string.Join(", ", played)}");
+                Assert.True(felt.Count(e => e.Preset == HapticType.Selection) == (shouldFeel ? 1 : 0), $"{name}: tap felt {shouldFeel}, felt {string.Join(", ", felt)}");
+            }
+        }
+    }
 }
