@@ -213,6 +213,9 @@ public sealed class GameEventSoundTests : IDisposable
             Assert.True(Until(() => result.StarsInFlight > 0, 120), "the stars take off");
             Assert.True(Until(() => result.CloseAllowedNow && result.StarsInFlight == 0, 600), "the stars have flown");
         });
+        // The theme comes back to its volume once the fanfare is over.
+        Assert.True(Until(() => !Get<GlumpaGameSounds>().MusicDucked, 60 * 5), "the theme comes back");
+        Assert.Equal(Settings.music.volume, Get<SoundsView>().themeSource!.Volume, 4);
         Step("next is tapped", () => result.NextButton!.Press());
 
         Assert.True(Until(() => State == LevelState.Prepared && Open<HomeWindow>() is not null, 1200), $"the home screen of level 2; {Errors}");
