@@ -64,7 +64,8 @@ public sealed class GameRunner
             return 0;
         }
         var clock = new SteppedTimeProvider(TimeProvider.System.GetUtcNow());
-        using var host = new HeadlessHost(Settings(data, clock, true), clock.Advance, step);
+        // Frames outrun the wall clock here; the wait for the remote configs is for a network answer, so it is real time.
+        using var host = new HeadlessHost(Settings(data, clock, true) with { RemoteConfigWaitClock = TimeProvider.System }, clock.Advance, step);
         var script = StartScript();
         using var autoplay = StartAutoplay();
         for (var frame = 0; !ShouldStop(host.Engine, frame) && script?.Invoke() != true; frame++) host.RunFrame();

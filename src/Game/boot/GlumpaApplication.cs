@@ -28,6 +28,13 @@ public sealed record LaunchSettings
     /// <summary>Overrides the remote-config URL of the settings asset (the command line's --remote-config).</summary>
     public string? RemoteConfigUrl { get; init; }
 
+    /// <summary>
+    /// The clock that start-up's wait for the remote fetch runs on; null is <see cref="Clock"/>. A headless run whose
+    /// clock steps faster than the wall clock gives the system clock here, so a network answer is not outrun by
+    /// frames; its host then holds its frames during that wait (at most five seconds).
+    /// </summary>
+    public TimeProvider? RemoteConfigWaitClock { get; init; }
+
     /// <summary>The development configuration (the command line's --dev): the debug panel and hot keys stay on.</summary>
     public bool Development { get; init; }
 }
@@ -65,7 +72,7 @@ public sealed class GlumpaApplication : IDisposable
                 container.BindInstance(Data);
                 container.BindInstance<TimeProvider>(settings.Clock);
                 container.BindInstance(new AttributionOptions(settings.AttributionFile));
-                container.BindInstance(new RemoteConfigOptions(settings.RemoteConfigUrl));
+                container.BindInstance(new RemoteConfigOptions(settings.RemoteConfigUrl, settings.RemoteConfigWaitClock));
                 container.BindInstance(settings.Development ? DebugConfiguration.Developer : DebugConfiguration.Shipped);
                 var appContext = new AppContext(catalog, settings.BuildType);
                 container.Inject(appContext);
