@@ -64,6 +64,7 @@ public sealed class GameEventSoundTests : IDisposable
     private readonly List<Heard> heard = new();
     private readonly Dictionary<string, (List<Heard> Sounds, List<HapticEvent> Haptics, long Frames)> steps = new();
     private HostFixture f = null!;
+    private float smallProp, bigProp;
 
     public GameEventSoundTests() => Haptics.Played += haptics.Add;
 
@@ -118,9 +119,11 @@ public sealed class GameEventSoundTests : IDisposable
     /// <summary>A contact between the two, as the physics would report it.</summary>
     private static void Touch(Interactable first, Interactable second) => Get<IInteractionResolver>().Resolve(first, second);
 
-    private static Interactable NextProp(CharacterView player)
+    /// <summary>A free prop the player can swallow: the smallest, or the biggest.</summary>
+    private static Interactable NextProp(CharacterView player, bool biggest = false)
     {
-        var obstacle = Level.Obstacles.First(o => !o.IsSwallowed && o.IsAlive && o.GameObject.ActiveInHierarchy && o.Volume < player.Volume);
+        var free = Level.Obstacles.Where(o => !o.IsSwallowed && o.IsAlive && o.GameObject.ActiveInHierarchy && o.Volume < player.Volume);
+        var obstacle = biggest ? free.MaxBy(o => o.Volume)! : free.MinBy(o => o.Volume)!;
         return obstacle.GameObject.GetComponentInChildren<ObstacleInteractable>()!;
     }
 
@@ -142,14 +145,19 @@ public sealed class GameEventSoundTests : IDisposable
         Assert.True(Until(() => Level.Player!.ShouldMove, 300), "the characters start");
 
         var player = Level.Player!;
-        Step("the player swallows a prop", () => Touch(Body(player), NextProp(player)));
+        SetVolume(player, 50);
+        var small = NextProp(player);
+        smallProp = small.Volume;
+        Step("the player swallows a prop", () => Touch(Body(player), small));
         Step("the player swallows a second prop in the same moment", () => Touch(Body(player), NextProp(player)));
         Step("the player swallows a third prop a little later", () =>
         {
             f.Host.RunFrames(6);
             Collect();
             heard.Clear();
-            Touch(Body(player), NextProp(player));
+            var big = NextProp(player, biggest: true);
+            bigProp = big.Volume;
+            Touch(Body(player), big);
         });
 
         // The first level has three bots: each of them is used up on the way.
@@ -278,6 +286,14 @@ public sealed class GameEventSoundTests : IDisposable
                 if (haptic == HapticType.None && frames == 0) Assert.True(felt.Count == 0, $"{name}: no haptic, felt {string.Join(", ", felt)}");
                 else if (haptic != HapticType.None) Assert.Contains(felt, e => e.Kind == HapticKind.Preset && e.Preset == haptic);
             }
+            if (!on) return;
+            // The pop is pitched by the prop's size (within the random spread of its pitch): the big prop sounds lower.
+            Assert.True(bigProp > smallProp * 8, $"props of {smallProp} and {bigProp}");
+            float Pop(string step) => steps[step].Sounds.Single(h => h.Clip == settings.propSwallow.clip!.Name && MathF.Abs(h.Volume - settings.propSwallow.volume) < 1e-4f).Pitch;
+            var smallPitch = Pop("the player swallows a prop");
+            var bigPitch = Pop("the player swallows a third prop a little later");
+            Assert.True(bigPitch < smallPitch, $"pop pitches {smallPitch} (small prop) and {bigPitch} (big prop)");
+            Assert.InRange(smallPitch / GlumpaSoundClips.SwallowPitch(MathF.Cbrt(smallProp)), settings.propSwallow.minPitch - 1e-3f, settings.propSwallow.maxPitch + 1e-3f);
         }
     }
 
