@@ -342,4 +342,30 @@ public sealed class GameEventSoundTests : IDisposable
             }
         }
     }
+
+    [Fact]
+    public void Pitches_come_from_a_stream_of_their_own_so_the_sound_switch_leaves_the_game_s_random_choices_alone()
+    {
+        float NextGameRandom(bool sound)
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(data, sound ? "on" : "off")).FullName;
+            File.WriteAllText(Path.Combine(folder, "prefs.json"), $$"""{ "local:music": "False", "local:sound": "{{sound}}" }""");
+            using (f = new HostFixture(dataPath: folder))
+            {
+                Assert.True(f.Host.RunUntil(() => f.GameLoaded, 600));
+                var sounds = Get<GlumpaGameSounds>();
+                // Sounds with a pitch spread: the tap, a prop, a star.
+                for (var i = 0; i < 5; i++)
+                {
+                    sounds.Tap();
+                    sounds.PropSwallowed(1f, byPlayer: true);
+                    sounds.Star();
+                    f.Host.RunFrames(10);
+                }
+                return RandomSource.Value;
+            }
+        }
+
+        Assert.Equal(NextGameRandom(true), NextGameRandom(false));
+    }
 }

@@ -184,7 +184,7 @@ public class GlumpaGameSounds : GameSounds
     private bool Effect(Audio? sound, float loudness = 1f, float pitchScale = 1f)
     {
         if (sound?.clip is null || !(loudness > 0) || !sounds.SoundsEnabled) return false;
-        sounds.PlaySound(sound.clip, sound.volume * MathF.Min(loudness, 1f), Math.Clamp(sound.Pitch * pitchScale, -3f, 3f), 0f, -1f);
+        sounds.PlaySound(sound.clip, sound.volume * MathF.Min(loudness, 1f), Math.Clamp(PitchOf(sound) * pitchScale, -3f, 3f), 0f, -1f);
         return true;
     }
 
