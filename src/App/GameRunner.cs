@@ -162,6 +162,10 @@ public sealed class GameRunner
                 var play = PlayScript.StartNew();
                 if (window is not null && options.Screenshot is { } shot) play.ScreenshotRequested += name => window.CaptureNextFrame(ScreenPath(shot, name));
                 return () => play.Done;
+            case TourScript.ScriptName:
+                var tour = TourScript.StartNew();
+                if (window is not null && options.Screenshot is { } tourShot) tour.ScreenshotRequested += name => window.CaptureNextFrame(ScreenPath(tourShot, name));
+                return () => tour.Done;
             default:
                 return null;
         }
