@@ -5,6 +5,7 @@ using Glumpa.Engine.Audio;
 using Glumpa.Engine.Input;
 using Glumpa.Engine.Rendering;
 using Glumpa.Engine.Ui;
+using Kestrova.Core;
 using Kestrova.DebugPanel;
 using Glumpa.Engine.Injection;
 using Morvane.Boot;
@@ -58,6 +59,7 @@ public sealed class GameRunner
             for (var frame = 0; !ShouldStop(app.Engine, frame); frame++)
             {
                 app.RunFrame();
+                if (frame == 0) ProjectContext.Container.TryResolve<StartupTimeline>()?.Reached(StartupTimeline.FirstFrame);
                 var next = step * (frame + 1) - watch.Elapsed;
                 if (next > TimeSpan.Zero) pace.Wait(next);
             }
@@ -68,7 +70,11 @@ public sealed class GameRunner
         using var host = new HeadlessHost(Settings(data, clock, true) with { RemoteConfigWaitClock = TimeProvider.System }, clock.Advance, step);
         var script = StartScript();
         using var autoplay = StartAutoplay();
-        for (var frame = 0; !ShouldStop(host.Engine, frame) && script?.Invoke() != true; frame++) host.RunFrame();
+        for (var frame = 0; !ShouldStop(host.Engine, frame) && script?.Invoke() != true; frame++)
+        {
+            host.RunFrame();
+            if (frame == 0) ProjectContext.Container.TryResolve<StartupTimeline>()?.Reached(StartupTimeline.FirstFrame);
+        }
         return 0;
     }
 
@@ -188,8 +194,10 @@ public sealed class GameRunner
 
     private static void LogFirstFrame()
     {
-        var launched = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        Log.Info($"First frame drawn {(DateTime.UtcNow - launched).TotalMilliseconds:F0} ms after launch");
+        // Drawn before the application-wide container exists, so the start-up line is written here directly.
+        var sinceLaunch = LaunchClock.Elapsed;
+        Log.Info($"First frame drawn {sinceLaunch.TotalMilliseconds:F0} ms after launch");
+        Log.Debug(StartupTimeline.Line(StartupTimeline.FirstFrame, sinceLaunch));
     }
 
     private bool ShouldStop(global::Glumpa.Engine.Engine engine, int frame) =>

@@ -12,5 +12,6 @@ public sealed class StartSceneLoader : Behaviour
     {
         if (context is null) throw new InvalidOperationException("StartSceneLoader has no scene context to run");
         context.Run();
+        ProjectContext.Container.TryResolve<Kestrova.Core.StartupTimeline>()?.Reached(Kestrova.Core.StartupTimeline.ModulesInstalled);
     }
 }

@@ -1,5 +1,6 @@
 using Glumpa.Engine.Injection;
 using Glumpa.Engine.Ui;
+using Kestrova.Core;
 using Kestrova.Ui.Windows;
 using Morvane.Glumpa.Views.Ui;
 using Morvane.LevelBased.Flow.Signals;
@@ -14,6 +15,7 @@ public sealed class HomeWindow : Window
     internal Button? playButton;
 
     [Inject] private SignalBus signalBus = null!;
+    [Inject(Optional = true)] private StartupTimeline? timeline = null;
 
     public RankProgressBar? RankProgressBar => rankProgressBar;
     public Button? PlayButton => playButton;
@@ -31,6 +33,9 @@ public sealed class HomeWindow : Window
         rankProgressBar?.InitWithoutAnimation();
         signalBus.Subscribe<LevelStarted>(OnLevelStarted);
     }
+
+    /// <summary>Faded in over a prepared level: a tap on it plays.</summary>
+    protected override void OnWindowOpened() => timeline?.Reached(StartupTimeline.HomeWindowShown);
 
     /// <summary>What the play control does.</summary>
     public void Play() => Close();
