@@ -3,6 +3,7 @@ using Glumpa.Engine.Injection;
 using Glumpa.Engine.Services;
 using Glumpa.Engine.Services.Analytics;
 using Kestrova.Async;
+using Kestrova.Core;
 using Kestrova.Core.Modules;
 using Kestrova.Debug.DebugOptions;
 using Morvane.Content;
@@ -17,6 +18,9 @@ namespace Morvane.Boot;
 public sealed record LaunchSettings
 {
     public required TimeProvider Clock { get; init; }
+
+    /// <summary>The clock of save and analytics time stamps; the frame clock when not given.</summary>
+    public TimeProvider? WallClock { get; init; }
     public required string DataPath { get; init; }
     public int Seed { get; init; } = Environment.TickCount;
     public bool Headless { get; init; }
@@ -58,8 +62,10 @@ public sealed class GlumpaApplication : IDisposable
         Engine = new Engine(settings.Clock, new ResourceStore(settings.ResourcesPath), settings.Seed, settings.Headless);
         try
         {
+            if (Data.WhyNotWritable() is { } why) Log.Warning($"The data folder cannot be written ({why}): progress, settings and logs will not be kept in this run");
             Preferences = new PreferenceStore(Data.File("prefs.json"), settings.Clock);
             PlayerPrefs.Store = Preferences;
+            StartupReport.Current = Startup;
             Engine.Hooks.EndOfFrame.Add(Preferences.Save);
             Engine.Resources.ScanTemplates(typeof(GlumpaApplication).Assembly);
 
@@ -72,7 +78,9 @@ public sealed class GlumpaApplication : IDisposable
             ProjectContext.Installer = container =>
             {
                 container.BindInstance(Data);
+                container.BindInstance(Startup);
                 container.BindInstance<TimeProvider>(settings.Clock);
+                container.Bind<TimeProvider>().WithId(global::Glumpa.Engine.WallClock.Id).FromInstance(settings.WallClock ?? settings.Clock);
                 container.BindInstance(new AttributionOptions(settings.AttributionFile));
                 container.BindInstance(new RemoteConfigOptions(settings.RemoteConfigUrl, settings.RemoteConfigWaitClock));
                 container.BindInstance(settings.Development ? DebugConfiguration.Developer : DebugConfiguration.Shipped);
@@ -120,6 +128,9 @@ public sealed class GlumpaApplication : IDisposable
     public DataFolder Data { get; }
     public PreferenceStore Preferences { get; }
 
+    /// <summary>Whether start-up failed before the game scene ran.</summary>
+    public StartupReport Startup { get; } = new();
+
     public static GlumpaApplication Create(LaunchSettings settings) => new(settings);
 
     /// <summary>Opens the first scene; the rest of start-up follows frame by frame.</summary>
@@ -150,6 +161,7 @@ public sealed class GlumpaApplication : IDisposable
             ProjectContext.Installer = null;
             Engine.Dispose();
             PlayerPrefs.Store = new PreferenceStore();
+            if (ReferenceEquals(StartupReport.Current, Startup)) StartupReport.Current = null;
         }
     }
 }
