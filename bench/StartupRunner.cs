@@ -371,10 +371,31 @@ public static class StartupRunner
                     throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }
-        program ??= ExistingProgram(Path.Combine(System.AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Glumpa.exe" : "Glumpa"), "the program beside the benchmark");
+        program ??= ExistingProgram(DefaultProgram(), "the program");
         if (baseline is not null && Path.GetFullPath(baseline) == Path.GetFullPath(program))
             throw new ArgumentException("--baseline is the same program as the one measured");
         return new Options(launches, windowed, headless, program, baseline, timeout, keep);
+    }
+
+    /// <summary>
+    /// The App's own build of the benchmark's configuration (compiled ahead of time in Release, as users run it); the
+    /// copy beside the benchmark, which is not, where the source tree is not around.
+    /// </summary>
+    private static string DefaultProgram()
+    {
+        var name = OperatingSystem.IsWindows() ? "Glumpa.exe" : "Glumpa";
+        var here = new DirectoryInfo(System.AppContext.BaseDirectory);
+        // bench/bin/<configuration>/<framework>/
+        var framework = here.Name;
+        var configuration = here.Parent?.Name;
+        for (var dir = here; dir is not null && configuration is not null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "src", "App", "App.csproj"))) continue;
+            var built = Path.Combine(dir.FullName, "src", "App", "bin", configuration, framework, name);
+            if (File.Exists(built)) return built;
+            break;
+        }
+        return Path.Combine(System.AppContext.BaseDirectory, name);
     }
 
     /// <summary>A program file, or a build folder holding one.</summary>
