@@ -41,6 +41,21 @@ public class StartupTests
     }
 
     [Fact]
+    public void Start_up_goes_on_in_the_frame_after_the_game_scene_is_loaded()
+    {
+        using var f = new HostFixture();
+        int loadedAt = -1, splashGoneAt = -1;
+        Assert.True(f.Host.RunUntil(() =>
+        {
+            if (loadedAt < 0 && f.GameLoaded) loadedAt = Time.FrameCount;
+            if (loadedAt >= 0 && GameObject.FindObjectOfType<SimpleSplash>() is null) splashGoneAt = Time.FrameCount;
+            return splashGoneAt >= 0;
+        }, 600));
+        // Scenes load at the end of a frame: the switch sees it in the next one, not after a polling delay.
+        Assert.InRange(splashGoneAt - loadedAt, 0, 1);
+    }
+
+    [Fact]
     public void StartApp_runs_its_list_in_order()
     {
         using var f = new HostFixture();
