@@ -16,6 +16,8 @@ internal sealed class ContactTracker(PhysicsWorld world)
     private List<Pair> merged = new();
     private readonly List<Pair> fresh = new();
     private readonly List<Pair> ended = new();
+    // Pairs seen in this step (touched, or trigger overlaps kept while asleep): the only ones that may get a stay.
+    private readonly List<Pair> seen = new();
     private readonly Stack<Pair> pool = new();
     private int stamp;
 
@@ -25,6 +27,7 @@ internal sealed class ContactTracker(PhysicsWorld world)
     {
         stamp++;
         fresh.Clear();
+        seen.Clear();
         // Ended pairs were delivered in the previous step; their records are reused.
         foreach (var pair in ended) pool.Push(pair.Reset());
         ended.Clear();
@@ -49,6 +52,7 @@ internal sealed class ContactTracker(PhysicsWorld world)
         {
             return;
         }
+        if (pair.Stamp != stamp && !pair.IsNew) seen.Add(pair);
         pair.Stamp = stamp;
         pair.BodyObjectA = BodyObject(a);
         pair.BodyObjectB = BodyObject(b);
@@ -76,6 +80,8 @@ internal sealed class ContactTracker(PhysicsWorld world)
             if (pair.Trigger ? StillOverlapsUntested(pair) : StillTouchesAsleep(pair))
             {
                 pair.Stamp = stamp;
+                // A sleeping contact pair gets no stay (both sides sleep); a sleeping trigger overlap does.
+                if (pair.Trigger) seen.Add(pair);
                 continue;
             }
             ended.Add(pair);
@@ -134,10 +140,11 @@ internal sealed class ContactTracker(PhysicsWorld world)
     {
         foreach (var pair in ended) Send(pair, Phase.Exit);
         foreach (var pair in fresh) Send(pair, Phase.Enter);
-        var count = ordered.Count;
-        for (var i = 0; i < count && i < ordered.Count; i++)
+        // In key order, as the whole list is; the pairs not seen are sleeping contacts, which get no stay.
+        if (seen.Count > 1) seen.Sort(static (p, q) => p.Key.CompareTo(q.Key));
+        for (var i = 0; i < seen.Count; i++)
         {
-            var pair = ordered[i];
+            var pair = seen[i];
             if (pair.IsNew || pair.Stamp != stamp) continue;
             // Most pairs are props on the floor: no behaviour there takes contact messages.
             if (!Heard(pair)) continue;
