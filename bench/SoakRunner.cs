@@ -14,7 +14,7 @@ namespace GlumpaBench;
 /// </summary>
 public static class SoakRunner
 {
-    private sealed record Sample(int Level, double RssMb, double HeapMb, double CommittedMb, int Roots, int Behaviours, int Routines, int Hooks, int Gen2);
+    private sealed record Sample(int Level, double RssMb, double HeapMb, double CommittedMb, double PhysicsMb, long JitMethods, int Roots, int Behaviours, int Routines, int Hooks, int Gen2);
 
     public static int Run(string[] args)
     {
@@ -70,7 +70,7 @@ public static class SoakRunner
             var finished = 0;
             using var autoplay = new AutoplayDriver(ProjectContext.Container, _ => finished++, levels);
             var watch = Stopwatch.StartNew();
-            Console.WriteLine("level   RSS MB  heap MB  committed MB  roots  behaviours  routines  hooks  gen2 GCs");
+            Console.WriteLine("level   RSS MB  heap MB  committed MB  physics MB  jitted  roots  behaviours  routines  hooks  gen2 GCs");
             var sampled = 0;
             for (var frame = 0; !host.Engine.QuitRequested; frame++)
             {
@@ -122,10 +122,12 @@ public static class SoakRunner
         var hookCount = hooks.Input.Count + hooks.FixedTick.Count + hooks.PhysicsStep.Count + hooks.Tick.Count + hooks.Tweens.Count
                         + hooks.LateTick.Count + hooks.Render.Count + hooks.EndOfFrame.Count;
         var roots = engine.Scenes.OpenScenes.Sum(s => s.RootCount);
+        // Jitter keeps its bodies and contacts in unmanaged buffers, outside the managed heap.
+        var physics = PhysicsWorld.Current.JitterWorld.RawData.TotalBytesAllocated / 1048576.0;
         return new Sample(level, process.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, info.TotalCommittedBytes / 1048576.0,
-            roots, engine.Behaviours.EnabledCount, engine.Routines.Count, hookCount, GC.CollectionCount(2));
+            physics, System.Runtime.JitInfo.GetCompiledMethodCount(), roots, engine.Behaviours.EnabledCount, engine.Routines.Count, hookCount, GC.CollectionCount(2));
     }
 
     private static void Print(Sample s) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{s.Level,5} {s.RssMb,8:F1} {s.HeapMb,8:F1} {s.CommittedMb,13:F1} {s.Roots,6} {s.Behaviours,11} {s.Routines,9} {s.Hooks,6} {s.Gen2,9}"));
+        $"{s.Level,5} {s.RssMb,8:F1} {s.HeapMb,8:F1} {s.CommittedMb,13:F1} {s.PhysicsMb,11:F1} {s.JitMethods,7} {s.Roots,6} {s.Behaviours,11} {s.Routines,9} {s.Hooks,6} {s.Gen2,9}"));
 }
