@@ -43,16 +43,25 @@ public static class ArenaRunner
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("arena [--seed N] [--characters 10] [--props 600] [--seconds 120] [--area Area_K | --area-file FILE] [--allocations] [--quiet]");
+            Console.Error.WriteLine("arena [--seed N] [--characters 10] [--props N (all the area holds)] [--seconds 120] [--area Area_K | --area-file FILE] [--allocations] [--quiet]");
             return 2;
         }
-        var result = RunMatch(options);
+        Result result;
+        try
+        {
+            result = RunMatch(options);
+        }
+        catch (ArenaSetupException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
         return result.Faults == 0 ? 0 : 1;
     }
 
     private static Options Parse(string[] args)
     {
-        int seed = 1, characters = 10, props = 600, seconds = 120;
+        int seed = 1, characters = 10, props = -1, seconds = 120;
         string? area = null, areaFile = null;
         var quiet = false;
         var allocations = false;
@@ -106,6 +115,16 @@ public static class ArenaRunner
             ? AreaLoader.Load(Path.GetFileNameWithoutExtension(o.AreaFile), File.ReadAllText(o.AreaFile))
             : Resources.Load<GameObject>(AreaLoader.AreasDirectory + "/" + areaId)
               ?? throw new InvalidDataException($"Area '{areaId}': there is no area document at {AreaLoader.AreasDirectory}/{areaId}.json");
+        var held = PropCount(template);
+        // Not given: every prop the area holds.
+        if (o.Props < 0) o = o with { Props = held };
+        if (o.Props > held)
+            throw new ArenaSetupException($"--props {o.Props}: area '{template.Name}' holds {held} props; give at most {held} or a larger area (tools/AreaGenerator --props N).");
+        var view = template.GetComponent<GlumpaLevelView>()!;
+        // One character takes a player spawn point, every other one a bot spawn point of its own.
+        if (o.Characters - 1 > view.botsSpawnPoints.ChildCount)
+            throw new ArenaSetupException($"--characters {o.Characters}: area '{template.Name}' has {view.botsSpawnPoints.ChildCount} bot spawn points, " +
+                                          $"room for {view.botsSpawnPoints.ChildCount + 1} characters (tools/AreaGenerator --bot-spawns N makes more).");
         var props = Trim(template, o.Props);
 
         using var match = new ArenaMatch(container);
@@ -206,6 +225,11 @@ public static class ArenaRunner
         container.Start();
         return container;
     }
+
+    private static int PropCount(GameObject area) =>
+        area.GetComponent<GlumpaLevelView>()!.Obstacles.Count + area.GetComponentsInChildren<ObstaclesHolder>(includeInactive: true).Length;
+
+    private sealed class ArenaSetupException(string message) : Exception(message);
 
     /// <summary>Keeps the first <paramref name="props"/> objects of the area (hand-placed and held alike, in document order).</summary>
     private static int Trim(GameObject area, int props)
