@@ -21,6 +21,7 @@ public static class SoakRunner
         int levels = 100, seed = 1, every = 5;
         var collect = false;
         string? dump = null;
+        string? program = null;
         try
         {
             for (var i = 1; i < args.Length; i++)
@@ -41,6 +42,7 @@ public static class SoakRunner
                     case "--every": every = Number(1); break;
                     case "--collect": collect = true; break;
                     case "--pause-at": dump = Value(); break;
+                    case "--program": program = Value(); break;
                     default: throw new ArgumentException($"Unknown option '{name}'.");
                 }
             }
@@ -48,9 +50,10 @@ public static class SoakRunner
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("soak [--levels 100] [--seed N] [--every 5] [--collect] [--pause-at L1,L2]");
+            Console.Error.WriteLine("soak [--levels 100] [--seed N] [--every 5] [--collect] [--pause-at L1,L2] [--program PATH/Glumpa.dll]");
             return 2;
         }
+        if (program is not null) return RunProgram(program, levels, seed, every);
         var pauseAt = dump?.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToHashSet() ?? [];
 
         var data = Directory.CreateTempSubdirectory("glumpa-soak-");
@@ -111,7 +114,77 @@ public static class SoakRunner
             $"RSS after level {last.Level}: {last.RssMb:F1} MB, after level {at5.Level}: {at5.RssMb:F1} MB, growth {growth:F1} MB; " +
             $"peak {samples.Max(s => s.RssMb):F1} MB; managed heap {at5.HeapMb:F1} -> {last.HeapMb:F1} MB"));
         Console.WriteLine($"budgets: growth <= 20 MB {(growth <= 20 ? "met" : "MISSED")}, under 150 MB {(last.RssMb < 150 ? "met" : "MISSED")}");
+        var full = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        if (full.Index > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"the last full blocking collection paused {full.PauseDurations[0].TotalMilliseconds:F1} ms; all collections paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms in all"));
         return 0;
+    }
+
+    /// <summary>
+    /// The real program as a user starts it (<c>--headless --autoplay --levels N</c>, a temporary data folder), its
+    /// resident memory read from /proc whenever it prints a level's line.
+    /// </summary>
+    private static int RunProgram(string program, int levels, int seed, int every)
+    {
+        if (!File.Exists(program))
+        {
+            Console.Error.WriteLine($"--program: there is no file at '{program}' (give the built Glumpa.dll or its apphost)");
+            return 2;
+        }
+        var data = Directory.CreateTempSubdirectory("glumpa-soak-");
+        try
+        {
+            var dll = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+            var start = new ProcessStartInfo(dll ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (dll) start.ArgumentList.Add(program);
+            foreach (var a in new[] { "--headless", "--autoplay", "--levels", levels.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", data.FullName })
+                start.ArgumentList.Add(a);
+            using var process = Process.Start(start)!;
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            var rss = new List<(int Level, double Mb)>();
+            Console.WriteLine("level   RSS MB");
+            while (process.StandardOutput.ReadLine() is { } line)
+            {
+                if (!line.StartsWith("level ", StringComparison.Ordinal)) continue;
+                var mb = ResidentMb(process.Id);
+                if (mb is null) continue;
+                rss.Add((rss.Count + 1, mb.Value));
+                if (rss.Count % every == 0 || rss.Count == 1) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{rss.Count,5} {mb.Value,8:F1}"));
+            }
+            process.WaitForExit();
+            if (rss.Count < Math.Min(5, levels))
+            {
+                Console.Error.WriteLine($"the program printed {rss.Count} level lines and exited with {process.ExitCode}");
+                return 1;
+            }
+            var at5 = rss[Math.Min(5, rss.Count) - 1];
+            var last = rss[^1];
+            var growth = last.Mb - at5.Mb;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"RSS after level {last.Level}: {last.Mb:F1} MB, after level {at5.Level}: {at5.Mb:F1} MB, growth {growth:F1} MB; peak {rss.Max(r => r.Mb):F1} MB"));
+            Console.WriteLine($"budgets: growth <= 20 MB {(growth <= 20 ? "met" : "MISSED")}, under 150 MB {(last.Mb < 150 ? "met" : "MISSED")}");
+            return process.ExitCode;
+        }
+        finally
+        {
+            try { data.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static double? ResidentMb(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (IOException)
+        {
+        }
+        return null;
     }
 
     private static Sample Take(Engine engine, int level)
