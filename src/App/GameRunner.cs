@@ -78,7 +78,8 @@ public sealed class GameRunner
         using var app = GlumpaApplication.Create(Settings(data, TimeProvider.System, false));
         var (width, height) = GameWindow.ChooseSize(options.WindowSize, app.Preferences, (1280, 720));
         using var window = new GameWindow(width, height, "Glumpa");
-        window.RememberSizeIn(app.Preferences);
+        // A size asked for on the command line is a windowed size; otherwise the last run's full screen comes back.
+        window.RememberSizeIn(app.Preferences, restoreFullScreen: options.WindowSize is null);
         var overlays = new RaylibOverlayPainter();
         // Show the splash at once, before fonts load and the modules install; the engine's splash takes over.
         window.Draw(Background, [() => OverlayPanel.DrawPanel(overlays, OverlayPanel.DefaultBackground, OverlayPanel.DefaultTextColor, "Glumpa", "loading...")]);
@@ -88,6 +89,7 @@ public sealed class GameRunner
         AudioSystem.For(app.Engine).UseDevice(RaylibAudioDevice.TryOpen());
         // The window exists now, so its devices can be read; UI events see them in the same input step.
         InputSystem.For(app.Engine).AddSource(new RaylibInputSource());
+        DesktopKeys.Attach(app.Engine);
         using var ui = new RaylibUiPainter(UiFonts(app.Engine));
         ui.Attach(app.Engine);
         using var world = new SceneRenderer();
@@ -96,6 +98,8 @@ public sealed class GameRunner
         var offscreen = new Action[] { world.DrawOffscreen };
         app.Engine.Hooks.Render.Add(() => window.Draw(Background, layers, offscreen));
         var targetFps = int.MinValue;
+        // Autoplay plays on whoever has the focus; a player's match pauses when the window loses it.
+        var focused = options.Autoplay ? (bool?)null : window.IsFocused;
         app.Start();
         var script = StartScript(window);
         using var autoplay = StartAutoplay();
@@ -126,6 +130,11 @@ public sealed class GameRunner
             }
             if (options.Screenshot is not null && IsLastFrame(app.Engine, frame)) window.CaptureNextFrame(options.Screenshot);
             ScreenState.For(app.Engine).SetSize(window.Width, window.Height);
+            if (focused is { } had && window.IsFocused != had)
+            {
+                focused = !had;
+                app.Engine.NotifyPause(had);
+            }
             app.RunFrame();
         }
         return 0;
@@ -143,9 +152,19 @@ public sealed class GameRunner
                 var play = PlayScript.StartNew();
                 if (window is not null && options.Screenshot is { } shot) play.ScreenshotRequested += name => window.CaptureNextFrame(ScreenPath(shot, name));
                 return () => play.Done;
+            case PauseScript.ScriptName:
+                return Desktop(PauseScript.StartNew(), window);
+            case FullScreenScript.ScriptName:
+                return Desktop(FullScreenScript.StartNew(), window);
             default:
                 return null;
         }
+    }
+
+    private Func<bool> Desktop(DesktopScript script, GameWindow? window)
+    {
+        if (window is not null && options.Screenshot is { } shot) script.ScreenshotRequested += name => window.CaptureNextFrame(ScreenPath(shot, name));
+        return () => script.Done;
     }
 
     /// <summary>FILE-NAME.png beside FILE: shot.png and "home" give shot-home.png.</summary>

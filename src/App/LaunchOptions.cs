@@ -38,7 +38,7 @@ public static class CommandLineParser
     public static readonly Option<string?> Window = new("--window") { Description = "Initial window size, e.g. 1280x720.", HelpName = "WxH" };
     public static readonly Option<string?> RemoteConfig = new("--remote-config") { Description = "Fetch remote configs from this http or https URL instead of the one in the settings.", HelpName = "URL" };
     public static readonly Option<bool> UiGallery = new("--ui-gallery") { Description = "Open the UI gallery (one of each widget and a test window) instead of the game." };
-    public static readonly Option<string?> Script = new("--script") { Description = "With --ui-gallery: drive the gallery with the simulated pointer and keyboard, then quit (test use; script: clicks). With --dev: drive the debug panel (script: debug-panel). Alone: play one level with the simulated pointer, with --screenshot saving FILE-home.png, FILE-match.png and FILE-result.png (script: play).", HelpName = "NAME" };
+    public static readonly Option<string?> Script = new("--script") { Description = "With --ui-gallery: drive the gallery with the simulated pointer and keyboard, then quit (test use; script: clicks). With --dev: drive the debug panel (script: debug-panel). Alone: play one level with the simulated pointer, with --screenshot saving FILE-home.png, FILE-match.png and FILE-result.png (script: play); pause a match and resume it (script: pause); switch full screen with F11 and Alt+Enter (script: fullscreen).", HelpName = "NAME" };
     public static readonly Option<string?> Attribution = new("--attribution") { Description = "Deliver this JSON file as the install's attribution (conversion) data, to try a campaign install.", HelpName = "FILE" };
     public static readonly Option<bool> Dev = new("--dev") { Description = "Development configuration: keep the debug button and panel, store and apply the debug options, evaluate the hot keys every frame." };
     public static readonly Option<bool> Autoplay = new("--autoplay") { Description = "Play levels by themselves through the real flow, printing one line per level." };
@@ -53,7 +53,7 @@ public static class CommandLineParser
     public static readonly string[] DevScripts = ["debug-panel"];
 
     /// <summary>Scripts the game itself knows, in either configuration, windowed or headless.</summary>
-    public static readonly string[] GameScripts = ["play"];
+    public static readonly string[] GameScripts = ["play", "pause", "fullscreen"];
 
     static CommandLineParser()
     {
@@ -119,6 +119,7 @@ public static class CommandLineParser
                 if (GameScripts.Contains(script) && (r.GetValue(UiGallery) || r.GetValue(Autoplay) || r.GetValue(ArenaPreview)))
                     r.AddError($"--script {script} plays the game itself; it cannot be used with --ui-gallery, --autoplay or --arena-preview.");
             }
+            if (r.GetValue(Script) == "fullscreen" && r.GetValue(Headless)) r.AddError("--script fullscreen switches the window; it cannot be used with --headless.");
             if (r.GetValue(Levels) is not null && !r.GetValue(Autoplay)) r.AddError("--levels counts autoplayed levels; add --autoplay.");
             if (r.GetValue(Autoplay) && r.GetValue(UiGallery)) r.AddError("--autoplay plays the game; it cannot be used with --ui-gallery.");
             if (r.GetValue(Area) is not null && !r.GetValue(ArenaPreview)) r.AddError("--area chooses the previewed area; add --arena-preview.");
