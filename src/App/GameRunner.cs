@@ -80,8 +80,12 @@ public sealed class GameRunner
         using var window = new GameWindow(width, height, "Glumpa");
         // A size asked for on the command line is a windowed size; otherwise the last run's full screen comes back.
         window.RememberSizeIn(app.Preferences, restoreFullScreen: options.WindowSize is null);
-        var overlays = new RaylibOverlayPainter();
-        // Show the splash at once, before fonts load and the modules install; the engine's splash takes over.
+        // The fonts first (a few milliseconds): the splash is drawn in the UI's face from its first frame.
+        using var ui = new RaylibUiPainter(UiFonts(app.Engine));
+        var overlays = new RaylibOverlayPainter(ui);
+        // Show the splash at once, before the modules install; the engine's splash takes over. A run of no frames
+        // has this one as its last.
+        if (options.Frames == 0 && options.Screenshot is { } first) window.CaptureNextFrame(first);
         window.Draw(Background, [() => OverlayPanel.DrawPanel(overlays, OverlayPanel.DefaultBackground, OverlayPanel.DefaultTextColor, "Glumpa", "loading...")]);
         window.Present();
         LogFirstFrame();
@@ -90,7 +94,6 @@ public sealed class GameRunner
         // The window exists now, so its devices can be read; UI events see them in the same input step.
         InputSystem.For(app.Engine).AddSource(new RaylibInputSource());
         DesktopKeys.Attach(app.Engine);
-        using var ui = new RaylibUiPainter(UiFonts(app.Engine));
         ui.Attach(app.Engine);
         using var world = new SceneRenderer();
         // 3D first, then the UI canvases, then the flat overlays (the splash covers everything while loading).
@@ -184,8 +187,8 @@ public sealed class GameRunner
     }
 
     /// <summary>
-    /// The UI fonts: "Settings/UiFontSettings" when the resources have it, else DejaVu Sans where Debian puts it;
-    /// the environment variables GLUMPA_UI_FONT and GLUMPA_UI_FONT_BOLD override either path.
+    /// The UI fonts: "Settings/UiFontSettings" when the resources have it, else the DejaVu Sans the game ships in its
+    /// resources; the environment variables GLUMPA_UI_FONT and GLUMPA_UI_FONT_BOLD override either path.
     /// </summary>
     internal static UiFontSettings UiFonts(global::Glumpa.Engine.Engine engine)
     {
@@ -201,7 +204,7 @@ public sealed class GameRunner
         }
         if (Environment.GetEnvironmentVariable("GLUMPA_UI_FONT") is { Length: > 0 } regular) settings.RegularPath = regular;
         if (Environment.GetEnvironmentVariable("GLUMPA_UI_FONT_BOLD") is { Length: > 0 } bold) settings.BoldPath = bold;
-        return settings;
+        return settings.ResolvedAgainst(engine.Resources.Folder ?? ResourceStore.DefaultFolder);
     }
 
     private static void LogFirstFrame()

@@ -81,6 +81,33 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Contains("\"WindowWidth\": 800", prefs);
     }
 
+    [WindowFact]
+    public void The_splash_is_drawn_in_the_shipped_UI_font_from_its_first_frame()
+    {
+        // --frames 0 keeps the frame the window draws before anything is built; --frames 1 the engine's splash canvas.
+        var first = Path.Combine(data, "first.png");
+        var canvas = Path.Combine(data, "canvas.png");
+        foreach (var (frames, shot) in new[] { ("0", first), ("1", canvas) })
+        {
+            var run = ProgramRun.Run(["--frames", frames, "--window", "1280x720", "--screenshot", shot, "--data-dir", data], TimeSpan.FromSeconds(120), UnderXvfb);
+            Assert.True(run.ExitCode == 0, run.Output + run.Error);
+            Assert.Contains("UI font loaded: " + Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts", "DejaVuSans-Bold.ttf"), run.Output);
+        }
+        var a = Png.Read(first);
+        var b = Png.Read(canvas);
+        var differing = 0;
+        var ink = 0;
+        for (var y = 0; y < a.Height; y++)
+        for (var x = 0; x < a.Width; x++)
+        {
+            var (p, q) = (a[x, y], b[x, y]);
+            if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 30) differing++;
+            if (Math.Max(p.R, Math.Max(p.G, p.B)) < 120) ink++;
+        }
+        Assert.True(ink > 5000, $"the first frame has its title ({ink} dark pixels)");
+        Assert.True(differing < a.Width * a.Height / 200, $"{differing} pixels change when the engine's splash takes over");
+    }
+
     private static double Share(Png png, (int X, int Y, int W, int H) area, Func<(byte R, byte G, byte B), bool> match)
     {
         var n = 0;

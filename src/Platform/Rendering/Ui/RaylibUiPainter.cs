@@ -23,7 +23,7 @@ public sealed class RaylibUiPainter : IUiPainter, IFontMetrics, IDisposable
     public RaylibUiPainter(UiFontSettings? settings = null)
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The UI painter needs an open window; open it first.");
-        settings ??= new UiFontSettings();
+        settings = (settings ?? new UiFontSettings()).ResolvedAgainst(ResourceStore.DefaultFolder);
         regular = LoadFont(settings.RegularPath, settings.RasterSize, out ownsRegular);
         bold = LoadFont(settings.BoldPath, settings.RasterSize, out ownsBold);
         if (!ownsBold && ownsRegular) bold = regular;
@@ -32,6 +32,10 @@ public sealed class RaylibUiPainter : IUiPainter, IFontMetrics, IDisposable
 
     /// <summary>Whether the TTF font loaded (false: raylib's built-in font is used).</summary>
     public bool UsesTrueType { get; }
+
+    /// <summary>The UI fonts, for flat overlays drawn in the same face as the canvases.</summary>
+    internal RlFont BoldFont => bold;
+    internal RlFont RegularFont => regular;
 
     /// <summary>Lets the engine's UI measure text with these fonts.</summary>
     public void Attach(Engine engine) => UiSystem.For(engine).FontMetrics = this;
