@@ -57,6 +57,17 @@ public static class CommandLineParser
 
     static CommandLineParser()
     {
+        // The parser's own message names a .NET type; these name the option and what it takes, in words.
+        Frames.CustomParser = WholeNumber("--frames", "a whole number of frames, 0 or more");
+        Seed.CustomParser = WholeNumber("--seed", "a whole number");
+        Levels.CustomParser = WholeNumber("--levels", "a whole number of levels, 1 or more");
+        Seconds.CustomParser = r =>
+        {
+            var text = Token(r);
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s)) return s;
+            r.AddError($"--seconds expects a number of seconds, 0 or more, such as 90 or 2.5 (got '{text}').");
+            return null;
+        };
         Area.Validators.Add(r =>
         {
             if (Value<string?>(r) is not { } area) return;
@@ -87,6 +98,16 @@ public static class CommandLineParser
                 r.AddError($"--script must be one of: {string.Join(", ", GameScripts.Concat(GalleryScripts))} (got '{s}'). With --dev: {string.Join(", ", DevScripts)}.");
         });
     }
+
+    private static Func<ArgumentResult, int?> WholeNumber(string option, string expected) => r =>
+    {
+        var text = Token(r);
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) return n;
+        r.AddError($"{option} expects {expected} (got '{text}').");
+        return null;
+    };
+
+    private static string Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
 
     /// <summary>The option's value, or default when it did not convert (that error is reported already).</summary>
     private static T? Value<T>(OptionResult r)
@@ -120,7 +141,7 @@ public static class CommandLineParser
                     r.AddError($"--script {script} plays the game itself; it cannot be used with --ui-gallery, --autoplay or --arena-preview.");
             }
             if (r.GetValue(Script) == "fullscreen" && r.GetValue(Headless)) r.AddError("--script fullscreen switches the window; it cannot be used with --headless.");
-            if (r.GetValue(Levels) is not null && !r.GetValue(Autoplay)) r.AddError("--levels counts autoplayed levels; add --autoplay.");
+            if (r.GetResult(Levels) is not null && !r.GetValue(Autoplay)) r.AddError("--levels counts autoplayed levels; add --autoplay.");
             if (r.GetValue(Autoplay) && r.GetValue(UiGallery)) r.AddError("--autoplay plays the game; it cannot be used with --ui-gallery.");
             if (r.GetValue(Area) is not null && !r.GetValue(ArenaPreview)) r.AddError("--area chooses the previewed area; add --arena-preview.");
             if (r.GetValue(ArenaPreview) && (r.GetValue(UiGallery) || r.GetValue(Autoplay) || r.GetValue(Dev)))
