@@ -9,8 +9,10 @@ public static class ProgramRun
 
     public static string Executable => Path.Combine(AppContext.BaseDirectory, "Glumpa.dll");
 
+    /// <param name="executable">another copy of the program (for example one with damaged resources); the built one by default</param>
     /// <param name="environment">variables to set for the run; a null value removes one</param>
-    public static Outcome Run(IEnumerable<string> args, TimeSpan timeout, bool underXvfb = false, IReadOnlyDictionary<string, string?>? environment = null)
+    public static Outcome Run(IEnumerable<string> args, TimeSpan timeout, bool underXvfb = false, string? executable = null,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var info = new ProcessStartInfo(underXvfb ? "xvfb-run" : "dotnet")
         {
@@ -27,7 +29,7 @@ public static class ProgramRun
             if (value is null) info.Environment.Remove(name);
             else info.Environment[name] = value;
         }
-        info.ArgumentList.Add(Executable);
+        info.ArgumentList.Add(executable ?? Executable);
         foreach (var a in args) info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();

@@ -38,6 +38,8 @@ public sealed class GameWindow : Window
     /// <summary>Shows or hides the victory label, with a punch of its scale either way.</summary>
     public void ShowHideVictoryLabel(bool show)
     {
+        // The end camera films the hero: arrows measured for the game camera would point nowhere and cover the label.
+        if (show && characterIndicators is not null && characterIndicators.IsAlive) characterIndicators.GameObject.SetActive(false);
         if (victoryLabel is null || !victoryLabel.IsAlive) return;
         victoryLabel.SetActive(show);
         victoryLabel.Transform.PunchScale(victoryLabelPunchVector, 1f, 10, 1f);
