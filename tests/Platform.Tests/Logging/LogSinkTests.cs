@@ -66,7 +66,7 @@ public class LogSinkTests
         sink.Dispose();
         sink.Dispose();
 
-        Assert.StartsWith("I before" + Environment.NewLine, File.ReadAllText(sink.Path));
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z I before" + Environment.NewLine, File.ReadAllText(sink.Path));
     }
 
     [Fact]
