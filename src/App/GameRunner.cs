@@ -5,6 +5,7 @@ using Glumpa.Engine.Audio;
 using Glumpa.Engine.Input;
 using Glumpa.Engine.Rendering;
 using Glumpa.Engine.Ui;
+using Kestrova.Core;
 using Kestrova.DebugPanel;
 using Glumpa.Engine.Injection;
 using Morvane.Boot;
@@ -61,6 +62,7 @@ public sealed class GameRunner
             {
                 if (app.Startup.Failure is { } failure) return StartupFailed(failure);
                 app.RunFrame();
+                if (frame == 0) ProjectContext.Container.TryResolve<StartupTimeline>()?.Reached(StartupTimeline.FirstFrame);
                 var next = step * (frame + 1) - watch.Elapsed;
                 if (next > TimeSpan.Zero) pace.Wait(next);
             }
@@ -75,6 +77,7 @@ public sealed class GameRunner
         {
             if (host.App.Startup.Failure is { } failure) return StartupFailed(failure);
             host.RunFrame();
+            if (frame == 0) ProjectContext.Container.TryResolve<StartupTimeline>()?.Reached(StartupTimeline.FirstFrame);
         }
         return host.App.Startup.Failure is { } late ? StartupFailed(late) : 0;
     }
@@ -88,7 +91,8 @@ public sealed class GameRunner
         using var window = new GameWindow(width, height, "Glumpa");
         // A size asked for on the command line is a windowed size; otherwise the last run's full screen comes back.
         window.RememberSizeIn(app.Preferences, restoreFullScreen: options.WindowSize is null);
-        // The fonts first (a few milliseconds): the splash is drawn in the UI's face from its first frame.
+        // The fonts first: they are prepared off the main thread, and the splash waits for them (a few milliseconds)
+        // so it is drawn in the UI's face from its first frame.
         using var ui = new RaylibUiPainter(UiFonts(app.Engine));
         var overlays = new RaylibOverlayPainter(ui);
         // Show the splash at once, before the modules install; the engine's splash takes over. A run of no frames
@@ -102,6 +106,8 @@ public sealed class GameRunner
         // The window exists now, so its devices can be read; UI events see them in the same input step.
         InputSystem.For(app.Engine).AddSource(new RaylibInputSource());
         DesktopKeys.Attach(app.Engine);
+        // A connected gamepad rumbles for haptics where raylib can drive it; otherwise they stay log lines.
+        if (Haptics.Backend is DesktopHaptics desktop) desktop.Rumble = new RaylibGamepadRumble();
         ui.Attach(app.Engine);
         using var world = new SceneRenderer();
         // 3D first, then the UI canvases, then the flat overlays (the splash covers everything while loading).
@@ -230,8 +236,10 @@ public sealed class GameRunner
 
     private static void LogFirstFrame()
     {
-        var launched = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        Log.Info($"First frame drawn {(DateTime.UtcNow - launched).TotalMilliseconds:F0} ms after launch");
+        // Drawn before the application-wide container exists, so the start-up line is written here directly.
+        var sinceLaunch = LaunchClock.Elapsed;
+        Log.Info($"First frame drawn {sinceLaunch.TotalMilliseconds:F0} ms after launch");
+        Log.Debug(StartupTimeline.Line(StartupTimeline.FirstFrame, sinceLaunch));
     }
 
     private bool ShouldStop(global::Glumpa.Engine.Engine engine, int frame) =>

@@ -50,6 +50,7 @@ public sealed class GlumpaInstaller : ModuleInstaller
         Container.Bind<LevelTimer>().AsSingle().NonLazy();
         Container.Bind<IKillProvider>().To<KillProvider>().AsSingle().NonLazy();
         Container.BindInterfacesAndSelfTo<PlayerFate>().AsSingle().NonLazy();
+        Container.BindInterfacesAndSelfTo<MatchSounds>().AsSingle().NonLazy();
         Container.Bind<ILeaderBoardProvider>().To<LeaderBoardProvider>().AsSingle().NonLazy();
 
         Container.DeclareSignal<CharacterDied>();

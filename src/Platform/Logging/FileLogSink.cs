@@ -64,6 +64,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         var line = clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", CultureInfo.InvariantCulture) + entry.Level switch
         {
+            LogLevel.Debug => "D ",
             LogLevel.Info => "I ",
             LogLevel.Warning => "W ",
             LogLevel.Error => "E ",

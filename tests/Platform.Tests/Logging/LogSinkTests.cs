@@ -23,12 +23,15 @@ public class LogSinkTests
             Log.Warning("<color=yellow>careful</color>");
             clock.Advance(TimeSpan.FromSeconds(61.5));
             Log.Exception(new InvalidOperationException("boom"));
+            Log.Debug("Start-up: configs ready at 812 ms");
             Log.RemoveSink(sink);
             sink.Dispose();
             var lines = File.ReadAllLines(Path.Combine(dir, "20260102-010405.log"));
             // UTC, to the millisecond; the message's text follows the level unchanged.
             Assert.Equal("2026-01-02T01:04:05.678Z W careful", lines[0]);
             Assert.StartsWith("2026-01-02T01:05:07.178Z X System.InvalidOperationException: boom", lines[1]);
+            // Debug figures go to the file, where tools read them; the terminal leaves them out.
+            Assert.Equal("2026-01-02T01:05:07.178Z D Start-up: configs ready at 812 ms", lines[^1]);
         }
         finally
         {
@@ -53,6 +56,39 @@ public class LogSinkTests
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    [Fact]
+    public void The_terminal_leaves_debug_lines_out()
+    {
+        var previous = Console.Out;
+        using var captured = new StringWriter();
+        Console.SetOut(captured);
+        try
+        {
+            var sink = new ConsoleLogSink(useColors: false);
+            sink.Write(new LogEntry(LogLevel.Debug, "Start-up: first frame at 300 ms", null));
+            sink.Write(new LogEntry(LogLevel.Info, "shown", null));
+        }
+        finally
+        {
+            Console.SetOut(previous);
+        }
+        // Other tests may write meanwhile: only this test's two lines are looked for.
+        Assert.Contains("shown" + Environment.NewLine, captured.ToString());
+        Assert.DoesNotContain("Start-up:", captured.ToString());
+    }
+
+    [Fact]
+    public void The_launch_clock_counts_from_the_process_start_and_never_goes_back()
+    {
+        var first = LaunchClock.Elapsed;
+        var second = LaunchClock.Elapsed;
+        Assert.True(second >= first, $"{second} after {first}");
+        // The wall clock's view of the process's age agrees within the kernel's tick and this test's own pace.
+        var wall = DateTime.UtcNow - System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        Assert.InRange((first - wall).TotalSeconds, -2, 2);
+        Assert.True(first > TimeSpan.Zero);
     }
 
     [SmallDiskFact]

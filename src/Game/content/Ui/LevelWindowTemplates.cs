@@ -61,6 +61,7 @@ public static class LevelWindowTemplates
         var play = tap.GameObject.AddComponent<Button>();
         play.Transition = Transition.None;
         play.TargetGraphic = tap;
+        WithTap(play);
 
         var title = Title(root, "Title", "Glumpa", 200, Coral);
         title.ShadowColor = Ink.WithAlpha(0.85f);
@@ -220,6 +221,7 @@ public static class LevelWindowTemplates
         var next = UiFactory.Button(column, "Next", "NEXT", Go, 70);
         next.RectTransform.SizeDelta = new Vector2(460, 130);
         next.GameObject.AddComponent<PulseScale>().scale = 1.04f;
+        WithTap(next);
 
         // Stars rise from the middle of the board into the rank badge at the bar's left end.
         var flyStart = UiFactory.Create("FlyStart", board);
@@ -259,6 +261,7 @@ public static class LevelWindowTemplates
         line.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(0, 20), new Vector2(-60, 80));
         var restart = UiFactory.Button(card, "Restart", "TRY AGAIN", Go, 64);
         restart.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(480, 130), new Vector2(0.5f, 0));
+        WithTap(restart);
         root.GameObject.AddComponent<BumpCrossFader>();
         root.GameObject.AddComponent<LevelFailedWindow>().restartButton = restart;
         return root.GameObject;
@@ -301,12 +304,14 @@ public static class LevelWindowTemplates
         icon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(88, 88), new Vector2(0, 0.5f));
         icon.RaycastTarget = false;
         revive.GameObject.AddComponent<PulseScale>().scale = 1.05f;
+        WithTap(revive);
 
         var decline = UiFactory.Label(card, "NoThanks", "No thanks", 46, Muted, TextAnchor.MiddleCenter, FontStyle.Bold);
         decline.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(360, 90), new Vector2(0.5f, 0));
         var declineButton = decline.GameObject.AddComponent<Button>();
         declineButton.TargetGraphic = decline;
         decline.RaycastTarget = true;
+        WithTap(declineButton);
 
         root.GameObject.AddComponent<BumpCrossFader>();
         var window = root.GameObject.AddComponent<ReviveWindow>();
@@ -344,6 +349,7 @@ public static class LevelWindowTemplates
 
         var great = UiFactory.Button(panel, "Great", "GREAT!", Go, 70);
         great.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(460, 130), new Vector2(0.5f, 0));
+        WithTap(great);
 
         var item = HudTemplates.RankIconItemTemplate();
         var itemRect = item.GetComponent<RectTransform>();
@@ -413,7 +419,12 @@ public static class LevelWindowTemplates
         var setting = toggle.GameObject.AddComponent<T>();
         setting.inverted = false;
         setting.toggle = toggle;
+        // After the setting, so switching sound on is heard at once and switching it off is not.
+        toggle.GameObject.AddComponent<TapSoundToggle>().toggle = toggle;
     }
+
+    /// <summary>The tap feedback (sound and haptic) on a button.</summary>
+    private static void WithTap(Button button) => button.GameObject.AddComponent<TapSoundButton>().button = button;
 }
 
 /// <summary>Pads a row evenly on both sides while it is narrower than its viewport, so it stands in the middle.</summary>

@@ -7,6 +7,7 @@ using Kestrova.Ui.Windows;
 using Morvane.Glumpa.Character;
 using Morvane.Glumpa.Level;
 using Morvane.Glumpa.Logic;
+using Morvane.Glumpa.Sounds;
 using Morvane.Glumpa.Views.Ui;
 using Morvane.LevelBased.Flow.Signals;
 using Morvane.LevelBased.Logic.State;
@@ -43,6 +44,7 @@ public sealed class LevelCompletedWindow : Window
     [Inject(Optional = true)] private ILevelStateProvider? levelStateProvider = null;
     [Inject(Optional = true)] private ILeaderBoardProvider? leaderBoardProvider = null;
     [Inject(Optional = true)] private IPlayerFate? playerFate = null;
+    [Inject(Optional = true)] private GlumpaGameSounds? sounds = null;
 
     [NonSerialized] private bool isClosing;
     [NonSerialized] private bool closeAllowedNow = true;
@@ -69,6 +71,8 @@ public sealed class LevelCompletedWindow : Window
     {
         signalBus.Subscribe<LevelStarted>(OnLevelStarted);
         ShowVerdict();
+        // A won level had its fanfare with the celebration; a lost one sounds its end here.
+        if (IsFailure) sounds?.Fail();
         leaderBoardView?.PopulateLeaderBoard();
         if (playerExperienceProvider.NewExperience <= 0)
         {
@@ -127,6 +131,7 @@ public sealed class LevelCompletedWindow : Window
         star.Transform.Move(flyEndPosition.Position, starFlyTime).SetEase(Ease.InQuad).SetUpdate(true).OnComplete(() =>
         {
             starsInFlight--;
+            sounds?.Star();
             if (star.IsAlive) Destroy(star);
         });
         // A little growth on the way, so the stars read as flying towards the bar.
