@@ -31,6 +31,7 @@ public sealed class GameRunner
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         if (options.UiGallery) return new GalleryRunner(options).Run();
         if (options.ArenaPreview) return new ArenaPreviewRunner(options).Run();
+        if (options.Replay is not null) return new ReplayRunner(options).Run();
         return options.Headless ? RunHeadless(data) : RunWindowed(data);
     }
 

@@ -12,6 +12,7 @@ using Morvane.LevelBased.Flow.Signals;
 using Morvane.LevelBased.Logic;
 using Morvane.LevelBased.Logic.State;
 using Morvane.LevelBased.PrefabLevels;
+using Morvane.LevelBased.Replays;
 using Morvane.LevelBased.Views.Windows;
 
 namespace Morvane.LevelBased;
@@ -36,6 +37,7 @@ public sealed class LevelBasedInstaller : ModuleInstaller
         Container.BindInterfacesTo<LevelStateTracker>().AsSingle().NonLazy();
         Container.BindInterfacesTo<TimeCounterController>().AsSingle();
         Container.Bind<ITimeCounter>().To<TimeCounter>().AsTransient();
+        Container.Bind<MatchRecorder>().AsSingle().NonLazy();
 
         Container.DeclareSignal<SwitchingToHome>();
         Container.DeclareSignal<PrepareLevel>();
@@ -62,6 +64,7 @@ public sealed class LevelBasedInstaller : ModuleInstaller
 
         Container.BindSignalToCommand<PrepareLevel>()
             .To<WaitFrameCommand>()
+            .To<BeginReplayRecordingCommand>()
             .To<LoadLevelCommand>()
             .To<PrepareLevelViewCommand>()
             .To<SpawnCharacterViewCommand>();
