@@ -210,9 +210,13 @@ public sealed class Replay
         }
         catch (JsonException e)
         {
-            throw new ReplayRefusedException("its config does not read in this version: " + e.Message, e);
+            throw new ReplayRefusedException("its config hash no longer matches this version's config (" + e.Message + ")", e);
         }
-        if (config.Hash() != header.ConfigHash) throw new ReplayRefusedException("its config hash no longer matches this version's config");
+        // The values must be recorded as recorded (the hash) and mean the same to this version: read and written
+        // again, they must come out unchanged (a value this version lacks, or lacks a default for, would not).
+        var stored = header.Config.ToString(Formatting.None);
+        if (ReplayConfig.Sha256(Encoding.UTF8.GetBytes(stored)) != header.ConfigHash || config.ToJson().ToString(Formatting.None) != stored)
+            throw new ReplayRefusedException("its config hash no longer matches this version's config");
         if (header.Roster.Count == 0 || header.Roster[0].Type != nameof(Character.CharacterType.Player))
             throw new ReplayRefusedException("its roster has no player first");
         if (header.Roster.Count != config.Level.CharactersNumber)
