@@ -84,7 +84,7 @@ public sealed class GameRunner
     {
         // The application first: its preferences hold the window size of the last run. Disposal runs in reverse,
         // so the window records its size before the preferences are saved.
-        using var app = GlumpaApplication.Create(Settings(data, TimeProvider.System, false));
+        using var app = GlumpaApplication.Create(Settings(data, TimeProvider.System, false) with { ReplayViewer = new ReplayWindowLauncher(data.Path) });
         var (width, height) = GameWindow.ChooseSize(options.WindowSize, app.Preferences, (1280, 720));
         using var window = new GameWindow(width, height, "Glumpa");
         window.RememberSizeIn(app.Preferences);

@@ -18,23 +18,42 @@ public sealed class RecordedLevel : IDisposable
     public readonly string[] Kept;
     public readonly List<string> Errors = new();
 
+    /// <summary>What the result screen's "Replay" asked to show.</summary>
+    public readonly List<string> Watched = new();
+    public readonly bool ReplayButtonShown;
+
     public RecordedLevel()
     {
         var folder = Path.Combine(Data, MatchRecorder.Folder);
         Directory.CreateDirectory(folder);
         for (var i = 0; i < OlderReplays; i++) System.IO.File.WriteAllText(Path.Combine(folder, $"2020-01-01T00-00-{i:00}.000Z-level1.replay"), "old");
-        using (var f = new HostFixture(dataPath: Data))
+        using (var f = new HostFixture(dataPath: Data, configure: s => s with { ReplayViewer = new Viewer(Watched) }))
         {
             using var driver = new AutoplayDriver(ProjectContext.Container, _ => { }, 1);
             var recorder = ProjectContext.Container.Resolve<MatchRecorder>();
             Assert.True(f.Host.RunUntil(() => recorder.LastReplay is not null, 60 * 200), "no replay was written");
             File = recorder.LastReplay!;
+            var windows = ProjectContext.Container.Resolve<Kestrova.Ui.UiBuilder>();
+            Morvane.LevelBased.Views.Windows.LevelCompletedWindow? result = null;
+            Assert.True(f.Host.RunUntil(() => (result = windows.CurrentWindows.OfType<Morvane.LevelBased.Views.Windows.LevelCompletedWindow>().FirstOrDefault()) is not null, 600));
+            f.Host.RunFrames(2);
+            ReplayButtonShown = result!.ReplayButton!.GameObject.ActiveSelf;
+            result.ReplayButton.Press();
             Errors.AddRange(f.Messages(LogLevel.Error).Concat(f.Messages(LogLevel.Exception)));
         }
         Kept = Directory.GetFiles(folder).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal).ToArray()!;
     }
 
     public byte[] Bytes => System.IO.File.ReadAllBytes(File);
+
+    private sealed class Viewer(List<string> watched) : IReplayViewer
+    {
+        public bool Watch(string replayFile)
+        {
+            watched.Add(replayFile);
+            return true;
+        }
+    }
 
     public void Dispose() => Directory.Delete(Data, true);
 }
@@ -56,6 +75,13 @@ public sealed class ReplayRecordingTests : IClassFixture<RecordedLevel>
         Assert.DoesNotContain("2020-01-01T00-00-05.000Z-level1.replay", recorded.Kept);
         Assert.Contains("2020-01-01T00-00-06.000Z-level1.replay", recorded.Kept);
         Assert.DoesNotContain(recorded.Kept, n => n.EndsWith(".tmp", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_result_screen_offers_the_match_just_played_again()
+    {
+        Assert.True(recorded.ReplayButtonShown);
+        Assert.Equal([recorded.File], recorded.Watched);
     }
 
     [Fact]

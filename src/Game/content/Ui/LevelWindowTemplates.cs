@@ -190,6 +190,8 @@ public static class LevelWindowTemplates
         var next = UiFactory.Button(column, "Next", "NEXT", Go, 70);
         next.RectTransform.SizeDelta = new Vector2(460, 130);
         next.GameObject.AddComponent<PulseScale>().scale = 1.04f;
+        var replay = UiFactory.Button(column, "Replay", "REPLAY", Sky, 44);
+        replay.RectTransform.SizeDelta = new Vector2(360, 90);
 
         // Stars rise from the middle of the board into the rank badge at the bar's left end.
         var flyStart = UiFactory.Create("FlyStart", board);
@@ -208,6 +210,7 @@ public static class LevelWindowTemplates
         window.starFlyTime = 0.55f;
         window.awaitBetweenStars = 0.12f;
         window.nextButton = next;
+        window.replayButton = replay;
         return root.GameObject;
     }
 

@@ -255,3 +255,10 @@ public sealed class BeginReplayRecordingCommand : Command
         return Task.CompletedTask;
     }
 }
+
+/// <summary>Shows a recorded match to the player; the desktop program opens it in a window of its own.</summary>
+public interface IReplayViewer
+{
+    /// <summary>False when the replay could not be opened.</summary>
+    bool Watch(string replayFile);
+}

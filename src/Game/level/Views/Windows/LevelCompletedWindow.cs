@@ -25,9 +25,12 @@ public sealed class LevelCompletedWindow : Window
     internal float starFlyTime = 0.6f;
     internal float awaitBetweenStars = 0.15f;
     internal Button? nextButton;
+    internal Button? replayButton;
 
     [Inject] private SignalBus signalBus = null!;
     [Inject] private IPlayerExperienceProvider playerExperienceProvider = null!;
+    [Inject(Optional = true)] private Replays.MatchRecorder? recorder = null;
+    [Inject(Optional = true)] private Replays.IReplayViewer? replayViewer = null;
 
     [NonSerialized] private bool isClosing;
     [NonSerialized] private bool closeAllowedNow = true;
@@ -37,17 +40,21 @@ public sealed class LevelCompletedWindow : Window
     public bool CloseAllowedNow => closeAllowedNow;
     public int StarsInFlight => starsInFlight;
     public Button? NextButton => nextButton;
+    public Button? ReplayButton => replayButton;
 
     protected override void Awake()
     {
         base.Awake();
         nextButton?.OnClick.AddListener(Next);
+        replayButton?.OnClick.AddListener(WatchReplay);
     }
 
     protected override void Start()
     {
         signalBus.Subscribe<LevelStarted>(OnLevelStarted);
         leaderBoardView?.PopulateLeaderBoard();
+        // Only where the match just played was written and something can show it.
+        replayButton?.GameObject.SetActive(replayViewer is not null && recorder?.LastReplay is not null);
         if (playerExperienceProvider.NewExperience <= 0)
         {
             rankProgressBar?.InitWithoutAnimation();
@@ -101,6 +108,13 @@ public sealed class LevelCompletedWindow : Window
         if (rankProgressBar is not null && rankProgressBar.IsAlive) DestroyImmediate(rankProgressBar.GameObject);
         signalBus.Fire(new LevelCompleted());
         Close();
+    }
+
+    /// <summary>Watches the match just played again; the result screen stays.</summary>
+    public void WatchReplay()
+    {
+        if (isClosing || replayViewer is null || recorder?.LastReplay is not { } file) return;
+        if (!replayViewer.Watch(file)) Log.Warning($"The replay {Path.GetFileName(file)} could not be opened");
     }
 
     /// <summary>A level started while the result was up (a developer's restart): the result is stale, it just goes.</summary>
