@@ -17,8 +17,8 @@ namespace Morvane.Boot;
 /// <summary>
 /// Plays a recorded match again, staged as the arena preview stages one (no level cycle, saves, adverts or
 /// analytics): an engine seeded as the recording was, the recorded config values and roster, the same area, every
-/// frame's clock step and time scale, the player's steering in every fixed step, and the level flow's start, revives
-/// and end at their frames. The caller steps the frames (<see cref="StepFrame"/>) and owns any window.
+/// frame's clock step and time scale, the player's steering in every fixed step, and the level flow's start, the
+/// characters' start, revives and end at their frames. The caller steps the frames (<see cref="StepFrame"/>) and owns any window.
 /// </summary>
 public sealed class ReplaySession : IDisposable
 {
@@ -58,6 +58,9 @@ public sealed class ReplaySession : IDisposable
             ProjectContext.Installer = c => ArenaPreview.Install(c, config.Glumpa, levelConfigs, new RecordedRoster(header.Roster));
             container = ProjectContext.Container;
             match = new ArenaMatch(container);
+            // The count-down does not end the replay: the recorded end does, at its frame. (The count-down starts on a
+            // timer of the clock, which a windowed recording saw at a frame of the wall clock's choosing.)
+            match.Dispose();
             // Before the characters: its fixed update hands the recorded steering to the player ahead of the player's own.
             new GameObject("ReplaySteering").AddComponent<ReplaySteering>().Session = this;
             Cameras = ArenaPreview.Stage(container, match, header.AreaId, config.Level, null);
@@ -115,14 +118,16 @@ public sealed class ReplaySession : IDisposable
             switch (e.Kind)
             {
                 case ReplayEvent.Start:
-                    match.Start();
+                    match.StartHeld();
                     ArenaPreview.SwitchCamera<SwitchToGameCamera>(container);
+                    break;
+                case ReplayEvent.Go:
+                    match.StartCharacters();
                     break;
                 case ReplayEvent.Revive:
                     match.Characters[0].Revive(config.Glumpa.RespawnConfig.VolumeMultiplier);
                     break;
                 case ReplayEvent.End:
-                    // Ended by the level flow (the player declined a revive): the count-down would not have.
                     match.End();
                     break;
             }

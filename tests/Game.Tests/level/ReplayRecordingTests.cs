@@ -94,7 +94,7 @@ public sealed class ReplayRecordingTests : IClassFixture<RecordedLevel>
         Assert.Equal(h.AreaId, replay.Config().Level.AreaId);
         Assert.Equal("Player", h.Roster[0].Type);
         Assert.Equal(replay.Config().Level.CharactersNumber, h.Roster.Count);
-        Assert.Equal(["start", "end"], h.Events.Select(e => e.Kind));
+        Assert.Equal(["start", "go", "end"], h.Events.Select(e => e.Kind));
         // Two minutes of 1/60 s frames: one run of frames.
         Assert.True(replay.Frames.Count > 120 * 60, $"{replay.Frames.Count} frames");
         Assert.All(replay.Frames, f => Assert.Equal(TimeSpan.FromSeconds(1.0 / 60).Ticks, f.Ticks));

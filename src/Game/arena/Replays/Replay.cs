@@ -49,10 +49,11 @@ public sealed class ReplayCharacter
     public Rank Rank { get; set; } = new();
 }
 
-/// <summary>Something the level flow did to the match at a frame: the start, a revive, the end.</summary>
+/// <summary>Something the level flow did to the match at a frame: the start, the characters' start after the delay, a revive, the end.</summary>
 public sealed class ReplayEvent
 {
     public const string Start = "start";
+    public const string Go = "go";
     public const string Revive = "revive";
     public const string End = "end";
 

@@ -16,7 +16,8 @@ namespace Morvane.LevelBased.Replays;
 /// <summary>
 /// Records what decides each level while it plays, from the moment its area is placed: a fresh seed for the engine's
 /// random source, the config values in force, the roster, every frame's clock step and time scale, the player's
-/// steering in every fixed step, and the frames at which the level flow started, revived and ended the match. When
+/// steering in every fixed step, and the frames at which the level flow started the level and then its characters,
+/// revived the player and ended the match. When
 /// the level ends it writes "replays/&lt;UTC time&gt;-level&lt;N&gt;.replay" in the data folder and keeps the newest
 /// <see cref="Kept"/>. Recording reuses its lists from level to level, so a frame of play allocates nothing.
 /// </summary>
@@ -41,6 +42,7 @@ public sealed class MatchRecorder : IDisposable
     private readonly Action onFixedTick;
     private readonly Action onEndOfFrame;
     private readonly Action onRevive;
+    private readonly Action onGo;
     private ReplayHeader? header;
     private CharacterView? player;
     private long lastTimestamp;
@@ -60,6 +62,7 @@ public sealed class MatchRecorder : IDisposable
         onFixedTick = OnFixedTick;
         onEndOfFrame = OnEndOfFrame;
         onRevive = OnRevive;
+        onGo = OnGo;
         bus.Subscribe<LevelStarted>(OnLevelStarted);
         bus.Subscribe<LevelEnding>(OnLevelEnding);
     }
@@ -133,10 +136,15 @@ public sealed class MatchRecorder : IDisposable
         if (header is null || ending) return;
         Mark(ReplayEvent.Start);
         player = container.Resolve<ILevelViewProvider>().GlumpaLevel?.Player;
-        if (player is not null) player.OnRevive += onRevive;
+        if (player is null) return;
+        player.OnRevive += onRevive;
+        player.OnStart += onGo;
     }
 
     private void OnRevive() => Mark(ReplayEvent.Revive);
+
+    // The start delay runs on the clock's timers, which a windowed run sees at a frame of the wall clock's choosing.
+    private void OnGo() => Mark(ReplayEvent.Go);
 
     private void OnLevelEnding()
     {
@@ -220,7 +228,11 @@ public sealed class MatchRecorder : IDisposable
 
     private void Stop()
     {
-        if (player is not null) player.OnRevive -= onRevive;
+        if (player is not null)
+        {
+            player.OnRevive -= onRevive;
+            player.OnStart -= onGo;
+        }
         player = null;
         header = null;
         ending = false;
