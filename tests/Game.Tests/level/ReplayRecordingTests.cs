@@ -171,3 +171,25 @@ public sealed class ReplayRecordingTests : IClassFixture<RecordedLevel>
         return copy;
     }
 }
+
+public sealed class ReplayWriteFaultTests : IDisposable
+{
+    private readonly string data = Directory.CreateTempSubdirectory("glumpa-replay-fault").FullName;
+
+    public void Dispose() => Directory.Delete(data, true);
+
+    [Fact]
+    public void A_replays_folder_that_cannot_be_written_is_said_once_and_the_levels_go_on()
+    {
+        // A file where the folder belongs: no replay can be written under it.
+        File.WriteAllText(Path.Combine(data, MatchRecorder.Folder), "not a folder");
+        using var f = new HostFixture(dataPath: data);
+        using var driver = new AutoplayDriver(ProjectContext.Container, _ => { }, 2);
+        Assert.True(f.Host.RunUntil(() => f.Engine.QuitRequested, 60 * 400));
+        Assert.Equal(2, driver.LevelsPlayed);
+        Assert.Null(ProjectContext.Container.Resolve<MatchRecorder>().LastReplay);
+        var warning = Assert.Single(f.Messages(LogLevel.Warning), m => m.Contains("replay", StringComparison.Ordinal));
+        Assert.Contains("cannot be written", warning);
+        Assert.Empty(f.Messages(LogLevel.Error));
+    }
+}
