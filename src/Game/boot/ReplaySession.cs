@@ -16,7 +16,7 @@ namespace Morvane.Boot;
 
 /// <summary>
 /// Plays a recorded match again, staged as the arena preview stages one (no level cycle, saves, adverts or
-/// analytics): an engine seeded as the recording was, the recorded config values and roster, the same area, every
+/// analytics): the random source in the recorded state, the recorded config values and roster, the same area, every
 /// frame's clock step and time scale, the player's steering in every fixed step, and the level flow's start, the
 /// characters' start, revives and end at their frames. The caller steps the frames (<see cref="StepFrame"/>) and owns any window.
 /// </summary>
@@ -52,6 +52,7 @@ public sealed class ReplaySession : IDisposable
             AsyncTools.Initialize();
             Engine.Clock.FixedDeltaTime = header.FixedDeltaTime;
             Engine.FixedAccumulator = header.FixedAccumulator;
+            Engine.Random.SetState(header.RandomState);
 
             var levelConfigs = new LevelBasedConfigs { LevelSettings = config.LevelSettings };
             ProjectContext.Reset();

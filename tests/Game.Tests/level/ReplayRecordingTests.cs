@@ -133,6 +133,7 @@ public sealed class ReplayRecordingTests : IClassFixture<RecordedLevel>
         { "empty", "empty" },
         { "not a replay", "not a Glumpa replay" },
         { "bytes after the body", "after its body" },
+        { "a random state cut short", "random state is unusable" },
     };
 
     [Theory]
@@ -157,6 +158,7 @@ public sealed class ReplayRecordingTests : IClassFixture<RecordedLevel>
             "empty" => [],
             "not a replay" => Encoding.UTF8.GetBytes("{\"format\":\"something else\"}\n"),
             "bytes after the body" => [.. bytes, 0],
+            "a random state cut short" => With(Edit(header, h => ((JArray)h["randomState"]!).RemoveAt(10)), body),
             _ => throw new ArgumentOutOfRangeException(nameof(damage)),
         };
         var refused = Assert.Throws<ReplayRefusedException>(() => Replay.Parse(damaged));

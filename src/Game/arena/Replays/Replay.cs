@@ -94,8 +94,11 @@ public sealed class ReplayHeader
     public string LevelId { get; set; } = "";
     public string AreaId { get; set; } = "";
 
-    /// <summary>The engine's random source is reseeded with this when the area is placed; every random draw of the match follows from it.</summary>
+    /// <summary>The seed of the run that recorded the match.</summary>
     public int Seed { get; set; }
+
+    /// <summary>The engine's random source as the area was about to be placed; every random draw of the match follows from it.</summary>
+    public int[] RandomState { get; set; } = [];
     public float FixedDeltaTime { get; set; }
 
     /// <summary>Frame time left over from before the recording, which the first frame's fixed steps see.</summary>
@@ -226,6 +229,14 @@ public sealed class Replay
             throw new ReplayRefusedException($"its area \"{header.AreaId}\" is not its level's");
         if (header.FixedDeltaTime is not (> 0 and <= 1) || !double.IsFinite(header.FixedAccumulator) || header.FixedAccumulator < 0)
             throw new ReplayRefusedException("its fixed step is unusable");
+        try
+        {
+            new global::Glumpa.Engine.GameRandom(0).SetState(header.RandomState);
+        }
+        catch (ArgumentException)
+        {
+            throw new ReplayRefusedException("its random state is unusable");
+        }
         var replay = new Replay { Header = header };
         replay.DecodeBody(body.ToArray());
         if (replay.Frames.Count != header.Frames || replay.Steering.Count != header.Steps)

@@ -14,7 +14,7 @@ using Morvane.LevelBased.Logic;
 namespace Morvane.LevelBased.Replays;
 
 /// <summary>
-/// Records what decides each level while it plays, from the moment its area is placed: a fresh seed for the engine's
+/// Records what decides each level while it plays, from the moment its area is placed: the state of the engine's
 /// random source, the config values in force, the roster, every frame's clock step and time scale, the player's
 /// steering in every fixed step, and the frames at which the level flow started the level and then its characters,
 /// revived the player and ended the match. When
@@ -72,13 +72,11 @@ public sealed class MatchRecorder : IDisposable
 
     public bool IsRecording => header is not null;
 
-    /// <summary>The level's area is about to be placed: reseed the random source and start recording.</summary>
+    /// <summary>The level's area is about to be placed: take the random source's state and start recording.</summary>
     public void Begin(Level level)
     {
         ArgumentNullException.ThrowIfNull(level);
         Stop();
-        var seed = engine.Random.Range(int.MinValue, int.MaxValue);
-        engine.Random.Reseed(seed);
         var config = new ReplayConfig
         {
             Glumpa = container.Resolve<GlumpaConfig>(),
@@ -90,7 +88,8 @@ public sealed class MatchRecorder : IDisposable
             LevelNumber = level.LevelNumber,
             LevelId = level.Config.LevelId,
             AreaId = level.Config.AreaId,
-            Seed = seed,
+            Seed = engine.Random.Seed,
+            RandomState = engine.Random.GetState(),
             FixedDeltaTime = engine.Clock.FixedDeltaTime,
             Config = config.ToJson(),
             ConfigHash = config.Hash(),
@@ -261,7 +260,7 @@ public sealed class BeginReplayRecordingCommand : Command
 
     public override Task Execute()
     {
-        // An area kept from a preparation that never started was placed before this seed: place it again.
+        // An area kept from a preparation that never started was placed from an earlier random state: place it again.
         if (levelParent is not null) levelParent.forceRecreateLevel = true;
         recorder.Begin(level);
         return Task.CompletedTask;
