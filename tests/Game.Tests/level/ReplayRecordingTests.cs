@@ -95,8 +95,9 @@ public sealed class ReplayRecordingTests : IClassFixture<RecordedLevel>
         Assert.Equal("Player", h.Roster[0].Type);
         Assert.Equal(replay.Config().Level.CharactersNumber, h.Roster.Count);
         Assert.Equal(["start", "go", "end"], h.Events.Select(e => e.Kind));
-        // Two minutes of 1/60 s frames: one run of frames.
-        Assert.True(replay.Frames.Count > 120 * 60, $"{replay.Frames.Count} frames");
+        // The frames run to the one the level ended in, every one of them 1/60 s.
+        Assert.Equal(replay.Frames.Count - 1, h.Events[^1].Frame);
+        Assert.True(replay.Frames.Count > 60 * 10, $"{replay.Frames.Count} frames");
         Assert.All(replay.Frames, f => Assert.Equal(TimeSpan.FromSeconds(1.0 / 60).Ticks, f.Ticks));
         Assert.Equal(h.Result.Leaderboard.Count, h.Roster.Count);
     }

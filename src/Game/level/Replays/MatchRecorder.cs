@@ -50,6 +50,7 @@ public sealed class MatchRecorder : IDisposable
     private bool ending;
     private bool hooked;
     private bool warned;
+    private GameObject? areaBefore;
 
     public MatchRecorder(DiContainer container, SignalBus bus, DataFolder data, [Inject(Id = global::Glumpa.Engine.WallClock.Id)] TimeProvider wallClock)
     {
@@ -96,6 +97,7 @@ public sealed class MatchRecorder : IDisposable
             Roster = container.Resolve<CharacterProvider>().LevelCharacters
                 .Select(c => new ReplayCharacter { Name = c.Name, Type = c.Type.ToString(), Rank = c.Rank }).ToList(),
         };
+        areaBefore = container.TryResolve<ILevelAreaSource>()?.AreaRoot;
         lastTimestamp = engine.Clock.FrameTimestamp;
         firstFrame = true;
         ending = false;
@@ -114,6 +116,13 @@ public sealed class MatchRecorder : IDisposable
         var clock = engine.Clock;
         if (firstFrame)
         {
+            // An area kept from a preparation that never started was placed from an earlier random state.
+            if (areaBefore is not null && ReferenceEquals(container.TryResolve<ILevelAreaSource>()?.AreaRoot, areaBefore))
+            {
+                Log.Info($"Level {header.LevelNumber} is not recorded: its area was kept from an earlier preparation");
+                Stop();
+                return;
+            }
             header.FixedAccumulator = engine.FixedAccumulator;
             firstFrame = false;
         }
@@ -233,6 +242,7 @@ public sealed class MatchRecorder : IDisposable
             player.OnStart -= onGo;
         }
         player = null;
+        areaBefore = null;
         header = null;
         ending = false;
         frames.Clear();
@@ -256,12 +266,9 @@ public sealed class BeginReplayRecordingCommand : Command
 {
     [Inject] private Level level = null!;
     [Inject] private MatchRecorder recorder = null!;
-    [Inject(Optional = true)] private PrefabLevels.PrefabLevelParent? levelParent = null;
 
     public override Task Execute()
     {
-        // An area kept from a preparation that never started was placed from an earlier random state: place it again.
-        if (levelParent is not null) levelParent.forceRecreateLevel = true;
         recorder.Begin(level);
         return Task.CompletedTask;
     }
