@@ -32,6 +32,7 @@ public sealed class GameRunner
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         if (options.UiGallery) return new GalleryRunner(options).Run();
         if (options.ArenaPreview) return new ArenaPreviewRunner(options).Run();
+        if (options.Replay is not null) return new ReplayRunner(options).Run();
         return options.Headless ? RunHeadless(data) : RunWindowed(data);
     }
 
@@ -86,7 +87,7 @@ public sealed class GameRunner
     {
         // The application first: its preferences hold the window size of the last run. Disposal runs in reverse,
         // so the window records its size before the preferences are saved.
-        using var app = GlumpaApplication.Create(Settings(data, TimeProvider.System, false));
+        using var app = GlumpaApplication.Create(Settings(data, TimeProvider.System, false) with { ReplayViewer = new ReplayWindowLauncher(data.Path) });
         var (width, height) = GameWindow.ChooseSize(options.WindowSize, app.Preferences, (1280, 720));
         using var window = new GameWindow(width, height, "Glumpa");
         // A size asked for on the command line is a windowed size; otherwise the last run's full screen comes back.

@@ -24,6 +24,7 @@ public sealed record LaunchOptions
     public int? Levels { get; init; }
     public bool ArenaPreview { get; init; }
     public string? Area { get; init; }
+    public string? Replay { get; init; }
 }
 
 public static class CommandLineParser
@@ -44,6 +45,7 @@ public static class CommandLineParser
     public static readonly Option<bool> Autoplay = new("--autoplay") { Description = "Play levels by themselves through the real flow, printing one line per level." };
     public static readonly Option<int?> Levels = new("--levels") { Description = "With --autoplay: quit after N levels.", HelpName = "N" };
     public static readonly Option<bool> ArenaPreview = new("--arena-preview") { Description = "Watch a match of bots on one area, without the level flow; the cameras go from home to play to the end over the run (with --seconds S, over S seconds)." };
+    public static readonly Option<string?> Replay = new("--replay") { Description = "Watch a recorded match again (a .replay file from the data folder's replays/), windowed or --headless; prints the final leaderboard and a digest of the final state.", HelpName = "FILE" };
     public static readonly Option<string?> Area = new("--area") { Description = "With --arena-preview: the area to play on, e.g. Area_3 (default Area_1).", HelpName = "AREA" };
 
     /// <summary>Scripts the gallery knows.</summary>
@@ -74,6 +76,12 @@ public static class CommandLineParser
             var known = Morvane.Boot.ArenaPreview.KnownAreas();
             if (!known.Contains(area, StringComparer.Ordinal))
                 r.AddError($"--area: there is no area '{area}' (known: {string.Join(", ", known)}).");
+        });
+        Replay.Validators.Add(r =>
+        {
+            if (Value<string?>(r) is not { } file) return;
+            if (file.Length == 0) r.AddError("--replay must name a file.");
+            else if (!File.Exists(file)) r.AddError($"--replay: there is no file '{file}'.");
         });
         Levels.Validators.Add(r => { if (Value<int?>(r) is < 1) r.AddError("--levels must be 1 or more."); });
         Frames.Validators.Add(r => { if (Value<int?>(r) is < 0) r.AddError("--frames must be 0 or more."); });
@@ -127,7 +135,7 @@ public static class CommandLineParser
         var root = new RootCommand("Glumpa: steer your ball, collect props, swallow smaller rivals.")
         {
             Headless, Realtime, Frames, Seconds, Seed, DataDir, Screenshot, Window, RemoteConfig, UiGallery, Script, Attribution, Dev, Autoplay, Levels,
-            ArenaPreview, Area,
+            ArenaPreview, Area, Replay,
         };
         root.Validators.Add(r =>
         {
@@ -146,6 +154,8 @@ public static class CommandLineParser
             if (r.GetValue(Area) is not null && !r.GetValue(ArenaPreview)) r.AddError("--area chooses the previewed area; add --arena-preview.");
             if (r.GetValue(ArenaPreview) && (r.GetValue(UiGallery) || r.GetValue(Autoplay) || r.GetValue(Dev)))
                 r.AddError("--arena-preview shows a match on its own; it cannot be used with --ui-gallery, --autoplay or --dev.");
+            if (r.GetValue(Replay) is not null && (r.GetValue(UiGallery) || r.GetValue(Autoplay) || r.GetValue(ArenaPreview) || r.GetValue(Script) is not null || r.GetValue(Seed) is not null))
+                r.AddError("--replay plays a recorded match on its own; it cannot be used with --ui-gallery, --autoplay, --arena-preview, --script or --seed.");
         });
         return root;
     }
@@ -169,6 +179,7 @@ public static class CommandLineParser
         Levels = result.GetValue(Levels),
         ArenaPreview = result.GetValue(ArenaPreview),
         Area = result.GetValue(Area),
+        Replay = result.GetValue(Replay) is { } replay ? Path.GetFullPath(replay) : null,
     };
 
     public static bool IsHttpUrl(string text) =>

@@ -36,29 +36,39 @@ public static class ArenaPreview
     /// <summary>The arena simulation with the level signals it fires, a fixed roster and a match timer of <paramref name="timerSeconds"/>.</summary>
     public static void Install(DiContainer container, int timerSeconds, float startDelay)
     {
+        var levelConfigs = new LevelBasedConfigs();
+        levelConfigs.LevelSettings.LevelStartDelay = startDelay;
+        Install(container, new GlumpaConfig { LevelTimerConfig = new LevelTimerConfig { LevelTimerValue = timerSeconds } }, levelConfigs, new PreviewRoster());
+    }
+
+    /// <summary>The arena simulation with the level signals it fires, on the given config values and roster names.</summary>
+    public static void Install<TRoster>(DiContainer container, GlumpaConfig config, LevelBasedConfigs levelConfigs, TRoster roster)
+        where TRoster : ICharactersNameProvider, ICharacterRankProvider
+    {
         container.DeclareSignal<LevelStarted>();
         container.DeclareSignal<LevelEnding>();
         container.DeclareSignal<LevelCompleting>();
         container.DeclareSignal<CharacterDied>();
         container.Bind<CoroutineProvider>().FromNewComponentOnNewGameObject(nameof(CoroutineProvider)).AsSingle();
-        container.BindInstance(new GlumpaConfig { LevelTimerConfig = new LevelTimerConfig { LevelTimerValue = timerSeconds } });
-        var levelConfigs = new LevelBasedConfigs();
-        levelConfigs.LevelSettings.LevelStartDelay = startDelay;
+        container.BindInstance(config);
         container.BindInstance(levelConfigs);
-        var roster = new PreviewRoster();
         container.Bind<ICharactersNameProvider>().FromInstance(roster);
         container.Bind<ICharacterRankProvider>().FromInstance(roster);
         container.Install<ArenaSimulationInstaller>();
     }
 
     /// <summary>Places the area, spawns the autopilot player and the bots, and adds the arena's cameras.</summary>
-    public static GameCamerasController Stage(DiContainer container, ArenaMatch match, string area)
+    public static GameCamerasController Stage(DiContainer container, ArenaMatch match, string area) =>
+        Stage(container, match, area, new LevelConfig { CharactersNumber = Characters, AbsorbPercentForPlayer = 0.8f, AbsorbPercentForBot = 0.6f },
+            Resources.Load<GameObject>("Characters/AutopilotPlayer"));
+
+    /// <summary>Places the area, spawns the roster for <paramref name="level"/> (the player from <paramref name="playerTemplate"/>, else the level's), and adds the arena's cameras.</summary>
+    public static GameCamerasController Stage(DiContainer container, ArenaMatch match, string area, LevelConfig level, GameObject? playerTemplate)
     {
         var template = Resources.Load<GameObject>(AreaLoader.AreasDirectory + "/" + area)
             ?? throw new ArgumentException($"There is no area '{area}'.");
         match.Load(template);
-        match.Spawn(new LevelConfig { CharactersNumber = Characters, AbsorbPercentForPlayer = 0.8f, AbsorbPercentForBot = 0.6f },
-            Resources.Load<GameObject>("Characters/AutopilotPlayer"));
+        match.Spawn(level, playerTemplate);
         var cameras = ArenaCameras.Add();
         container.InjectGameObject(cameras.GameObject);
         return cameras;

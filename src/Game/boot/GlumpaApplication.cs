@@ -43,6 +43,9 @@ public sealed record LaunchSettings
 
     /// <summary>The development configuration (the command line's --dev): the debug panel and hot keys stay on.</summary>
     public bool Development { get; init; }
+
+    /// <summary>What shows a recorded match from the result screen; null leaves its "Replay" button out.</summary>
+    public Morvane.LevelBased.Replays.IReplayViewer? ReplayViewer { get; init; }
 }
 
 /// <summary>
@@ -84,6 +87,7 @@ public sealed class GlumpaApplication : IDisposable
                 container.BindInstance(new AttributionOptions(settings.AttributionFile));
                 container.BindInstance(new RemoteConfigOptions(settings.RemoteConfigUrl, settings.RemoteConfigWaitClock));
                 container.BindInstance(settings.Development ? DebugConfiguration.Developer : DebugConfiguration.Shipped);
+                if (settings.ReplayViewer is { } viewer) container.BindInstance(viewer);
                 var appContext = new AppContext(catalog, settings.BuildType);
                 container.Inject(appContext);
                 appContext.InstallBindings();

@@ -12,6 +12,7 @@ using Morvane.LevelBased.Flow.Signals;
 using Morvane.LevelBased.Logic;
 using Morvane.LevelBased.Logic.State;
 using Morvane.LevelBased.PrefabLevels;
+using Morvane.LevelBased.Replays;
 using Morvane.LevelBased.Views.Windows;
 
 namespace Morvane.LevelBased;
@@ -37,6 +38,7 @@ public sealed class LevelBasedInstaller : ModuleInstaller
         Container.BindInterfacesTo<TimeCounterController>().AsSingle();
         Container.Bind<ITimeCounter>().To<TimeCounter>().AsTransient();
         Container.BindInterfacesAndSelfTo<MatchPause>().AsSingle().NonLazy();
+        Container.Bind<MatchRecorder>().AsSingle().NonLazy();
 
         Container.DeclareSignal<SwitchingToHome>();
         Container.DeclareSignal<PrepareLevel>();
@@ -64,6 +66,7 @@ public sealed class LevelBasedInstaller : ModuleInstaller
 
         Container.BindSignalToCommand<PrepareLevel>()
             .To<WaitFrameCommand>()
+            .To<BeginReplayRecordingCommand>()
             .To<LoadLevelCommand>()
             .To<PrepareLevelViewCommand>()
             .To<SpawnCharacterViewCommand>();

@@ -33,6 +33,13 @@ public sealed class Engine : IDisposable
     public bool InFrame { get; private set; }
 
     private double fixedAccumulator;
+
+    /// <summary>Frame time not yet used up by fixed steps; a replay starts from the value its recording began with.</summary>
+    public double FixedAccumulator
+    {
+        get => fixedAccumulator;
+        set => fixedAccumulator = value;
+    }
     private readonly SynchronizationContext? previousContext;
     private bool disposed;
 

@@ -72,6 +72,9 @@ public sealed class EngineClock
         }
     }
 
+    /// <summary>The provider's timestamp read when the current frame began.</summary>
+    public long FrameTimestamp => lastTimestamp;
+
     public double RealtimeSinceStartup => provider.GetElapsedTime(startTimestamp).TotalSeconds;
 
     /// <summary>Reads the real time passed since the previous frame and derives this frame's deltas.</summary>

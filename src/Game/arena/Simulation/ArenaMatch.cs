@@ -82,13 +82,22 @@ public sealed class ArenaMatch : IDisposable
     public void Start()
     {
         bus.Fire(new LevelStarted());
-        _ = StartCharacters();
+        _ = StartCharactersAfterDelay();
     }
 
-    private async Task StartCharacters()
+    /// <summary>Play begins with the characters held until <see cref="StartCharacters"/> (a replay starts them at their recorded frame).</summary>
+    public void StartHeld() => bus.Fire(new LevelStarted());
+
+    private async Task StartCharactersAfterDelay()
     {
         await levelConfigs.LevelSettings.LevelStartDelay;
-        if (Ended) return;
+        StartCharacters();
+    }
+
+    /// <summary>Starts every character now, once, unless the match is over.</summary>
+    public void StartCharacters()
+    {
+        if (Ended || Started) return;
         foreach (var view in characters) view.StartCharacter();
         Started = true;
     }

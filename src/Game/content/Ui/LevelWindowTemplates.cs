@@ -222,6 +222,9 @@ public static class LevelWindowTemplates
         next.RectTransform.SizeDelta = new Vector2(460, 130);
         next.GameObject.AddComponent<PulseScale>().scale = 1.04f;
         WithTap(next);
+        var replay = UiFactory.Button(column, "Replay", "REPLAY", Sky, 44);
+        replay.RectTransform.SizeDelta = new Vector2(360, 90);
+        WithTap(replay);
 
         // Stars rise from the middle of the board into the rank badge at the bar's left end.
         var flyStart = UiFactory.Create("FlyStart", board);
@@ -245,6 +248,7 @@ public static class LevelWindowTemplates
         window.adviceText = advice;
         window.successColor = Gold;
         window.verdictFailureColor = Coral;
+        window.replayButton = replay;
         return root.GameObject;
     }
 

@@ -31,6 +31,7 @@ public sealed class LevelCompletedWindow : Window
     internal float starFlyTime = 0.6f;
     internal float awaitBetweenStars = 0.15f;
     internal Button? nextButton;
+    internal Button? replayButton;
     /// <summary>The place in big letters, the verdict under it and a line of advice; all optional.</summary>
     internal Label? placeText;
     internal Label? verdictText;
@@ -45,6 +46,8 @@ public sealed class LevelCompletedWindow : Window
     [Inject(Optional = true)] private ILeaderBoardProvider? leaderBoardProvider = null;
     [Inject(Optional = true)] private IPlayerFate? playerFate = null;
     [Inject(Optional = true)] private GlumpaGameSounds? sounds = null;
+    [Inject(Optional = true)] private Replays.MatchRecorder? recorder = null;
+    [Inject(Optional = true)] private Replays.IReplayViewer? replayViewer = null;
 
     [NonSerialized] private bool isClosing;
     [NonSerialized] private bool closeAllowedNow = true;
@@ -54,6 +57,7 @@ public sealed class LevelCompletedWindow : Window
     public bool CloseAllowedNow => closeAllowedNow;
     public int StarsInFlight => starsInFlight;
     public Button? NextButton => nextButton;
+    public Button? ReplayButton => replayButton;
 
     /// <summary>The verdict the heading shows ("Swallowed by Pebble", "You won!", …).</summary>
     public string VerdictText => verdictText?.Text ?? "";
@@ -65,6 +69,7 @@ public sealed class LevelCompletedWindow : Window
     {
         base.Awake();
         nextButton?.OnClick.AddListener(Next);
+        replayButton?.OnClick.AddListener(WatchReplay);
     }
 
     protected override void Start()
@@ -74,6 +79,8 @@ public sealed class LevelCompletedWindow : Window
         // A won level had its fanfare with the celebration; a lost one sounds its end here.
         if (IsFailure) sounds?.Fail();
         leaderBoardView?.PopulateLeaderBoard();
+        // Only where the match just played was written and something can show it.
+        replayButton?.GameObject.SetActive(replayViewer is not null && recorder?.LastReplay is not null);
         if (playerExperienceProvider.NewExperience <= 0)
         {
             rankProgressBar?.InitWithoutAnimation();
@@ -148,6 +155,13 @@ public sealed class LevelCompletedWindow : Window
         if (rankProgressBar is not null && rankProgressBar.IsAlive) DestroyImmediate(rankProgressBar.GameObject);
         signalBus.Fire(new LevelCompleted());
         Close();
+    }
+
+    /// <summary>Watches the match just played again; the result screen stays.</summary>
+    public void WatchReplay()
+    {
+        if (isClosing || replayViewer is null || recorder?.LastReplay is not { } file) return;
+        if (!replayViewer.Watch(file)) Log.Warning($"The replay {Path.GetFileName(file)} could not be opened");
     }
 
     /// <summary>A level started while the result was up (a developer's restart): the result is stale, it just goes.</summary>
