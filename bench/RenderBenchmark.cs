@@ -210,7 +210,7 @@ public static class RenderBenchmark
     private static (Timing, RenderStats) MeasureEngine(Options o, List<Prop> props, GameWindow window)
     {
         var clock = new SteppedTimeProvider(DateTimeOffset.UnixEpoch);
-        using var engine = new Engine(clock, new ResourceStore(null), 1, headless: false);
+        using var engine = Engine.Create(clock, new ResourceStore(null), 1, headless: false);
         BuildScene(props, o.BrokenShader);
         using var renderer = new SceneRenderer();
         var layers = new Action[] { renderer.Draw };

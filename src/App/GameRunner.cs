@@ -45,6 +45,17 @@ public sealed class GameRunner
         Development = options.Dev,
     };
 
+    /// <summary>With --dev, the frame's stages in order and who runs each, once the first frame has them filled.</summary>
+    private void LogStagesOnDev(global::Glumpa.Engine.Engine engine)
+    {
+        if (!options.Dev) return;
+        engine.NextFrame.Enqueue(() =>
+        {
+            Log.Info("Frame stages:");
+            foreach (var line in engine.Stages.Describe()) Log.Info(line);
+        });
+    }
+
     private int RunHeadless(DataFolder data)
     {
         var step = TimeSpan.FromSeconds(1.0 / 60);
@@ -52,6 +63,7 @@ public sealed class GameRunner
         {
             using var app = GlumpaApplication.Create(Settings(data, TimeProvider.System, true));
             app.Start();
+            LogStagesOnDev(app.Engine);
             using var autoplayRealtime = StartAutoplay();
             using var pace = new ManualResetEventSlim(false);
             var watch = Stopwatch.StartNew();
@@ -65,6 +77,7 @@ public sealed class GameRunner
         }
         var clock = new SteppedTimeProvider(TimeProvider.System.GetUtcNow());
         using var host = new HeadlessHost(Settings(data, clock, true), clock.Advance, step);
+        LogStagesOnDev(host.Engine);
         var script = StartScript();
         using var autoplay = StartAutoplay();
         for (var frame = 0; !ShouldStop(host.Engine, frame) && script?.Invoke() != true; frame++) host.RunFrame();
@@ -94,9 +107,10 @@ public sealed class GameRunner
         // 3D first, then the UI canvases, then the flat overlays (the splash covers everything while loading).
         var layers = new Action[] { world.Draw, () => ui.Draw(app.Engine), overlays.DrawAll };
         var offscreen = new Action[] { world.DrawOffscreen };
-        app.Engine.Hooks.Render.Add(() => window.Draw(Background, layers, offscreen));
+        app.Engine.Stages[FrameStage.Render].Fill("game window", () => window.Draw(Background, layers, offscreen));
         var targetFps = int.MinValue;
         app.Start();
+        LogStagesOnDev(app.Engine);
         var script = StartScript(window);
         using var autoplay = StartAutoplay();
         for (var frame = 0; ; frame++)

@@ -8,7 +8,6 @@ namespace Glumpa.Engine.Tweening;
 /// </summary>
 public sealed class TweenManager
 {
-    private static readonly ConditionalWeakTable<Engine, TweenManager> managers = new();
     private static Engine? lastEngine;
     private static TweenManager? lastManager;
 
@@ -19,7 +18,7 @@ public sealed class TweenManager
     private TweenManager(Engine engine)
     {
         this.engine = engine;
-        engine.Hooks.Tweens.Add(Update);
+        engine.Stages[FrameStage.Tweens].Fill("tween manager", Update);
     }
 
     /// <summary>The manager of <see cref="Engine.Current"/>.</summary>
@@ -29,7 +28,7 @@ public sealed class TweenManager
         {
             var engine = Engine.Current;
             if (ReferenceEquals(engine, lastEngine)) return lastManager!;
-            var manager = managers.GetValue(engine, static e => new TweenManager(e));
+            var manager = engine.Part(static e => new TweenManager(e));
             lastEngine = engine;
             lastManager = manager;
             return manager;

@@ -46,7 +46,7 @@ public sealed class GlumpaApplication : IDisposable
     {
         Settings = settings;
         Data = new DataFolder(settings.DataPath);
-        Engine = new Engine(settings.Clock, new ResourceStore(settings.ResourcesPath), settings.Seed, settings.Headless);
+        Engine = Engine.Create(settings.Clock, new ResourceStore(settings.ResourcesPath), settings.Seed, settings.Headless);
         try
         {
             Preferences = new PreferenceStore(Data.File("prefs.json"), settings.Clock);
