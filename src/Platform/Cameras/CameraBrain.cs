@@ -47,10 +47,10 @@ public sealed class CameraBrain : Behaviour
     /// <summary>One step of every enabled rig and of the blend; the frame loop calls it, tests may too.</summary>
     public void UpdateCameras(float deltaTime)
     {
-        var rigs = VirtualCameraRig.EnabledRigs;
+        var rigs = EnabledComponents<VirtualCameraRig>.Of(GameObject.Engine).Items;
         for (var i = 0; i < rigs.Count; i++) rigs[i].UpdateRig(deltaTime);
 
-        var next = VirtualCameraRig.Highest;
+        var next = VirtualCameraRig.HighestAmong(rigs);
         if (!ReferenceEquals(next, active))
         {
             var previous = active;

@@ -19,7 +19,6 @@ namespace Glumpa.Engine;
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
-    private static PhysicsWorld? current;
 
     private readonly World world;
     private readonly ContactFilter filter;
@@ -58,19 +57,18 @@ public sealed class PhysicsWorld : IDisposable
         engine.Disposed += Dispose;
     }
 
-    /// <summary>The world of the current engine, created (and hooked into its fixed step) on first use.</summary>
-    public static PhysicsWorld Current
+    /// <summary>The world of an engine, created (and put into its physics stage) on first use.</summary>
+    public static PhysicsWorld For(Engine engine)
     {
-        get
-        {
-            var engine = Engine.Current;
-            if (current is { disposed: false } existing && ReferenceEquals(existing.Engine, engine)) return existing;
-            // A world outlives its engine only until the next engine asks for one.
-            current?.Dispose();
-            current = new PhysicsWorld(engine);
-            return current;
-        }
+        ArgumentNullException.ThrowIfNull(engine);
+        if (engine.TryGetPart<PhysicsWorld>(out var world) && !world.disposed) return world;
+        world = new PhysicsWorld(engine);
+        engine.SetPart(world);
+        return world;
     }
+
+    /// <summary>The world of the running engine, for the static <see cref="Physics"/> queries.</summary>
+    public static PhysicsWorld Current => For(Engine.Current);
 
     public Engine Engine { get; }
 
@@ -713,7 +711,6 @@ public sealed class PhysicsWorld : IDisposable
         bodies.Clear();
         shapeOwners.Clear();
         world.Dispose();
-        if (ReferenceEquals(current, this)) current = null;
     }
 
     /// <summary>A sphere at the origin as a support map, for overlap queries.</summary>
