@@ -114,7 +114,6 @@ public sealed class GlumpaApplication : IDisposable
             TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
             ProjectContext.Installer = null;
             Engine.Dispose();
-            PlayerPrefs.Store = new PreferenceStore();
         }
     }
 }

@@ -10,10 +10,12 @@ namespace Glumpa.Engine;
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    private static Engine? current;
+    // The engine of this logical flow (a program's main thread, one test): static facades such as Time forward
+    // to it, and engines in other flows (tests run side by side) never see each other.
+    private static readonly AsyncLocal<Engine?> current = new();
 
-    public static Engine Current => current ?? throw new InvalidOperationException("No engine is running.");
-    public static bool HasCurrent => current is not null;
+    public static Engine Current => current.Value is { disposed: false } engine ? engine : throw new InvalidOperationException("No engine is running.");
+    public static bool HasCurrent => current.Value is { disposed: false };
 
     public EngineClock Clock { get; }
     public NextFrameQueue NextFrame { get; }
@@ -39,7 +41,7 @@ public sealed class Engine : IDisposable
 
     internal Engine(TimeProvider timeProvider, int seed, bool headless)
     {
-        if (current is not null) throw new InvalidOperationException("An engine is already running; dispose it first.");
+        if (HasCurrent) throw new InvalidOperationException("An engine is already running; dispose it first.");
         Clock = new EngineClock(timeProvider);
         NextFrame = new NextFrameQueue(this);
         Stages = new FrameStages(Hooks);
@@ -50,7 +52,7 @@ public sealed class Engine : IDisposable
         SynchronizationContext.SetSynchronizationContext(MainThread);
         Stages[FrameStage.MainThread].Fill("engine", MainThread.Drain);
         Stages[FrameStage.NextFrame].Fill("engine", () => NextFrame.Run(Clock.FrameCount));
-        current = this;
+        current.Value = this;
     }
 
     /// <summary>
@@ -60,6 +62,7 @@ public sealed class Engine : IDisposable
     {
         // Test runners and UI frameworks may have put their own context on this thread.
         if (!ReferenceEquals(SynchronizationContext.Current, MainThread)) SynchronizationContext.SetSynchronizationContext(MainThread);
+        if (!ReferenceEquals(current.Value, this)) current.Value = this;
         InFrame = true;
         try
         {
@@ -177,7 +180,7 @@ public sealed class Engine : IDisposable
             }
             ClearScenes?.Invoke();
             if (ReferenceEquals(SynchronizationContext.Current, MainThread)) SynchronizationContext.SetSynchronizationContext(previousContext);
-            if (ReferenceEquals(current, this)) current = null;
+            if (ReferenceEquals(current.Value, this)) current.Value = null;
         }
     }
 

@@ -1,3 +1,5 @@
+using Glumpa.Engine;
+
 namespace Kestrova.Currencies;
 
 public interface ICurrencyType
@@ -15,7 +17,8 @@ public abstract class CurrencyType<T> : ICurrencyType<T> where T : CurrencyType<
 {
     private static T? instance;
 
-    public static T Instance => instance ??= new T();
+    // One instance even when two threads ask first at once: currencies compare by identity.
+    public static T Instance => LazyInitializer.EnsureInitialized(ref instance, static () => new T());
 
     public abstract string Name { get; }
 
@@ -98,10 +101,21 @@ public sealed class MoneyFactory
     }
 }
 
-/// <summary>The process-wide money factory (set by the wallet module) and a short way to make money.</summary>
+/// <summary>The running engine's money factory (set by the wallet module) and a short way to make money.</summary>
 public static class MoneyExt
 {
-    public static MoneyFactory? Factory { get; set; }
+    private static readonly EngineLocal<Holder> factory = new(static () => new Holder());
+
+    public static MoneyFactory? Factory
+    {
+        get => factory.Value.Factory;
+        set => factory.Value.Factory = value;
+    }
+
+    private sealed class Holder
+    {
+        public MoneyFactory? Factory;
+    }
 
     public static Money Of(Amount amount, ICurrencyType currency) =>
         (Factory ?? throw new InvalidOperationException("No money factory: the wallet module is not installed.")).Create(currency, amount);
