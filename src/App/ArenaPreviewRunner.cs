@@ -45,7 +45,7 @@ public sealed class ArenaPreviewRunner
     {
         var area = options.Area ?? DefaultArea;
         var (width, height) = options.WindowSize ?? (1280, 720);
-        using var window = options.Headless ? null : new GameWindow(width, height, "Glumpa arena preview");
+        using var window = options.Headless ? null : new DesktopWindow(width, height, "Glumpa arena preview");
         // Windowed too, every frame is 1/60 s of the match: a seed replays the same match frame for frame, and a
         // machine that draws slower than 60 frames a second shows it slower instead of in jumps.
         var stepped = new SteppedTimeProvider(TimeProvider.System.GetUtcNow());
@@ -87,7 +87,7 @@ public sealed class ArenaPreviewRunner
         return 0;
     }
 
-    private void Play(global::Glumpa.Engine.Engine engine, GameWindow? window, SteppedTimeProvider stepped, DiContainer container,
+    private void Play(global::Glumpa.Engine.Engine engine, DesktopWindow? window, SteppedTimeProvider stepped, DiContainer container,
         ArenaMatch match, GameCamerasController cameras, (double Home, double Play, double End) phases)
     {
         var started = false;

@@ -24,7 +24,7 @@ public sealed class GalleryRunner
     public int Run()
     {
         var (width, height) = options.WindowSize ?? (1280, 720);
-        using var window = options.Headless ? null : new GameWindow(width, height, "Glumpa UI gallery");
+        using var window = options.Headless ? null : new DesktopWindow(width, height, "Glumpa UI gallery");
         var stepped = options.Headless ? new SteppedTimeProvider(TimeProvider.System.GetUtcNow()) : null;
         using var engine = global::Glumpa.Engine.Engine.Create(stepped ?? TimeProvider.System, new ResourceStore(ResourceStore.DefaultFolder), options.Seed ?? 1, options.Headless);
         engine.Resources.ScanTemplates(typeof(UiGallery).Assembly);
@@ -59,7 +59,7 @@ public sealed class GalleryRunner
         return 0;
     }
 
-    private void Loop(global::Glumpa.Engine.Engine engine, GameWindow? window, SteppedTimeProvider? stepped, UiGallery gallery)
+    private void Loop(global::Glumpa.Engine.Engine engine, DesktopWindow? window, SteppedTimeProvider? stepped, UiGallery gallery)
     {
         var doneAt = -1;
         for (var frame = 0; ; frame++)

@@ -89,8 +89,8 @@ public sealed class GameRunner
         // The application first: its preferences hold the window size of the last run. Disposal runs in reverse,
         // so the window records its size before the preferences are saved.
         using var app = GlumpaApplication.Create(Settings(data, TimeProvider.System, false));
-        var (width, height) = GameWindow.ChooseSize(options.WindowSize, app.Preferences, (1280, 720));
-        using var window = new GameWindow(width, height, "Glumpa");
+        var (width, height) = DesktopWindow.ChooseSize(options.WindowSize, app.Preferences, (1280, 720));
+        using var window = new DesktopWindow(width, height, "Glumpa");
         window.RememberSizeIn(app.Preferences);
         var overlays = new RaylibOverlayPainter();
         // Show the splash at once, before fonts load and the modules install; the engine's splash takes over.
@@ -146,7 +146,7 @@ public sealed class GameRunner
     }
 
     /// <summary>The scripted drive the command line chose, as a check of whether it is done; null without one.</summary>
-    private Func<bool>? StartScript(GameWindow? window = null)
+    private Func<bool>? StartScript(DesktopWindow? window = null)
     {
         switch (options.Script)
         {

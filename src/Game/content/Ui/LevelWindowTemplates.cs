@@ -54,7 +54,7 @@ public static class LevelWindowTemplates
         var tap = UiFactory.Image(root, "TapArea", Color.Clear);
         tap.RectTransform.Stretch();
         var play = tap.GameObject.AddComponent<Button>();
-        play.Transition = Transition.None;
+        play.Transition = SelectableTransition.None;
         play.TargetGraphic = tap;
 
         var title = Title(root, "Title", "Glumpa", 200, Coral);

@@ -96,7 +96,7 @@ public sealed class CharacterIndicators : Behaviour
                 continue;
             }
             var placement = Place(cam!.WorldToViewportPoint(target.Position), target.Position - player!.Transform.Position,
-                global::Glumpa.Engine.Screen.Width, global::Glumpa.Engine.Screen.Height, canvasRectTransLocalScale.X);
+                global::Glumpa.Engine.UiScreen.Width, global::Glumpa.Engine.UiScreen.Height, canvasRectTransLocalScale.X);
             indicator.GameObject.SetActive(placement is not null);
             if (placement is { } p) indicator.Point(p.Position, p.Degrees);
         }

@@ -93,7 +93,7 @@ public sealed class CharacterIndicatorsTests : IDisposable
         h.Level.Bots[1].Die(h.Player);
         h.Frames(1);
         var s = h.Canvas.Transform.LocalScale.X;
-        var halfCanvas = new Vector2(Glumpa.Engine.Screen.Width, Glumpa.Engine.Screen.Height) / s * 0.5f;
+        var halfCanvas = new Vector2(Glumpa.Engine.UiScreen.Width, Glumpa.Engine.UiScreen.Height) / s * 0.5f;
         foreach (var indicator in indicators.characterIndicators)
         {
             Assert.True(indicator.GameObject.ActiveSelf, $"bot {indicator.ID} has an arrow");

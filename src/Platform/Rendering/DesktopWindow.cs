@@ -8,7 +8,7 @@ namespace Glumpa.Engine.Rendering;
 /// <see cref="Screen"/> current and remembers its windowed size in the preferences for the next run.
 /// Only this folder, audio and the input devices talk to Raylib.
 /// </summary>
-public sealed class GameWindow : IDisposable
+public sealed class DesktopWindow : IDisposable
 {
     public const string WidthKey = "WindowWidth";
     public const string HeightKey = "WindowHeight";
@@ -25,7 +25,7 @@ public sealed class GameWindow : IDisposable
     private int pendingFrames;
     private bool framePending;
 
-    public GameWindow(int width, int height, string title, bool vsync = true)
+    public DesktopWindow(int width, int height, string title, bool vsync = true)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibLog.Install();

@@ -7,7 +7,7 @@ namespace Glumpa.Engine;
 /// frame; headless runs keep the size they were given (1280×720 unless set), so layout works the same without
 /// a window. The safe area is the part not covered by notches and system bars, in pixels from the bottom-left.
 /// </summary>
-public static class Screen
+public static class UiScreen
 {
     public static int Width => State.Width;
     public static int Height => State.Height;
