@@ -113,9 +113,20 @@ public sealed class GameRunner
         LogStagesOnDev(app.Engine);
         var script = StartScript(window);
         using var autoplay = StartAutoplay();
+        var shotTaken = false;
         for (var frame = 0; ; frame++)
         {
-            if (ShouldStop(app.Engine, frame)) break;
+            if (ShouldStop(app.Engine, frame))
+            {
+                // A frame slower than the margin below can step past the end of --seconds without having been
+                // taken as the last one; the screenshot is then of one more frame.
+                if (options.Screenshot is not null && !shotTaken && TimeRanOut(app.Engine))
+                {
+                    window.CaptureNextFrame(options.Screenshot);
+                    app.RunFrame();
+                }
+                break;
+            }
             if (script?.Invoke() == true)
             {
                 // A scripted run ends with the script; its last frame becomes the screenshot.
@@ -138,7 +149,11 @@ public sealed class GameRunner
                 targetFps = Time.TargetFrameRate;
                 window.TargetFrameRate = targetFps;
             }
-            if (options.Screenshot is not null && IsLastFrame(app.Engine, frame)) window.CaptureNextFrame(options.Screenshot);
+            if (options.Screenshot is not null && IsLastFrame(app.Engine, frame))
+            {
+                window.CaptureNextFrame(options.Screenshot);
+                shotTaken = true;
+            }
             ScreenState.For(app.Engine).SetSize(window.Width, window.Height);
             app.RunFrame();
         }
@@ -210,6 +225,9 @@ public sealed class GameRunner
         || engine.QuitRequested
         || (options.Frames is { } frames && frame >= frames)
         || (options.Seconds is { } seconds && engine.Clock.RealtimeSinceStartup >= seconds);
+
+    private bool TimeRanOut(global::Glumpa.Engine.Engine engine) =>
+        !stopRequested && !engine.QuitRequested && options.Seconds is { } seconds && engine.Clock.RealtimeSinceStartup >= seconds;
 
     private bool IsLastFrame(global::Glumpa.Engine.Engine engine, int frame) =>
         (options.Frames is { } frames && frame == frames - 1)
