@@ -14,8 +14,8 @@ public sealed class Engine : IDisposable
     // to it, and engines in other flows (tests run side by side) never see each other.
     private static readonly AsyncLocal<Engine?> current = new();
 
-    public static Engine Current => current.Value is { disposed: false } engine ? engine : throw new InvalidOperationException("No engine is running.");
-    public static bool HasCurrent => current.Value is { disposed: false };
+    public static Engine Current => current.Value is { gone: false } engine ? engine : throw new InvalidOperationException("No engine is running.");
+    public static bool HasCurrent => current.Value is { gone: false };
 
     public EngineClock Clock { get; }
     public NextFrameQueue NextFrame { get; }
@@ -38,6 +38,8 @@ public sealed class Engine : IDisposable
     private readonly SynchronizationContext? previousContext;
     private object?[] parts = new object?[16];
     private bool disposed;
+    // Set once disposal is over: until then (scenes unloading, systems freeing) this is still the current engine.
+    private bool gone;
 
     internal Engine(TimeProvider timeProvider, int seed, bool headless)
     {
@@ -180,6 +182,7 @@ public sealed class Engine : IDisposable
             }
             ClearScenes?.Invoke();
             if (ReferenceEquals(SynchronizationContext.Current, MainThread)) SynchronizationContext.SetSynchronizationContext(previousContext);
+            gone = true;
             if (ReferenceEquals(current.Value, this)) current.Value = null;
         }
     }

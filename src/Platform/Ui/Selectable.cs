@@ -135,8 +135,8 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     {
         pointerInside = false;
         pointerDown = false;
-        if (hasSelection && Engine.HasCurrent && ReferenceEquals(UiSystem.Current.Events.CurrentSelectedGameObject, GameObject))
-            UiSystem.Current.Events.SetSelectedGameObject(null);
+        if (hasSelection && UiSystem.For(GameObject.Engine).Events is var events && ReferenceEquals(events.CurrentSelectedGameObject, GameObject))
+            events.SetSelectedGameObject(null);
         hasSelection = false;
         if (TargetGraphic is { } g) g.Tint = Color.White;
     }
