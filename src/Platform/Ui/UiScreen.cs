@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Glumpa.Engine;
 
 /// <summary>
@@ -24,9 +22,7 @@ public static class UiScreen
 /// <summary>The screen facts of one engine.</summary>
 public sealed class ScreenState
 {
-    private static readonly ConditionalWeakTable<Engine, ScreenState> states = new();
-
-    public static ScreenState For(Engine engine) => states.GetValue(engine, static _ => new ScreenState());
+    public static ScreenState For(Engine engine) => engine.Part(static _ => new ScreenState());
 
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
