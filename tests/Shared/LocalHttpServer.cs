@@ -126,11 +126,12 @@ public sealed class LocalHttpServer : IDisposable
     {
         try
         {
-            listener.Stop();
+            // Close alone: after Stop has let the port go, Close would bind it again to unregister the prefix,
+            // and fail when another process has taken the port meanwhile.
+            listener.Close();
         }
         finally
         {
-            listener.Close();
             Release(port);
         }
     }

@@ -68,7 +68,7 @@ internal sealed class TestDisplay : IDisposable
 }
 
 /// <summary>Advert cards in a real window: drawn over the game and closed by a pointer click on their close button.</summary>
-[Collection(ProcessEnvironment.Name)]
+[Collection(RunsAlone.Name)]
 public sealed class AdCardWindowTests
 {
     private static readonly Color GameBackground = Color.Parse("#EAF4F4");
