@@ -5,6 +5,7 @@ using Glumpa.Engine.Audio;
 using Glumpa.Engine.Input;
 using Glumpa.Engine.Rendering;
 using Glumpa.Engine.Ui;
+using Kestrova.Core;
 using Kestrova.DebugPanel;
 using Glumpa.Engine.Injection;
 using Morvane.Boot;
@@ -73,6 +74,7 @@ public sealed class GameRunner
             {
                 if (app.Startup.Failure is { } failure) return StartupFailed(failure);
                 app.RunFrame();
+                if (frame == 0) ProjectContext.Container.TryResolve<StartupTimeline>()?.Reached(StartupTimeline.FirstFrame);
                 var next = step * (frame + 1) - watch.Elapsed;
                 if (next > TimeSpan.Zero) pace.Wait(next);
             }
@@ -88,6 +90,7 @@ public sealed class GameRunner
         {
             if (host.App.Startup.Failure is { } failure) return StartupFailed(failure);
             host.RunFrame();
+            if (frame == 0) ProjectContext.Container.TryResolve<StartupTimeline>()?.Reached(StartupTimeline.FirstFrame);
         }
         return host.App.Startup.Failure is { } late ? StartupFailed(late) : 0;
     }
@@ -109,6 +112,8 @@ public sealed class GameRunner
         AudioSystem.For(app.Engine).UseDevice(RaylibAudioDevice.TryOpen());
         // The window exists now, so its devices can be read; UI events see them in the same input step.
         InputSystem.For(app.Engine).AddSource(new RaylibInputSource());
+        // A connected gamepad rumbles for haptics where raylib can drive it; otherwise they stay log lines.
+        if (Haptics.Backend is DesktopHaptics desktop) desktop.Rumble = new RaylibGamepadRumble();
         using var ui = new RaylibUiPainter(UiFonts(app.Engine));
         ui.Attach(app.Engine);
         using var world = new SceneRenderer();
@@ -189,6 +194,10 @@ public sealed class GameRunner
                 var play = PlayScript.StartNew();
                 if (window is not null && options.Screenshot is { } shot) play.ScreenshotRequested += name => window.CaptureNextFrame(ScreenPath(shot, name));
                 return () => play.Done;
+            case TourScript.ScriptName:
+                var tour = TourScript.StartNew();
+                if (window is not null && options.Screenshot is { } tourShot) tour.ScreenshotRequested += name => window.CaptureNextFrame(ScreenPath(tourShot, name));
+                return () => tour.Done;
             default:
                 return null;
         }
@@ -233,8 +242,10 @@ public sealed class GameRunner
 
     private static void LogFirstFrame()
     {
-        var launched = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        Log.Info($"First frame drawn {(DateTime.UtcNow - launched).TotalMilliseconds:F0} ms after launch");
+        // Drawn before the application-wide container exists, so the start-up line is written here directly.
+        var sinceLaunch = LaunchClock.Elapsed;
+        Log.Info($"First frame drawn {sinceLaunch.TotalMilliseconds:F0} ms after launch");
+        Log.Debug(StartupTimeline.Line(StartupTimeline.FirstFrame, sinceLaunch));
     }
 
     private bool ShouldStop(global::Glumpa.Engine.Engine engine, int frame) =>

@@ -54,7 +54,9 @@ public abstract class SwitchSceneCommand : Command
             yield return scenes.UnloadSceneAsync(open.Name);
         }
         var loading = scenes.LoadSceneAsync(Scene, LoadSceneMode.Additive);
-        while (!loading.IsDone) yield return new WaitForSeconds(0.1f);
+        // A scene loads at the end of the frame it was asked for: checking every frame goes on as soon as it is
+        // there, where a pause between checks only held start-up back.
+        while (!loading.IsDone) yield return null;
         scenes.SetActiveScene(scenes.GetSceneByName(Scene)!);
         done.TrySetResult();
     }
@@ -69,22 +71,4 @@ public sealed class StartGameSceneLoadingCommand : SwitchSceneCommand
 {
     protected override string Scene => Scenes.Game;
     protected override bool BlockExecution => false;
-}
-
-public sealed class UnloadGameSceneCommand : Command
-{
-    [Inject] private CoroutineProvider coroutineProvider = null!;
-
-    public override Task Execute()
-    {
-        var done = new TaskCompletionSource();
-        coroutineProvider.StartCoroutine(Unload(done));
-        return done.Task;
-    }
-
-    private static IEnumerator Unload(TaskCompletionSource done)
-    {
-        yield return Engine.Current.Scenes.UnloadSceneAsync(Scenes.Game);
-        done.TrySetResult();
-    }
 }
