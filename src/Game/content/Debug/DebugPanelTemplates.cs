@@ -163,7 +163,7 @@ public static class DebugPanelTemplates
         var view = rt.GameObject.AddComponent<ToggleOptionView>();
         view.toggle = toggle;
         view.nameLabel = toggle.Transform.Find("Label")!.GameObject.GetComponent<Label>();
-        view.animator = rt.GameObject.AddComponent<Animator>();
+        view.animator = rt.GameObject.AddComponent<ViewAnimator>();
         return rt.GameObject;
     }
 
