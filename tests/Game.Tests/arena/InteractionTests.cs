@@ -156,7 +156,7 @@ public sealed class InteractionTests : IDisposable
         Assert.Equal(2, kept.Count);
         Assert.Contains(Side(victim), kept);
         Assert.Equal(5f, Assert.IsType<ObstacleInteractable>(kept.Single(k => k is ObstacleInteractable)).Volume, 4);
-        // The gained volume is what is still held, without the absorb share.
+        // The gained volume is the absorb share (1 here) of what is still held.
         Assert.Equal(5f + victim.Volume, a.volumeCalculator.GainedVolume, 4);
         foreach (var p in props.Where(p => p.Volume < 4.5f))
         {
@@ -164,6 +164,30 @@ public sealed class InteractionTests : IDisposable
             Assert.Same(level.Transform, p.Transform.Parent);
             Assert.True(p.rigidBody.Velocity.Y >= 0f);
         }
+    }
+
+    [Theory]
+    [InlineData(0.45f)]
+    [InlineData(0.5f)]
+    [InlineData(0.6f)]
+    [InlineData(0.8f)]
+    public void A_knocked_back_loser_holding_many_props_never_grows_and_stays_the_smaller(float share)
+    {
+        var loser = world.SpawnBot(2, new Vector3(0, 1, 8), absorb: share);
+        var props = Enumerable.Range(0, 100).Select(i => Prop(0.05f, new Vector3(-25 + i % 50, 0.5f, 20 + i / 50 * 2))).ToArray();
+        world.Step();
+        foreach (var p in props) Side(loser).HandleWin(Side(p));
+        var before = loser.Volume;
+        var winner = world.SpawnBot(1, new Vector3(0, 1, 0), volume: before * 1.5f);
+        world.Step();
+
+        Resolve(Side(winner), Side(loser));
+
+        Assert.False(loser.IsDead);
+        Assert.True(Side(loser).ConsumedObjects.Count < props.Length);
+        Assert.True(loser.Volume <= before, $"{before} -> {loser.Volume}");
+        Assert.True(winner.Volume > loser.Volume, $"winner {winner.Volume}, loser {loser.Volume}");
+        Assert.Equal(share * Side(loser).ConsumedObjects.Sum(c => c.Volume), loser.volumeCalculator.GainedVolume, 3);
     }
 
     [Fact]

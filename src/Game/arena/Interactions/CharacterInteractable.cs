@@ -81,7 +81,8 @@ public sealed class CharacterInteractable : Interactable
 
     /// <summary>
     /// Sheds loose objects, smallest first: at least <see cref="minNumberOfObjectsToLose"/>, then more until the shed
-    /// share of everything ever swallowed reaches <paramref name="percent"/>. Swallowed characters stay.
+    /// share of everything ever swallowed reaches <paramref name="percent"/>. Swallowed characters stay. The gained
+    /// volume becomes the absorb share of what is left, and never more than it was.
     /// </summary>
     public override void LoseVolume(float percent)
     {
@@ -105,9 +106,11 @@ public sealed class CharacterInteractable : Interactable
         }
         candidates.Clear();
 
+        // What is still held counts with the share it was gained with: a knock-back never leaves a loser bigger.
         var held = 0f;
         foreach (var thing in consumedObjects) held += thing.Volume;
-        characterView.UpdateVolume(held);
+        var calculator = characterView.volumeCalculator;
+        characterView.UpdateVolume(MathF.Min(calculator.GainedVolume, calculator.AbsorbPercent * held));
     }
 
     private void Remove(Interactable thing)
