@@ -227,6 +227,37 @@ public sealed class InteractionTests : IDisposable
     }
 
     [Fact]
+    public void A_revived_player_starts_clean_and_its_next_knock_back_does_not_bring_back_its_old_meal()
+    {
+        var player = world.Resolve<CharacterFactory>().Create(Resources.Load<GameObject>("Characters/Player")!, new Player(0, "P", 0.6f, world.Ranks.PlayerRank, world.Ranks));
+        player.Transform.Position = new Vector3(3, 1, 0);
+        var props = Enumerable.Range(0, 40).Select(i => Prop(0.1f, new Vector3(-20 + i, 0.5f, 12))).ToArray();
+        world.Step();
+        foreach (var p in props) Side(player).HandleWin(Side(p));
+        var killer = world.SpawnBot(1, new Vector3(0, 1, 0), volume: player.Volume * 3);
+        world.Step();
+        Side(killer).HandleWin(Side(player));
+        Assert.True(player.IsDead);
+        // Shedding before the swallow freed a few; the rest went with the player into its killer.
+        var held = Side(player).ConsumedObjects.OfType<ObstacleInteractable>().Select(i => i.obstacle).ToList();
+        Assert.NotEmpty(held);
+
+        player.Revive(2f);
+        world.Step();
+        Assert.Empty(Side(player).ConsumedObjects);
+        Assert.Equal(0f, Side(player).TotalVolumeConsumed);
+        Assert.All(held, p => Assert.False(p.GameObject.ActiveSelf));
+        var revived = player.Volume;
+
+        var bully = world.SpawnBot(2, player.Transform.Position + new Vector3(4, 0, 0), volume: revived * 1.5f);
+        world.Step();
+        Resolve(Side(bully), Side(player));
+        Assert.False(player.IsDead);
+        Assert.True(player.Volume <= revived, $"{revived} -> {player.Volume}");
+        Assert.All(held, p => Assert.True(p.IsSwallowed));
+    }
+
+    [Fact]
     public void Rolling_into_a_pebble_swallows_it_through_the_contact()
     {
         var a = world.SpawnBot(1, new Vector3(0, 0.5f, 0));

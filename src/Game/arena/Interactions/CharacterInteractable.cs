@@ -25,8 +25,11 @@ public sealed class CharacterInteractable : Interactable
     private readonly List<(float Volume, int Order, Interactable Thing)> candidates = new();
     private float totalVolumeConsumed;
     private bool canInteract = true;
+    private bool stopped;
     private Interaction? interaction;
     private Action? onRevive;
+    private Action? onStart;
+    private Action? onStop;
 
     /// <summary>What this character swallowed and still holds, in order of swallowing.</summary>
     public IReadOnlyList<Interactable> ConsumedObjects => consumedObjects;
@@ -36,9 +39,10 @@ public sealed class CharacterInteractable : Interactable
 
     public override float Volume => characterView.Volume;
 
+    /// <summary>False while disabled or swallowed, and from the character's stop (the end of the match) on.</summary>
     public override bool CanInteract
     {
-        get => canInteract;
+        get => canInteract && !stopped;
         set => canInteract = value;
     }
 
@@ -48,11 +52,18 @@ public sealed class CharacterInteractable : Interactable
     {
         onRevive = Revive;
         characterView.OnRevive += onRevive;
+        // A stopped match changes nothing: contacts after the end neither swallow nor knock back.
+        onStart = () => stopped = false;
+        onStop = () => stopped = true;
+        characterView.OnStart += onStart;
+        characterView.OnStop += onStop;
     }
 
     protected override void OnDestroy()
     {
         if (onRevive is not null) characterView.OnRevive -= onRevive;
+        if (onStart is not null) characterView.OnStart -= onStart;
+        if (onStop is not null) characterView.OnStop -= onStop;
     }
 
     public override void HandleWin(Interactable loser)
@@ -136,6 +147,19 @@ public sealed class CharacterInteractable : Interactable
         if (flat.Length() > reach) flat = flat / flat.Length() * reach;
         var letGo = new Vector3(centre.X + flat.X, MathF.Max(p.Y, centre.Y), centre.Z + flat.Y);
         if (letGo != p) thing.rb.Position = letGo;
+    }
+
+    /// <summary>
+    /// Free again after a revive, and clean: what it held went with it into its swallower and stays out of play
+    /// there, so it neither counts for its next knock-back nor comes loose again.
+    /// </summary>
+    public override void Revive()
+    {
+        base.Revive();
+        foreach (var thing in consumedObjects)
+            if (thing.IsAlive && thing.rb.GameObject.IsAlive) thing.rb.GameObject.SetActive(false);
+        consumedObjects.Clear();
+        totalVolumeConsumed = 0f;
     }
 
     public override void Push(Vector3 velocity)
