@@ -7,6 +7,7 @@ using Morvane.Glumpa.Configs;
 using Morvane.Glumpa.Logic;
 using Morvane.LevelBased.Configs;
 using Morvane.LevelBased.Flow.Signals;
+using Morvane.LevelBased.Logic.State;
 
 namespace Morvane.Glumpa.Level;
 
@@ -57,13 +58,25 @@ public sealed class LeaderBoardProvider : ILeaderBoardProvider
         this.killProvider = killProvider;
         this.experienceProvider = experienceProvider;
         signalBus.Subscribe<LevelEnding>(OnLevelEnding);
+        if (signalBus.IsDeclared(typeof(PrepareLevel))) signalBus.Subscribe<PrepareLevel>(() => paid = false);
     }
+
+    [Inject(Optional = true)]
+    public ILevelStateProvider? LevelStateProvider { get; set; }
 
     public List<LeaderBoardPlaceInfo> LeaderBoard { get; private set; } = new();
 
+    private bool paid;
+
+    /// <summary>
+    /// The leaderboard is built at every ending; the experience is paid once per level, and only for a level that
+    /// ends by completing or failing: a restart (or a developer's jump to another level) aborts it for nothing.
+    /// </summary>
     private void OnLevelEnding()
     {
         CreateLeaderBoard();
+        if (paid || LevelStateProvider is { CurrentState: not (LevelState.Completing or LevelState.Failing) }) return;
+        paid = true;
         if (LeaderBoard.Find(e => e.character.Type == CharacterType.Player) is { } player) experienceProvider.AddPlayerNewExp(player.starCount);
     }
 
@@ -102,7 +115,8 @@ public sealed class CharacterRankProvider : ICharacterRankProvider
     public Rank GetPlayerRank(bool actualValue)
     {
         var exp = playerExperienceProvider.GetPlayerExp();
-        if (actualValue) exp += playerExperienceProvider.NewExperience;
+        // Committed new experience is in the committed sum already: the rank reached counts it once.
+        if (actualValue) exp += playerExperienceProvider.UncommittedExperience;
         return GetRank(exp);
     }
 

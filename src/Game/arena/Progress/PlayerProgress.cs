@@ -8,9 +8,11 @@ namespace Morvane.Glumpa.Logic;
 
 public interface IPlayerExperienceProvider
 {
-    /// <summary>Earned in this level, not yet committed.</summary>
+    /// <summary>Earned in this level; it stays counted as new after it is committed, until annulled.</summary>
     int NewExperience { get; }
-    /// <summary>Commits the new experience; it stays counted as new until annulled.</summary>
+    /// <summary>Earned and not yet committed: the part of <see cref="NewExperience"/> that <see cref="AddPlayerExp"/> would add.</summary>
+    int UncommittedExperience { get; }
+    /// <summary>Commits the new experience once; it stays counted as new until annulled.</summary>
     void AddPlayerExp();
     void AddPlayerNewExp(int amount);
     void AnnulNewExperience();
@@ -24,15 +26,28 @@ public sealed class PlayerExperienceProvider : SaveableComponent<PlayerExpSave>,
 
     public int NewExperience { get; private set; }
 
+    // Every rank bar that goes commits; the level's experience must count once however many there were.
+    public int UncommittedExperience { get; private set; }
+
     public void AddPlayerExp()
     {
-        currentPlayerExp += NewExperience;
+        if (UncommittedExperience == 0) return;
+        currentPlayerExp += UncommittedExperience;
+        UncommittedExperience = 0;
         ScheduleSave();
     }
 
-    public void AddPlayerNewExp(int amount) => NewExperience += amount;
+    public void AddPlayerNewExp(int amount)
+    {
+        NewExperience += amount;
+        UncommittedExperience += amount;
+    }
 
-    public void AnnulNewExperience() => NewExperience = 0;
+    public void AnnulNewExperience()
+    {
+        NewExperience = 0;
+        UncommittedExperience = 0;
+    }
 
     public int GetPlayerExp() => currentPlayerExp;
 
