@@ -3,18 +3,12 @@ using Glumpa.Engine;
 using Glumpa.Engine.Injection;
 using Glumpa.Engine.Rendering;
 using Kestrova.Async;
-using Kestrova.Core;
-using Morvane.Content.Arena;
+using Morvane.Boot;
 using Morvane.Content.Areas;
 using Morvane.Glumpa.Cameras;
 using Morvane.Glumpa.Character;
-using Morvane.Glumpa.Configs;
-using Morvane.Glumpa.Character.Heroes;
 using Morvane.Glumpa.Flow;
-using Morvane.Glumpa.Level;
 using Morvane.Glumpa.Simulation;
-using Morvane.LevelBased.Configs;
-using Morvane.LevelBased.Flow.Signals;
 
 namespace Glumpa.App;
 
@@ -28,7 +22,6 @@ namespace Glumpa.App;
 public sealed class ArenaPreviewRunner
 {
     public const string DefaultArea = "Area_1";
-    public const int Characters = 10;
 
     private static readonly TimeSpan Step = TimeSpan.FromSeconds(1.0 / 60);
     private static readonly Color Background = Color.Parse("#BFE3F2");
@@ -38,15 +31,6 @@ public sealed class ArenaPreviewRunner
     private readonly LaunchOptions options;
 
     public ArenaPreviewRunner(LaunchOptions options) => this.options = options;
-
-    /// <summary>The areas shipped in the resources folder, in name order.</summary>
-    public static IReadOnlyList<string> KnownAreas()
-    {
-        var folder = Path.Combine(ResourceStore.DefaultFolder, AreaLoader.AreasDirectory);
-        if (!Directory.Exists(folder)) return [];
-        return Directory.EnumerateFiles(folder, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)!)
-            .OrderBy(n => n.Length).ThenBy(n => n, StringComparer.Ordinal).ToList();
-    }
 
     /// <summary>How a run of <paramref name="seconds"/> is shared: home, then play, then the end; null runs on until closed.</summary>
     public static (double Home, double Play, double End) Phases(double? seconds)
@@ -74,19 +58,13 @@ public sealed class ArenaPreviewRunner
 
         var phases = Phases(options.Seconds);
         ProjectContext.Reset();
-        ProjectContext.Installer = container => Install(container, phases);
+        ProjectContext.Installer = container => ArenaPreview.Install(container, MatchTimerSeconds(phases), StartDelay);
         SceneRenderer? renderer = null;
         try
         {
             var container = ProjectContext.Container;
             using var match = new ArenaMatch(container);
-            var template = Resources.Load<GameObject>(AreaLoader.AreasDirectory + "/" + area)
-                ?? throw new ArgumentException($"There is no area '{area}'.");
-            match.Load(template);
-            match.Spawn(new LevelConfig { CharactersNumber = Characters, AbsorbPercentForPlayer = 0.8f, AbsorbPercentForBot = 0.6f },
-                Resources.Load<GameObject>("Characters/AutopilotPlayer"));
-            var cameras = ArenaCameras.Add();
-            container.InjectGameObject(cameras.GameObject);
+            var cameras = ArenaPreview.Stage(container, match, area);
 
             if (window is not null)
             {
@@ -136,9 +114,9 @@ public sealed class ArenaPreviewRunner
                 ended = true;
                 match.End();
                 Switch<SwitchToEndCamera>(container, cameras, Elapsed());
-                if (Winner(match) is { } winner)
+                if (ArenaPreview.Winner(match) is { } winner)
                 {
-                    Celebrate(winner, cameras);
+                    ArenaPreview.Celebrate(winner, cameras);
                     Console.WriteLine($"Arena preview: the end camera films {winner.Character.Name}");
                 }
             }
@@ -155,70 +133,16 @@ public sealed class ArenaPreviewRunner
 
     private static void Switch<T>(DiContainer container, GameCamerasController cameras, double at) where T : SwitchCamera
     {
-        // The level cycle's own commands, so the preview films as a level does.
-        _ = container.Instantiate<T>().Execute();
+        ArenaPreview.SwitchCamera<T>(container);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Arena preview: {cameras.CurrentCameraType} camera at {at:0.0} s"));
     }
 
-    /// <summary>As a won level ends: the hero steps back from its ball and dances, filmed close by the end camera.</summary>
-    private static void Celebrate(CharacterView winner, GameCamerasController cameras)
-    {
-        if (winner.HeroController() is not { } hero)
-        {
-            cameras.CurrentCamera?.LookAt(winner.Transform);
-            return;
-        }
-        hero.MoveHeroAwayForAnimations();
-        cameras.CurrentCamera?.LookAt(hero.ModelHolder);
-        PlayerVictoryActionsCommand.ClearObstaclesAround(hero.ModelHolder.Position, PlayerVictoryActionsCommand.ClearedRadius);
-        _ = hero.PlayWinAnimations();
-    }
-
-    /// <summary>The player when it survived, else the biggest survivor.</summary>
-    private static CharacterView? Winner(ArenaMatch match)
-    {
-        var player = match.Characters[0];
-        if (!player.IsDead) return player;
-        return match.Characters.Where(c => !c.IsDead).MaxBy(c => c.Volume) ?? player;
-    }
+    // The preview ends the match itself when its time is shared out; the count-down only ends an open-ended run.
+    private static int MatchTimerSeconds((double Home, double Play, double End) phases) =>
+        double.IsPositiveInfinity(phases.End) ? OpenEndedMatchSeconds : (int)Math.Ceiling(phases.Play) + 60;
 
     private bool IsLastFrame(int frame, double elapsed) =>
         (options.Frames is { } frames && frame == frames - 1)
         || (options.Seconds is { } seconds && elapsed + 1.0 / 30 >= seconds);
 
-    private static void Install(DiContainer container, (double Home, double Play, double End) phases)
-    {
-        container.DeclareSignal<LevelStarted>();
-        container.DeclareSignal<LevelEnding>();
-        container.DeclareSignal<LevelCompleting>();
-        container.DeclareSignal<CharacterDied>();
-        container.Bind<CoroutineProvider>().FromNewComponentOnNewGameObject(nameof(CoroutineProvider)).AsSingle();
-        // The preview ends the match itself when its time is shared out; the count-down only ends an open-ended run.
-        var timer = double.IsPositiveInfinity(phases.End) ? OpenEndedMatchSeconds : (int)Math.Ceiling(phases.Play) + 60;
-        container.BindInstance(new GlumpaConfig { LevelTimerConfig = new LevelTimerConfig { LevelTimerValue = timer } });
-        var levelConfigs = new LevelBasedConfigs();
-        levelConfigs.LevelSettings.LevelStartDelay = StartDelay;
-        container.BindInstance(levelConfigs);
-        var roster = new PreviewRoster();
-        container.Bind<ICharactersNameProvider>().FromInstance(roster);
-        container.Bind<ICharacterRankProvider>().FromInstance(roster);
-        container.Install<ArenaSimulationInstaller>();
-    }
-
-    private sealed class PreviewRoster : ICharactersNameProvider, ICharacterRankProvider
-    {
-        private static readonly string[] names =
-        [
-            "Pip", "Bramble", "Nox", "Tumble", "Juniper", "Quill", "Rook", "Saffron", "Tater", "Wren", "Zephyr", "Moss",
-        ];
-
-        private readonly Rank rank = new() { id = "rookie", title = "Rookie" };
-        private int next;
-
-        public string GetRandomBotName() => names[next++ % names.Length];
-        public string GetPlayerName() => "Player";
-        public void SetPlayerName(string playerName) { }
-        public Rank GetPlayerRank(bool actualValue) => rank;
-        public Rank GetBotRank() => rank;
-    }
 }

@@ -60,7 +60,7 @@ public static class CommandLineParser
         Area.Validators.Add(r =>
         {
             if (Value<string?>(r) is not { } area) return;
-            var known = ArenaPreviewRunner.KnownAreas();
+            var known = Morvane.Boot.ArenaPreview.KnownAreas();
             if (!known.Contains(area, StringComparer.Ordinal))
                 r.AddError($"--area: there is no area '{area}' (known: {string.Join(", ", known)}).");
         });

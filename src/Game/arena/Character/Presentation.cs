@@ -3,8 +3,8 @@ using Glumpa.Engine;
 
 namespace Morvane.Glumpa.Character;
 
-// What the character simulation asks of its presentation (hero model, label) and of the joystick. The
-// presentation and input parts implement these; a character without them still plays.
+// What the character simulation asks of its presentation (hero model, label); the presentation part implements
+// these, and a character without them still plays. The joystick's side lives with input (IJoystick).
 
 /// <summary>The hero model that turns and runs with the character.</summary>
 public interface IHeroPresentation
@@ -25,11 +25,4 @@ public interface ICharacterLabel
 public interface IHeroModelProvider
 {
     GameObject? GetHeroFor(CharacterType type);
-}
-
-/// <summary>The steering vector of the on-screen joystick.</summary>
-public interface IJoystick
-{
-    event Action<Vector2>? OnDrag;
-    event Action? OnEnd;
 }
