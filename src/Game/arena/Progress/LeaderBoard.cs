@@ -7,7 +7,6 @@ using Morvane.Glumpa.Configs;
 using Morvane.Glumpa.Logic;
 using Morvane.LevelBased.Configs;
 using Morvane.LevelBased.Flow.Signals;
-using Morvane.LevelBased.Logic.State;
 
 namespace Morvane.Glumpa.Level;
 
@@ -58,26 +57,27 @@ public sealed class LeaderBoardProvider : ILeaderBoardProvider
         this.killProvider = killProvider;
         this.experienceProvider = experienceProvider;
         signalBus.Subscribe<LevelEnding>(OnLevelEnding);
-        if (signalBus.IsDeclared(typeof(PrepareLevel))) signalBus.Subscribe<PrepareLevel>(() => paid = false);
+        // The completing and failing lists fire the ending first, so these run on the board it built.
+        signalBus.Subscribe<LevelCompleting>(PayPlayer);
+        if (signalBus.IsDeclared(typeof(LevelFailing))) signalBus.Subscribe<LevelFailing>(PayPlayer);
     }
-
-    [Inject(Optional = true)]
-    public ILevelStateProvider? LevelStateProvider { get; set; }
 
     public List<LeaderBoardPlaceInfo> LeaderBoard { get; private set; } = new();
 
-    private bool paid;
+    private CharacterView? paidFor;
+
+    private void OnLevelEnding() => CreateLeaderBoard();
 
     /// <summary>
-    /// The leaderboard is built at every ending; the experience is paid once per level, and only for a level that
-    /// ends by completing or failing: a restart (or a developer's jump to another level) aborts it for nothing.
+    /// The player's experience, for a level that ends by completing or failing and once per level (per spawned
+    /// player): an ending alone, as a restart or a jump to another level makes, pays nothing for the level it aborts.
     /// </summary>
-    private void OnLevelEnding()
+    private void PayPlayer()
     {
-        CreateLeaderBoard();
-        if (paid || LevelStateProvider is { CurrentState: not (LevelState.Completing or LevelState.Failing) }) return;
-        paid = true;
-        if (LeaderBoard.Find(e => e.character.Type == CharacterType.Player) is { } player) experienceProvider.AddPlayerNewExp(player.starCount);
+        var player = levelViewProvider.GlumpaLevel?.Player;
+        if (player is null || ReferenceEquals(player, paidFor)) return;
+        paidFor = player;
+        if (LeaderBoard.Find(e => e.character.Type == CharacterType.Player) is { } entry) experienceProvider.AddPlayerNewExp(entry.starCount);
     }
 
     public List<LeaderBoardPlaceInfo> CreateLeaderBoard()
