@@ -107,8 +107,11 @@ public sealed class MatchEndTests
         Assert.True(host.Until(() => network.CurrentCard is { IsRewardEarned: true }, 900), "the advert ran to its reward");
         Assert.True(network.CurrentCard!.PressClose());
         Assert.True(host.Until(() => Open<LevelCompletedWindow>() is not null, 600), $"the result screen; {host.Errors}");
+        // A network that reports the reward to the offer anyway: the level is over, so it grants nothing.
+        offer.Options.OnSuccess!();
         host.Frames(30);
 
+        Assert.Contains("The revive reward came when no revive could happen any more; nothing was revived.", host.F.Messages(Glumpa.Engine.LogLevel.Info));
         Assert.True(player.IsDead);
         Assert.Equal(0, Get<IPlayerStatisticProvider>().RevivesInLevel);
         Assert.Equal(LevelState.Failing, State);
