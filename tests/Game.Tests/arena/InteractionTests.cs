@@ -258,6 +258,22 @@ public sealed class InteractionTests : IDisposable
     }
 
     [Fact]
+    public void A_dead_character_takes_part_in_no_contact_and_dies_once()
+    {
+        var killer = world.SpawnBot(1, new Vector3(0, 1, 0), volume: 20f);
+        var other = world.SpawnBot(3, new Vector3(8, 1, 0), volume: 30f);
+        var victim = world.SpawnBot(2, new Vector3(4, 1, 0), volume: 5f);
+        world.Step();
+        victim.Die(killer);
+        Assert.False(Side(victim).CanInteract);
+
+        Resolve(Side(other), Side(victim));
+        victim.Die(other);
+        Assert.Single(deaths);
+        Assert.Empty(Side(other).ConsumedObjects);
+    }
+
+    [Fact]
     public void Rolling_into_a_pebble_swallows_it_through_the_contact()
     {
         var a = world.SpawnBot(1, new Vector3(0, 0.5f, 0));

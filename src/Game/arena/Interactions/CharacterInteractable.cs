@@ -39,10 +39,10 @@ public sealed class CharacterInteractable : Interactable
 
     public override float Volume => characterView.Volume;
 
-    /// <summary>False while disabled or swallowed, and from the character's stop (the end of the match) on.</summary>
+    /// <summary>False while disabled, swallowed or dead, and from the character's stop (the end of the match) on.</summary>
     public override bool CanInteract
     {
-        get => canInteract && !stopped;
+        get => canInteract && !stopped && !characterView.IsDead;
         set => canInteract = value;
     }
 
