@@ -25,7 +25,7 @@ public sealed class GameRunner
         var dataPath = options.DataDir ?? DataFolder.DefaultPath();
         var data = new DataFolder(dataPath);
         Log.AddSink(new ConsoleLogSink(useColors: !Console.IsOutputRedirected));
-        Log.AddSink(FileLogSink.InFolder(data.Logs, TimeProvider.System.GetUtcNow()));
+        if (FileLogSink.TryInFolder(data.Logs, TimeProvider.System.GetUtcNow()) is { } logFile) Log.AddSink(logFile);
         // Ctrl+C and a polite kill end the run like closing the window: at a frame boundary, saving on the way out.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
@@ -37,6 +37,8 @@ public sealed class GameRunner
     private LaunchSettings Settings(DataFolder data, TimeProvider clock, bool headless) => new()
     {
         Clock = clock,
+        // Simulated frames run faster than the wall clock; dates that later runs compare must not.
+        WallClock = TimeProvider.System,
         DataPath = data.Path,
         Seed = options.Seed ?? Environment.TickCount,
         Headless = headless,
@@ -57,6 +59,7 @@ public sealed class GameRunner
             var watch = Stopwatch.StartNew();
             for (var frame = 0; !ShouldStop(app.Engine, frame); frame++)
             {
+                if (app.Startup.Failure is { } failure) return StartupFailed(failure);
                 app.RunFrame();
                 var next = step * (frame + 1) - watch.Elapsed;
                 if (next > TimeSpan.Zero) pace.Wait(next);
@@ -64,11 +67,16 @@ public sealed class GameRunner
             return 0;
         }
         var clock = new SteppedTimeProvider(TimeProvider.System.GetUtcNow());
-        using var host = new HeadlessHost(Settings(data, clock, true), clock.Advance, step);
+        // Frames outrun the wall clock here; the wait for the remote configs is for a network answer, so it is real time.
+        using var host = new HeadlessHost(Settings(data, clock, true) with { RemoteConfigWaitClock = TimeProvider.System }, clock.Advance, step);
         var script = StartScript();
         using var autoplay = StartAutoplay();
-        for (var frame = 0; !ShouldStop(host.Engine, frame) && script?.Invoke() != true; frame++) host.RunFrame();
-        return 0;
+        for (var frame = 0; !ShouldStop(host.Engine, frame) && script?.Invoke() != true; frame++)
+        {
+            if (host.App.Startup.Failure is { } failure) return StartupFailed(failure);
+            host.RunFrame();
+        }
+        return host.App.Startup.Failure is { } late ? StartupFailed(late) : 0;
     }
 
     private int RunWindowed(DataFolder data)
@@ -101,6 +109,7 @@ public sealed class GameRunner
         using var autoplay = StartAutoplay();
         for (var frame = 0; ; frame++)
         {
+            if (app.Startup.Failure is { } failure) return StartupFailed(failure);
             if (ShouldStop(app.Engine, frame)) break;
             if (script?.Invoke() == true)
             {
@@ -129,6 +138,14 @@ public sealed class GameRunner
             app.RunFrame();
         }
         return 0;
+    }
+
+    /// <summary>Start-up died before the game scene ran: the run ends with the error, not on an endless splash.</summary>
+    private static int StartupFailed(Exception failure)
+    {
+        Log.Error("<color=red>Start-up failed; the game cannot run</color>");
+        Console.Error.WriteLine("glumpa: start-up failed: " + failure.Message);
+        return 1;
     }
 
     /// <summary>The scripted drive the command line chose, as a check of whether it is done; null without one.</summary>

@@ -3,6 +3,7 @@ using Glumpa.Engine.Injection;
 using Glumpa.Engine.Services;
 using Glumpa.Engine.Services.Analytics;
 using Kestrova.Async;
+using Kestrova.Core;
 using Kestrova.Core.Modules;
 using Kestrova.Debug.DebugOptions;
 using Morvane.Content;
@@ -15,6 +16,9 @@ namespace Morvane.Boot;
 public sealed record LaunchSettings
 {
     public required TimeProvider Clock { get; init; }
+
+    /// <summary>The clock of save and analytics time stamps; the frame clock when not given.</summary>
+    public TimeProvider? WallClock { get; init; }
     public required string DataPath { get; init; }
     public int Seed { get; init; } = Environment.TickCount;
     public bool Headless { get; init; }
@@ -27,6 +31,13 @@ public sealed record LaunchSettings
 
     /// <summary>Overrides the remote-config URL of the settings asset (the command line's --remote-config).</summary>
     public string? RemoteConfigUrl { get; init; }
+
+    /// <summary>
+    /// The clock that start-up's wait for the remote fetch runs on; null is <see cref="Clock"/>. A headless run whose
+    /// clock steps faster than the wall clock gives the system clock here, so a network answer is not outrun by
+    /// frames; its host then holds its frames during that wait (at most five seconds).
+    /// </summary>
+    public TimeProvider? RemoteConfigWaitClock { get; init; }
 
     /// <summary>The development configuration (the command line's --dev): the debug panel and hot keys stay on.</summary>
     public bool Development { get; init; }
@@ -49,8 +60,10 @@ public sealed class GlumpaApplication : IDisposable
         Engine = new Engine(settings.Clock, new ResourceStore(settings.ResourcesPath), settings.Seed, settings.Headless);
         try
         {
+            if (Data.WhyNotWritable() is { } why) Log.Warning($"The data folder cannot be written ({why}): progress, settings and logs will not be kept in this run");
             Preferences = new PreferenceStore(Data.File("prefs.json"), settings.Clock);
             PlayerPrefs.Store = Preferences;
+            StartupReport.Current = Startup;
             Engine.Hooks.EndOfFrame.Add(Preferences.Save);
             Engine.Resources.ScanTemplates(typeof(GlumpaApplication).Assembly);
 
@@ -63,9 +76,11 @@ public sealed class GlumpaApplication : IDisposable
             ProjectContext.Installer = container =>
             {
                 container.BindInstance(Data);
+                container.BindInstance(Startup);
                 container.BindInstance<TimeProvider>(settings.Clock);
+                container.Bind<TimeProvider>().WithId(global::Glumpa.Engine.WallClock.Id).FromInstance(settings.WallClock ?? settings.Clock);
                 container.BindInstance(new AttributionOptions(settings.AttributionFile));
-                container.BindInstance(new RemoteConfigOptions(settings.RemoteConfigUrl));
+                container.BindInstance(new RemoteConfigOptions(settings.RemoteConfigUrl, settings.RemoteConfigWaitClock));
                 container.BindInstance(settings.Development ? DebugConfiguration.Developer : DebugConfiguration.Shipped);
                 var appContext = new AppContext(catalog, settings.BuildType);
                 container.Inject(appContext);
@@ -84,6 +99,9 @@ public sealed class GlumpaApplication : IDisposable
     public Engine Engine { get; }
     public DataFolder Data { get; }
     public PreferenceStore Preferences { get; }
+
+    /// <summary>Whether start-up failed before the game scene ran.</summary>
+    public StartupReport Startup { get; } = new();
 
     public static GlumpaApplication Create(LaunchSettings settings) => new(settings);
 
@@ -115,6 +133,7 @@ public sealed class GlumpaApplication : IDisposable
             ProjectContext.Installer = null;
             Engine.Dispose();
             PlayerPrefs.Store = new PreferenceStore();
+            if (ReferenceEquals(StartupReport.Current, Startup)) StartupReport.Current = null;
         }
     }
 }

@@ -22,8 +22,15 @@ public sealed class HeadlessHost : IDisposable
     public Engine Engine => App.Engine;
     public TimeSpan FrameDelta { get; set; }
 
+    /// <summary>How long a frame waits for local work the game awaits off the main thread before it goes on without it.</summary>
+    public static readonly TimeSpan AwaitedWorkLimit = TimeSpan.FromSeconds(30);
+
     public void RunFrame()
     {
+        // Frames here are far quicker than a worker thread may be to start: without this, the number of frames
+        // that start-up takes would depend on the machine's load.
+        if (!Engine.MainThread.WaitForAwaitedWork(AwaitedWorkLimit))
+            Log.Warning($"Work the game awaits off the main thread took longer than {AwaitedWorkLimit.TotalSeconds:0} s; the frames go on");
         advance(FrameDelta);
         App.RunFrame();
     }

@@ -7,7 +7,7 @@ namespace Kestrova.Configs;
 /// The completion handler and the time-out continuation both run on worker threads and take one lock, so
 /// whichever gets there first decides and the other sees its decision: a handler that ran first leaves no
 /// time-out to declare, and a time-out that came first makes the handler treat the fetch as failed. The main
-/// thread reads the map only after <see cref="Wait"/> or <see cref="WaitFor"/>, which end after that decision.
+/// thread reads the map only after awaiting <see cref="Wait"/> or <see cref="WaitFor"/>, which end after that decision.
 /// </summary>
 public sealed class ConfigFetcher : IConfigFetcher
 {
@@ -18,8 +18,8 @@ public sealed class ConfigFetcher : IConfigFetcher
         "You should not call this method until the end of the fetching process. Use WaitFor to wait for it to finish.Providing you with default values here may lead to inconsistencies between default and server-config values!";
 
     /// <summary>
-    /// <see cref="Wait"/> blocks the main thread at start-up on local work only (the shipped configs); this bound
-    /// turns a stuck worker pool into a clear failure instead of a hung game.
+    /// <see cref="Wait"/> holds start-up on local work only (the shipped configs); this bound turns a stuck worker
+    /// pool into a clear failure instead of a game that never gets past its splash.
     /// </summary>
     internal static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(30);
 
@@ -45,6 +45,9 @@ public sealed class ConfigFetcher : IConfigFetcher
     }
 
     public bool IsStarted => wasStarted;
+
+    /// <summary>The service's part of the fetch is over; its completion handler may still be running.</summary>
+    public bool IsFetchOver => fetchTask?.IsCompleted == true;
     public bool WasFetchingTimedOut => wasFetchingTimedOut;
 
     /// <summary>The time-out continuation of the last <see cref="WaitFor"/>, so tests can wait for both sides of the decision.</summary>
@@ -124,21 +127,22 @@ public sealed class ConfigFetcher : IConfigFetcher
     {
         ArgumentNullException.ThrowIfNull(delayTask);
         if (!wasStarted) throw new InvalidOperationException(NotStartedMessage);
-        // A fetch that is over leaves only its handler's local work: waiting for it here, briefly, makes the
-        // values apply in this frame instead of whenever a worker thread gets to it.
-        if (fetchTask!.IsCompleted && !fetchingTask!.IsCompleted) BlockingWait.Until(fetchingTask, WaitLimit, "The handler of the config fetch");
+        return WaitForFetchOrDelay(delayTask);
+    }
+
+    private async Task WaitForFetchOrDelay(Task delayTask)
+    {
+        // A fetch that is over leaves only its handler's local work: the delay must not race it.
+        if (fetchTask!.IsCompleted) await fetchingTask!.ConfigureAwait(false);
         if (isLoaded)
         {
             Log.Info("Configs are already loaded, not waiting.");
-            return Task.CompletedTask;
+            return;
         }
         var timeout = delayTask.ContinueWith(_ => OnDelayOver(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         LastTimeoutCheck = timeout;
-        return WaitEither(fetchingTask!, timeout);
+        await Task.WhenAny(fetchingTask!, timeout).ConfigureAwait(false);
     }
-
-    private static async Task WaitEither(Task fetching, Task timeout) =>
-        await Task.WhenAny(fetching, timeout).ConfigureAwait(false);
 
     private void OnDelayOver()
     {
@@ -151,10 +155,23 @@ public sealed class ConfigFetcher : IConfigFetcher
         }
     }
 
-    public void Wait()
+    public Task Wait()
     {
         if (!wasStarted) throw new InvalidOperationException(NotStartedMessage);
-        BlockingWait.Until(fetchingTask!, WaitLimit, "The config fetch");
+        return Bounded(fetchingTask!, WaitLimit, "The config fetch");
+    }
+
+    /// <summary>Ends with <paramref name="task"/> (its failure included), or fails once <paramref name="limit"/> has passed.</summary>
+    internal static async Task Bounded(Task task, TimeSpan limit, string what)
+    {
+        try
+        {
+            await task.WaitAsync(limit).ConfigureAwait(false);
+        }
+        catch (TimeoutException) when (!task.IsCompleted)
+        {
+            throw new TimeoutException($"{what} did not finish within {limit.TotalSeconds:0} s.");
+        }
     }
 
     public Task WaitFetching()
@@ -184,8 +201,11 @@ public sealed class ConfigFetcher : IConfigFetcher
         {
             if (!k.StartsWith(lower, StringComparison.Ordinal) || string.IsNullOrWhiteSpace(value)) continue;
             var trimmed = value.Trim();
-            // Each value is a JSON array: its elements join the one array built here.
-            text.Append(trimmed, 1, Math.Max(0, trimmed.Length - 2)).Append(',');
+            // Each value is a JSON array: its elements join the one array built here. An empty array adds
+            // nothing, not an empty element.
+            var elements = trimmed.AsSpan(1, Math.Max(0, trimmed.Length - 2)).Trim();
+            if (elements.IsEmpty) continue;
+            text.Append(elements).Append(',');
             added = true;
         }
         if (added) text.Length--;
@@ -209,16 +229,5 @@ public sealed class ConfigServiceUnavailableException : InvalidOperationExceptio
 {
     public ConfigServiceUnavailableException(string message) : base(message)
     {
-    }
-}
-
-internal static class BlockingWait
-{
-    /// <summary>Blocks the calling thread until <paramref name="task"/> ends, at most <paramref name="limit"/>; rethrows its failure.</summary>
-    public static void Until(Task task, TimeSpan limit, string what)
-    {
-        if (!task.IsCompleted && !((IAsyncResult)task).AsyncWaitHandle.WaitOne(limit))
-            throw new TimeoutException($"{what} did not finish within {limit.TotalSeconds:0} s.");
-        task.GetAwaiter().GetResult();
     }
 }

@@ -20,8 +20,8 @@ public interface IConfigFetcher : IConfigProvider
     /// <summary>Completes when the fetch is over or <paramref name="delayTask"/> ran out first (a time-out).</summary>
     Task WaitFor(Task delayTask);
 
-    /// <summary>Blocks the calling thread until the fetch and its completion handler are over.</summary>
-    void Wait();
+    /// <summary>Ends when the fetch and its completion handler are over (bounded: it fails rather than waiting for good).</summary>
+    Task Wait();
 
     Task WaitFetching();
     IConfigProvider GetProvider();

@@ -65,7 +65,9 @@ public sealed class ConfigsModuleInstaller : ModuleInstaller
         if (localFetcher.ServiceWrapper is IDisposable localService) Container.Bind<IDisposable>().FromInstance(localService);
         if (remoteFetcher.ServiceWrapper is IDisposable remoteService) Container.Bind<IDisposable>().FromInstance(remoteService);
 
-        var cache = new ConfigCache { Provider = remoteFetcher };
+        // The filler registers how each key's values are read and checked; the cache keeps only those that pass.
+        var checks = new ConfigChecks();
+        var cache = new ConfigCache { Provider = remoteFetcher, Checks = checks };
         Container.Bind(typeof(IConfigCache), typeof(IInitializable)).FromInstance(cache);
         queue.Add(cache);
 
@@ -87,7 +89,7 @@ public sealed class ConfigsModuleInstaller : ModuleInstaller
         Container.Bind<IConfigFetcher>().WithId(FetcherOrigin.Local).FromInstance(localFetcher);
 
         var postProcessors = new PostProcessorsFactory();
-        var fillers = new ConfigPropertyFillerFactory { ConfigApplier = applier, Parser = new Parser() };
+        var fillers = new ConfigPropertyFillerFactory { ConfigApplier = applier, Parser = new Parser(), Checks = checks };
         var typeFiller = new ConfigTypeFiller(fillers, postProcessors);
         Container.BindInstance(typeFiller);
         queue.Add(typeFiller);

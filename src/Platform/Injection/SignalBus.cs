@@ -96,6 +96,29 @@ public sealed class SignalBus
         FireCore(id, signal);
     }
 
+    /// <summary>
+    /// Fires to every handler even when some fail: each failure goes to <paramref name="onFailure"/> and the next
+    /// handler still runs. For signals whose handlers are independent start-ups of their own.
+    /// </summary>
+    public void FireEach<T>(T signal, Action<Exception> onFailure)
+    {
+        ArgumentNullException.ThrowIfNull(onFailure);
+        if (signal is null) throw new ArgumentNullException(nameof(signal), "A signal instance is required.");
+        var type = typeof(T).IsValueType ? typeof(T) : signal.GetType();
+        if (!declarations.TryGetValue(type, out var declaration)) throw Undeclared(type, "fired");
+        foreach (var h in declaration.Get(null))
+        {
+            try
+            {
+                h.Invoke(signal);
+            }
+            catch (Exception e)
+            {
+                onFailure(e);
+            }
+        }
+    }
+
     private void FireCore<T>(object? id, T signal)
     {
         if (signal is null) throw new ArgumentNullException(nameof(signal), "A signal instance is required.");

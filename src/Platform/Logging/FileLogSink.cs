@@ -3,11 +3,18 @@ using System.Text;
 
 namespace Glumpa.Engine;
 
-/// <summary>Appends plain-text lines (tags stripped) to a log file; safe to use from any thread.</summary>
+/// <summary>
+/// Appends plain-text lines (tags stripped) to a log file; safe to use from any thread. A file that cannot be
+/// written (a full disk, a folder gone read-only) never stops the program: the first failure is reported once on
+/// the error output, and later lines go on being tried, so the log resumes when there is room again.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
     private readonly object gate = new();
-    private readonly StreamWriter writer;
+    private readonly FileStream stream;
+    private bool failing;
+    private bool disposed;
 
     public string Path { get; }
 
@@ -15,10 +22,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         Path = path;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
-        {
-            AutoFlush = true,
-        };
+        // Unbuffered: a line is on its way to the file when Write returns, and closing has nothing left to flush.
+        stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
     }
 
     /// <summary>A new file under the logs folder named after the start time; keeps the newest few.</summary>
@@ -28,10 +33,27 @@ public sealed class FileLogSink : ILogSink, IDisposable
         var old = Directory.GetFiles(logsFolder, "*.log").OrderByDescending(f => f, StringComparer.Ordinal).Skip(keep - 1);
         foreach (var file in old)
         {
-            try { File.Delete(file); } catch (IOException) { }
+            try { File.Delete(file); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         var name = now.UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".log";
         return new FileLogSink(System.IO.Path.Combine(logsFolder, name));
+    }
+
+    /// <summary>
+    /// A sink in the logs folder, or null with the reason on the error output when the folder cannot take one
+    /// (a read-only or full data folder): the program runs on without a log file.
+    /// </summary>
+    public static FileLogSink? TryInFolder(string logsFolder, DateTimeOffset now, int keep = 10)
+    {
+        try
+        {
+            return InFolder(logsFolder, now, keep);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"glumpa: no log file is kept in this run: {e.Message}");
+            return null;
+        }
     }
 
     public void Write(in LogEntry entry)
@@ -42,12 +64,39 @@ public sealed class FileLogSink : ILogSink, IDisposable
             LogLevel.Warning => "W ",
             LogLevel.Error => "E ",
             _ => "X ",
-        } + Log.StripTags(entry.Message);
-        lock (gate) writer.WriteLine(line);
+        } + Log.StripTags(entry.Message) + Environment.NewLine;
+        var bytes = Utf8.GetBytes(line);
+        lock (gate)
+        {
+            if (disposed) return;
+            try
+            {
+                stream.Write(bytes);
+                failing = false;
+            }
+            catch (IOException e)
+            {
+                if (failing) return;
+                failing = true;
+                Console.Error.WriteLine($"glumpa: the log file {System.IO.Path.GetFileName(Path)} cannot be written ({e.Message}); lines are lost until it can");
+            }
+        }
     }
 
     public void Dispose()
     {
-        lock (gate) writer.Dispose();
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            try
+            {
+                stream.Dispose();
+            }
+            catch (IOException)
+            {
+                // Closing a file on a full disk may still fail; the lines written so far are in the file.
+            }
+        }
     }
 }

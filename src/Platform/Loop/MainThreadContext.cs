@@ -9,6 +9,8 @@ namespace Glumpa.Engine;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> queue = new();
+    private readonly ManualResetEventSlim posted = new(false);
+    private int awaited;
 
     public int MainThreadId { get; }
 
@@ -17,7 +19,11 @@ public sealed class MainThreadContext : SynchronizationContext
         MainThreadId = Environment.CurrentManagedThreadId;
     }
 
-    public override void Post(SendOrPostCallback d, object? state) => queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        queue.Enqueue((d, state));
+        posted.Set();
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {
@@ -41,6 +47,42 @@ public sealed class MainThreadContext : SynchronizationContext
     public override SynchronizationContext CreateCopy() => this;
 
     public int Pending => queue.Count;
+
+    /// <summary>
+    /// Awaits local work that runs off the main thread (reading shipped files, a handler of a finished fetch) from
+    /// the main thread. A host that steps time faster than the wall clock waits for such work before its next frame
+    /// (<see cref="WaitForAwaitedWork"/>), so how many frames it takes does not depend on the machine.
+    /// </summary>
+    public async Task Awaiting(Task work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        Interlocked.Increment(ref awaited);
+        try
+        {
+            await work;
+        }
+        finally
+        {
+            Interlocked.Decrement(ref awaited);
+        }
+    }
+
+    /// <summary>
+    /// Until no <see cref="Awaiting"/> work is outstanding or something was posted to run; false when
+    /// <paramref name="limit"/> passed first. Only a stepping host calls this: a real-time loop keeps drawing frames.
+    /// </summary>
+    public bool WaitForAwaitedWork(TimeSpan limit)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (Volatile.Read(ref awaited) > 0 && queue.IsEmpty)
+        {
+            posted.Reset();
+            if (Volatile.Read(ref awaited) == 0 || !queue.IsEmpty) break;
+            var left = limit - System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            if (left <= TimeSpan.Zero || !posted.Wait(left)) return false;
+        }
+        return true;
+    }
 
     /// <summary>Runs what was queued before this call; work posted meanwhile waits for the next frame.</summary>
     internal void Drain()

@@ -151,8 +151,8 @@ public sealed class ResourceStore
         foreach (var key in generators.Keys) if (key.StartsWith(prefix, StringComparison.Ordinal)) paths.Add(key);
         if (Folder is not null)
         {
-            var dir = Path.Combine(Folder, folder);
-            if (Directory.Exists(dir))
+            var dir = Path.GetFullPath(Path.Combine(Folder, folder));
+            if (IsInsideFolder(dir, orFolderItself: true) && Directory.Exists(dir))
                 foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
                 {
                     var relative = Path.GetRelativePath(Folder, file).Replace('\\', '/');
@@ -197,8 +197,7 @@ public sealed class ResourceStore
     {
         if (Folder is null) return null;
         var basePath = Path.GetFullPath(Path.Combine(Folder, path));
-        // A path must stay inside the resources folder.
-        if (!basePath.StartsWith(Path.GetFullPath(Folder), StringComparison.Ordinal)) return null;
+        if (!IsInsideFolder(basePath, orFolderItself: false)) return null;
         var dir = Path.GetDirectoryName(basePath)!;
         if (!Directory.Exists(dir)) return null;
         var name = Path.GetFileName(basePath);
@@ -209,6 +208,17 @@ public sealed class ResourceStore
             if (extensions is null || extensions.Contains(ext, StringComparer.OrdinalIgnoreCase)) return file;
         }
         return null;
+    }
+
+    /// <summary>
+    /// A path must stay inside the resources folder: compared as whole path parts, so "../ResourcesX" (which
+    /// starts with the same text) is outside.
+    /// </summary>
+    private bool IsInsideFolder(string fullPath, bool orFolderItself)
+    {
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Folder!));
+        if (orFolderItself && string.Equals(Path.TrimEndingDirectorySeparator(fullPath), root, StringComparison.Ordinal)) return true;
+        return fullPath.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');

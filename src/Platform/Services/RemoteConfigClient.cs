@@ -237,16 +237,19 @@ public sealed class RemoteConfigClient : IDisposable
     private static RemoteConfigException Unreadable(string message) => new(RemoteConfigErrorCodes.UnreadableDocument, message);
 
     /// <summary>Makes the fetched values the ones that the key and value reads return; false when there was nothing new to activate.</summary>
-    public Task<bool> ActivateAsync()
+    public Task<bool> ActivateAsync() => Task.FromResult(Activate());
+
+    /// <summary><see cref="ActivateAsync"/> for a caller on a worker thread: the activation is local work.</summary>
+    public bool Activate()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         lock (gate)
         {
             if (fetched is null || (active is not null && active.Source == fetched.Source && active.FetchedAt == fetched.FetchedAt))
-                return Task.FromResult(false);
+                return false;
             active = fetched;
             SaveStore();
-            return Task.FromResult(true);
+            return true;
         }
     }
 

@@ -19,5 +19,8 @@ public sealed class RemoteConfigSettings
     public override string ToString() => $"{nameof(RemoteConfigSettings)} ({(string.IsNullOrWhiteSpace(Url) ? "no URL" : RemoteConfigClient.Describe(Url))})";
 }
 
-/// <summary>The run's own choice of remote-config URL (the command line), which wins over the settings asset.</summary>
-public sealed record RemoteConfigOptions(string? Url);
+/// <summary>
+/// The run's own choice of remote-config URL (the command line), which wins over the settings asset, and the clock
+/// that the start-up's wait for the fetch runs on (null: the game's clock).
+/// </summary>
+public sealed record RemoteConfigOptions(string? Url, TimeProvider? WaitClock = null);

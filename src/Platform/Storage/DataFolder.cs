@@ -29,4 +29,19 @@ public sealed class DataFolder
     }
 
     public string Logs => System.IO.Path.Combine(Path, "logs");
+
+    /// <summary>Null when a file can be made in the folder, else why not (read-only, no access, full).</summary>
+    public string? WhyNotWritable()
+    {
+        var probe = System.IO.Path.Combine(Path, ".write-probe");
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message.Replace(probe, System.IO.Path.GetFileName(probe), StringComparison.Ordinal);
+        }
+    }
 }

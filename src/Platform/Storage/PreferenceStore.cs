@@ -15,6 +15,8 @@ public sealed class PreferenceStore
     private readonly string? path;
     private readonly TimeProvider clock;
     private bool dirty;
+    private bool writeFailing;
+    private string? keptAside;
 
     /// <summary>A store kept only in memory.</summary>
     public PreferenceStore() : this(null, TimeProvider.System)
@@ -37,10 +39,20 @@ public sealed class PreferenceStore
         {
             var text = File.ReadAllText(file, Encoding.UTF8);
             var root = JObject.Parse(text);
+            var dropped = new List<string>();
             foreach (var (key, token) in root)
             {
                 if (token is JValue v && v.Type is JTokenType.String or JTokenType.Integer or JTokenType.Float) values[key] = v;
-                else throw new InvalidDataException($"key '{key}' holds a {token?.Type}, not a string or number");
+                // A hand-edited true/false reads as its text, which a stored bool understands.
+                else if (token is JValue b && b.Type == JTokenType.Boolean) values[key] = new JValue((bool)b ? "True" : "False");
+                else dropped.Add($"'{key}' ({token?.Type})");
+            }
+            if (dropped.Count > 0)
+            {
+                // One bad value must not cost the others: only it goes, and the file as it was is kept.
+                var aside = KeepFileAside();
+                Log.Warning($"Preferences file {Path.GetFileName(file)} holds values that are not a string or number: {string.Join(", ", dropped)}; they are dropped"
+                    + (aside is null ? "" : $", the file as it was is kept as {aside}"));
             }
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
@@ -60,6 +72,39 @@ public sealed class PreferenceStore
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
+
+    /// <summary>The stored value's text whatever its type (a number shows as invariant-culture digits); false when the key is missing.</summary>
+    public bool TryGetText(string key, out string text)
+    {
+        if (!values.TryGetValue(key, out var v))
+        {
+            text = "";
+            return false;
+        }
+        text = Convert.ToString(v.Value, CultureInfo.InvariantCulture) ?? "";
+        return true;
+    }
+
+    /// <summary>
+    /// Copies the file aside with a time stamp, as it is now, before anything rewrites it (a value in it turned
+    /// out unusable). Once per run: later calls give the same copy. Null when there is no file or it cannot be copied.
+    /// </summary>
+    public string? KeepFileAside()
+    {
+        if (keptAside is not null || path is null || !File.Exists(path)) return keptAside;
+        try
+        {
+            var stamp = clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            var aside = $"{path}.corrupt-{stamp}";
+            File.Copy(path, aside, overwrite: false);
+            keptAside = Path.GetFileName(aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{Path.GetFileName(path)} could not be copied aside: {e.Message}");
+        }
+        return keptAside;
+    }
 
     public string GetString(string key, string defaultValue = "") =>
         values.TryGetValue(key, out var v) && v.Type == JTokenType.String ? (string)v! : defaultValue;
@@ -105,9 +150,18 @@ public sealed class PreferenceStore
             SafeFile.Write(path, Encoding.UTF8.GetBytes(root.ToString(Formatting.Indented)));
             dirty = false;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not write preferences to {Path.GetFileName(path)}: {e.Message}");
+            // Tried again at the end of every frame with changes; said once, not every frame.
+            if (writeFailing) return;
+            writeFailing = true;
+            Log.Error($"Could not write preferences to {Path.GetFileName(path)}: {e.Message}; they are kept in memory and written when the file can be written again");
+            return;
+        }
+        if (writeFailing)
+        {
+            writeFailing = false;
+            Log.Info($"Preferences are written to {Path.GetFileName(path)} again");
         }
     }
 
@@ -126,6 +180,7 @@ public static class PlayerPrefs
     }
 
     public static bool HasKey(string key) => Store.HasKey(key);
+    public static bool TryGetText(string key, out string text) => Store.TryGetText(key, out text);
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);

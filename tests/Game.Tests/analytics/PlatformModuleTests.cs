@@ -75,10 +75,10 @@ public class PlatformStartupTests
             f.Host.RunFrames(5);
             ProjectContext.Container.Resolve<IAnalytics>().TrackGameEventWithTag(null, "Probe", new Dictionary<string, object>());
 
+            // Logged once for the file, not once per event.
             Assert.Equal(new[]
             {
                 "Analytics event app_open could not be written to analytics/firebase.jsonl",
-                "Analytics event Probe could not be written to analytics/firebase.jsonl",
             }, f.Messages(LogLevel.Error).Select(m => m[..m.IndexOf(':')]));
             Assert.Single(AnalyticsFiles.AppsFlyer(data).Events("Probe"));
             Assert.Single(AnalyticsFiles.Facebook(data).Events("Probe"));

@@ -9,7 +9,8 @@ public static class ProgramRun
 
     public static string Executable => Path.Combine(AppContext.BaseDirectory, "Glumpa.dll");
 
-    public static Outcome Run(IEnumerable<string> args, TimeSpan timeout, bool underXvfb = false)
+    /// <param name="executable">another copy of the program (for example one with damaged resources); the built one by default</param>
+    public static Outcome Run(IEnumerable<string> args, TimeSpan timeout, bool underXvfb = false, string? executable = null)
     {
         var info = new ProcessStartInfo(underXvfb ? "xvfb-run" : "dotnet")
         {
@@ -21,7 +22,7 @@ public static class ProgramRun
         {
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) info.ArgumentList.Add(a);
         }
-        info.ArgumentList.Add(Executable);
+        info.ArgumentList.Add(executable ?? Executable);
         foreach (var a in args) info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();

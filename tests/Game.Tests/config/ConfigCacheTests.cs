@@ -32,6 +32,45 @@ public class ConfigCacheTests : IDisposable
         Assert.Equal("{\"v\":3}", cache.GetConfigOf("timer"));
     }
 
+    public static TheoryData<string, string, string?, bool> CheckedChoices() => new()
+    {
+        // cached, fresh (the check refuses a negative v), given out (null: neither), fresh dropped from the cache
+        { "{\"v\":1}", "{\"v\":-1}_meta:{\"priority\":5}", "{\"v\":1}", false },
+        { "{\"v\":-1}", "{\"v\":2}", "{\"v\":2}", false },
+        { "{\"v\":1}_meta:{\"priority\":5}", "{\"v\":2}", "{\"v\":1}", false },
+        { "{\"v\":-1}_meta:{\"priority\":5}", "{\"v\":2}", "{\"v\":2}", false },
+        { "{\"v\":-1}", "{\"v\":-2}", null, true },
+    };
+
+    /// <summary>The rules choose among the values the check accepts; a refused one is never given out or kept.</summary>
+    [Theory]
+    [MemberData(nameof(CheckedChoices))]
+    public void The_rules_choose_only_among_values_the_check_accepts(string cached, string fresh, string? expected, bool gone)
+    {
+        var provider = new MapProvider { Values = { ["k"] = fresh } };
+        var cache = CacheSetup.Over(provider);
+        cache.Checks.Add("k", value =>
+        {
+            if (Newtonsoft.Json.Linq.JObject.Parse(value).Value<int>("v") < 0) throw new Kestrova.Configs.ConfigValueRefusedException("k", "v is negative");
+        });
+        var split = new MetaExtractor().SplitConfig(cached);
+        cache.Serialize(new CacheSave { configs = { ["k"] = split } });
+
+        if (expected is null)
+        {
+            Assert.Equal("The config \"k\" is refused: v is negative; v is negative", Assert.Throws<Kestrova.Configs.ConfigValueRefusedException>(() => cache.GetConfigOf("k")).Message);
+        }
+        else
+        {
+            Assert.Equal(expected, cache.GetConfigOf("k"));
+            Assert.Equal(expected, cache.Deserialize().configs["k"].value);
+        }
+        Assert.Equal(gone, !cache.Deserialize().configs.ContainsKey("k"));
+        Assert.All(logs.Messages(LogLevel.Error), e => Assert.Contains("\"k\" is refused: v is negative.", e));
+        // A refused fresh value is not cached by a look-up for its meta either.
+        if (gone) Assert.Null(cache.GetConfig("k", false));
+    }
+
     [Fact]
     public void A_value_only_in_the_cache_is_served_and_one_in_neither_fails()
     {

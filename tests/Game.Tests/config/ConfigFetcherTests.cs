@@ -31,7 +31,7 @@ public class ConfigFetcherTests : IDisposable
         var service = new ScriptedService { Values = { ["Levels_Timer"] = "{\"a\":1}", ["extra"] = "2" } };
         var fetcher = Started(service, ("levels_timer", "{\"a\":0}"), ("Revive", "{}"));
         service.Fetch.SetResult();
-        fetcher.Wait();
+        Done(fetcher.Wait());
 
         Assert.True(fetcher.IsLoaded);
         Assert.Equal("{\"a\":1}", fetcher.GetConfigOf("LEVELS_TIMER"));
@@ -46,7 +46,7 @@ public class ConfigFetcherTests : IDisposable
         var service = new ScriptedService { Values = { ["b"] = "1", ["a"] = "2" } };
         var fetcher = Started(service);
         service.Fetch.SetResult();
-        fetcher.Wait();
+        Done(fetcher.Wait());
         var e = Assert.Throws<KeyNotFoundException>(() => fetcher.GetConfigOf("Nope"));
         Assert.Equal("Config of nope wasn't found. Available configs are: , a, b", e.Message);
     }
@@ -56,6 +56,9 @@ public class ConfigFetcherTests : IDisposable
     [InlineData("[1,2]|   |[3]", "[1,2,3]")]
     [InlineData("[{\"x\":1}]", "[{\"x\":1}]")]
     [InlineData("", "[]")]
+    [InlineData("[]|[{\"x\":1}]", "[{\"x\":1}]")]
+    [InlineData("[1]| [ ] ", "[1]")]
+    [InlineData("[]|[]", "[]")]
     public void Multi_configs_join_the_arrays_of_every_key_with_the_prefix(string values, string expected)
     {
         var service = new ScriptedService { Values = { ["levels_order"] = "{\"not\":\"an element\"}" } };
@@ -63,7 +66,7 @@ public class ConfigFetcherTests : IDisposable
         foreach (var v in values.Split('|', StringSplitOptions.None).Where(_ => values.Length > 0)) service.Values["level_" + i++] = v;
         var fetcher = Started(service);
         service.Fetch.SetResult();
-        fetcher.Wait();
+        Done(fetcher.Wait());
         Assert.Equal(expected, fetcher.GetMultiConfigOf("LEVEL_"));
     }
 
@@ -71,7 +74,7 @@ public class ConfigFetcherTests : IDisposable
     public void Look_ups_before_the_end_of_the_fetch_and_misuse_fail_with_clear_texts()
     {
         var idle = new ConfigFetcher { ServiceWrapper = new ScriptedService() };
-        Assert.Equal(ConfigFetcher.NotStartedMessage, Assert.Throws<InvalidOperationException>(() => idle.Wait()).Message);
+        Assert.Equal(ConfigFetcher.NotStartedMessage, Assert.Throws<InvalidOperationException>(Call(() => idle.Wait())).Message);
         Assert.Equal(ConfigFetcher.NotStartedMessage, Assert.Throws<InvalidOperationException>(Call(() => idle.WaitFetching())).Message);
         Assert.Equal(ConfigFetcher.NotStartedMessage, Assert.Throws<InvalidOperationException>(Call(() => idle.WaitFor(Task.CompletedTask))).Message);
 
@@ -83,7 +86,7 @@ public class ConfigFetcherTests : IDisposable
         Assert.Equal(ConfigFetcher.AlreadyStartedMessage, Assert.Throws<InvalidOperationException>(() => fetcher.SetDefault([("b", "2")])).Message);
         Assert.Throws<NotImplementedException>(() => fetcher.GetProvider());
         service.Fetch.SetResult();
-        fetcher.Wait();
+        Done(fetcher.Wait());
     }
 
     [Fact]
@@ -92,7 +95,7 @@ public class ConfigFetcherTests : IDisposable
         var service = new ScriptedService { Values = { ["a"] = "remote" } };
         var fetcher = Started(service, ("a", "default"));
         service.Fetch.SetException(new InvalidOperationException("server down"));
-        fetcher.Wait();
+        Done(fetcher.Wait());
 
         Assert.True(fetcher.IsLoaded);
         Assert.Equal("default", fetcher.GetConfigOf("a"));
@@ -107,7 +110,7 @@ public class ConfigFetcherTests : IDisposable
     {
         var fetcher = new ConfigFetcher { ServiceWrapper = new ThrowingService() };
         fetcher.StartFetching();
-        fetcher.Wait();
+        Done(fetcher.Wait());
         Assert.False(fetcher.IsLoaded);
         Assert.Contains("Remote config loading error: canceled = False, faulted = True, timedOut = False", logs.Messages(LogLevel.Error));
         Assert.Throws<InvalidOperationException>(() => fetcher.GetConfigOf("a"));
@@ -149,21 +152,22 @@ public class ConfigFetcherTests : IDisposable
         var service = new ScriptedService();
         var fetcher = Started(service);
         service.Fetch.SetResult();
-        fetcher.Wait();
+        Done(fetcher.Wait());
         Assert.True(fetcher.WaitFor(new TaskCompletionSource().Task).IsCompleted);
         Assert.Contains("Configs are already loaded, not waiting.", logs.Messages(LogLevel.Info));
     }
 
     [Fact]
-    public void Waiting_on_a_fetch_that_is_over_ends_at_once_with_its_values_applied()
+    public void Waiting_on_a_fetch_that_is_over_ends_with_its_values_applied_and_no_time_out()
     {
         for (var run = 0; run < 50; run++)
         {
             var service = new ScriptedService { Values = { ["a"] = "remote" } };
             service.Fetch.SetResult();
             var fetcher = Started(service, ("a", "default"));
-            // The handler may not have run yet; the wait takes it in, so the values apply in this frame.
-            Assert.True(fetcher.WaitFor(new TaskCompletionSource().Task).IsCompletedSuccessfully);
+            // The handler may not have run yet; the wait takes it in rather than racing the delay (which never ends here).
+            Done(fetcher.WaitFor(new TaskCompletionSource().Task));
+            Assert.False(fetcher.WasFetchingTimedOut);
             Assert.True(fetcher.IsLoaded);
             Assert.Equal("remote", fetcher.GetConfigOf("a"));
         }
@@ -203,7 +207,7 @@ public class ConfigFetcherTests : IDisposable
         var service = new ThreadRecordingService();
         var fetcher = new ConfigFetcher { ServiceWrapper = service };
         fetcher.StartFetching();
-        fetcher.Wait();
+        Done(fetcher.Wait());
         Assert.NotEqual(Environment.CurrentManagedThreadId, service.AppliedOnThread);
     }
 
@@ -213,7 +217,7 @@ public class ConfigFetcherTests : IDisposable
         var service = new ScriptedService { ApplyFailure = new ConfigServiceUnavailableException("no client here") };
         service.Fetch.SetResult();
         var fetcher = Started(service, ("a", "default"));
-        fetcher.Wait();
+        Done(fetcher.Wait());
         Assert.True(fetcher.IsLoaded);
         Assert.Equal("default", fetcher.GetConfigOf("a"));
         Assert.Contains("Fetched configs were not applied: no client here", logs.Messages(LogLevel.Info));
@@ -284,7 +288,7 @@ public class ResourcesConfigsTests : IDisposable
         using var engine = new ConfigEngine(resources);
         var fetcher = new ConfigFetcher { ServiceWrapper = new ResourcesConfigs().CreateWrapper() };
         fetcher.StartFetching();
-        fetcher.Wait();
+        Sync.Run(fetcher.Wait());
 
         Assert.False(fetcher.IsLoaded);
         Assert.Contains("Remote config loading error: canceled = False, faulted = True, timedOut = False", engine.Messages(LogLevel.Error));

@@ -8,6 +8,9 @@ using Kestrova.Configs.FirebaseRemoteConfigs;
 using Kestrova.Core;
 using Kestrova.Core.Modules;
 using Morvane.Game.Flow;
+using Morvane.Glumpa.Configs;
+using Morvane.LevelBased.Configs;
+using Morvane.LevelBased.Logic;
 
 namespace Game.Tests.Config;
 
@@ -38,7 +41,7 @@ public class ConfigStartupTests : IDisposable
     /// </summary>
     private static void FetchWithinTheWait(HostFixture f)
     {
-        Assert.True(f.Host.RunUntil(() => Remote.IsStarted, 600), "the remote fetch started");
+        Assert.True(f.Host.RunUntil(() => Remote.IsStarted, 600), "the remote fetch started:\n" + Dump(f));
         Sync.Run(Remote.WaitFetching());
     }
 
@@ -193,9 +196,11 @@ public class ConfigStartupTests : IDisposable
 
         Assert.Equal(120, sample.LevelTimer!.LevelTimerValue);
         Assert.Equal(4, sample.Revive!.RevivesPerLevel);
-        // One error for each object filled from the key (this sample and the game's own config).
-        Assert.NotEmpty(f.Messages(LogLevel.Error));
-        Assert.All(f.Messages(LogLevel.Error), error => Assert.StartsWith("Exception while applying primary config values for key levels_timer, mc: False:\r\n", error));
+        // Named with its key and reason, then the fallback, for each object filled from the key (this sample and the game's own config).
+        Assert.Contains(f.Messages(LogLevel.Error), error => error.StartsWith("The config \"levels_timer\" is refused: ", StringComparison.Ordinal) && error.EndsWith(". It is not cached.", StringComparison.Ordinal));
+        Assert.Contains(f.Messages(LogLevel.Error), error => error.StartsWith("Exception while applying primary config values for key levels_timer, mc: False:\r\n", StringComparison.Ordinal));
+        Assert.All(f.Messages(LogLevel.Error), error => Assert.True(
+            error.StartsWith("The config \"levels_timer\" is refused: ", StringComparison.Ordinal) || error.StartsWith("Exception while applying primary config values for key levels_timer, mc: False:\r\n", StringComparison.Ordinal), error));
     }
 
     [Fact]
@@ -302,4 +307,182 @@ public class ConfigStartupTests : IDisposable
 
     private void RunUntilCacheSavedAgain(HostFixture f) =>
         Assert.True(f.Host.RunUntil(() => File.Exists(CacheFile + ".bak"), 600), "cache.dat was replaced");
+
+    private static readonly string ShippedTimer = "{\n  \"LevelTimerValue\": 120\n}";
+
+    private static string Unix(string text) => text.Replace("\r\n", "\n").Trim();
+
+    private void WriteCache(params (string Key, string Value)[] entries)
+    {
+        var cache = new CacheSave();
+        foreach (var (key, value) in entries) cache.configs[key] = new Kestrova.Configs.Cache.Config(value, new ConfigMeta());
+        File.WriteAllBytes(CacheFile, new UnicodeEncoding(false, false).GetBytes(Newtonsoft.Json.JsonConvert.SerializeObject(cache, Newtonsoft.Json.Formatting.Indented)));
+    }
+
+    private static GlumpaConfig Game => ProjectContext.Container.Resolve<GlumpaConfig>();
+    private static LevelBasedConfigs Levels => ProjectContext.Container.Resolve<LevelBasedConfigs>();
+
+    public static TheoryData<string, string?, int, string?> CachedValuesThatNoLongerRead() => new()
+    {
+        // cached (an earlier version cached it), served (same meta), applied timer, cached afterwards
+        { "{\"LevelTimerValue\": 30,,}", "{\"LevelTimerValue\": 30}", 30, "{\"LevelTimerValue\": 30}" },
+        { "{\"LevelTimerValue\": -5}", "{\"LevelTimerValue\": 45}", 45, "{\"LevelTimerValue\": 45}" },
+        { "{\"LevelTimerValue\": 0120}", null, 120, ShippedTimer },
+        // Neither reads: the shipped value applies and is not cached, so a fixed value of the same meta still gets in later.
+        { "{\"LevelTimerValue\": 30,,}", "{\"LevelTimerValue\": 30,,}", 120, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(CachedValuesThatNoLongerRead))]
+    public void A_cached_value_that_no_longer_reads_gives_way_to_a_fresh_one_whatever_the_rules_say(string cached, string? served, int timer, string? cachedAfter)
+    {
+        WriteCache(("levels_timer", cached));
+        server.Handler = ctx => LocalHttpServer.Respond(ctx, 200, served is null ? LocalHttpServer.Document() : LocalHttpServer.Document(("levels_timer", served)));
+        using var f = Start();
+        FetchWithinTheWait(f);
+        var sample = RunUntilFilled(f);
+
+        Assert.Equal(timer, sample.LevelTimer!.LevelTimerValue);
+        Assert.Equal(timer, Game.LevelTimerConfig.LevelTimerValue);
+        Assert.Contains(f.Messages(LogLevel.Error), e => e.StartsWith("The cached config \"levels_timer\" is refused: ", StringComparison.Ordinal));
+        RunUntilCacheSavedAgain(f);
+        if (cachedAfter is null) Assert.DoesNotContain("levels_timer", CachedConfigs().Keys);
+        else Assert.Equal(Unix(cachedAfter), Unix(CachedConfigs()["levels_timer"].Value));
+    }
+
+    public static TheoryData<string, string, string> UnusableValues() => new()
+    {
+        // key, served value, a part of the logged reason
+        { "levels_order", "{\"CyclingEnabled\": true}", "MainLevelsOrder is empty" },
+        { "levels_order", "{\"TutorialLevelsOrder\": [\"Tutorial_1\"], \"MainLevelsOrder\": [\"Level_1\"], \"CyclingEnabled\": true, \"CyclingStartNumber\": 5}", "CyclingStartNumber 5" },
+        { "level_01", "[{\"LevelId\":\"Level_1\",\"AreaId\":\"Area_99\",\"CharactersNumber\":6}]", "names the area \"Area_99\", which does not exist" },
+        { "level_01", "[{\"LevelId\":\"Level_1\",\"AreaId\":\"Area_1\",\"CharactersNumber\":0}]", "has 0 characters" },
+        { "levels_timer", "{\"LevelTimerValue\": -5}", "LevelTimerValue is -5" },
+        { "levels_timer", "{\"LevelTimerValue\": 0}", "LevelTimerValue is 0" },
+        { "levels_timer", "null", "the value is null" },
+        { "levels_settings", "{}", "Required property" },
+        { "levels_settings", "{\"LevelFailDelay\": 1, \"LevelCompleteDelay\": -1, \"LevelStartDelay\": 3, \"LevelEndAnimationsDelay\": 1}", "LevelCompleteDelay is -1" },
+        { "ranks", "[]", "there are no ranks" },
+        { "character_names", "[]", "at least one bot name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableValues))]
+    public void A_well_formed_but_unusable_value_is_refused_with_its_key_and_reason_and_never_cached(string key, string served, string reason)
+    {
+        server.Handler = ctx => LocalHttpServer.Respond(ctx, 200, LocalHttpServer.Document((key, served)));
+        var cacheKey = key.StartsWith("level_", StringComparison.Ordinal) ? "level_" : key;
+        string applied;
+        using (var f = Start())
+        {
+            FetchWithinTheWait(f);
+            RunUntilFilled(f);
+
+            applied = Newtonsoft.Json.JsonConvert.SerializeObject(AppliedValueOf(cacheKey));
+            var refused = f.Messages(LogLevel.Error).Where(e => e.StartsWith($"The config \"{cacheKey}\" is refused: ", StringComparison.Ordinal)).ToList();
+            Assert.NotEmpty(refused);
+            Assert.All(refused, e => Assert.Contains(reason, e));
+            RunUntilCacheSaved(f);
+            Assert.DoesNotContain(CachedConfigs(), c => c.Key.Equals(cacheKey, StringComparison.OrdinalIgnoreCase) && Unix(c.Value.Value) == Unix(served));
+        }
+        // The shipped value applied, and a later run without the service starts on it too: nothing unusable was kept.
+        using var again = new HostFixture(Catalog, dataPath: data);
+        FetchWithinTheWait(again);
+        RunUntilFilled(again);
+        Assert.Equal(Newtonsoft.Json.JsonConvert.SerializeObject(AppliedValueOf(cacheKey)), applied);
+        Assert.DoesNotContain(again.Messages(LogLevel.Error), e => e.Contains("is refused", StringComparison.Ordinal));
+    }
+
+    /// <summary>What the game's own object holds from the key.</summary>
+    private static object AppliedValueOf(string key) => key switch
+    {
+        "levels_order" => Levels.LevelsOrder,
+        "level_" => Levels.LevelConfigs,
+        "levels_settings" => Levels.LevelSettings,
+        "character_names" => Levels.Names,
+        "levels_timer" => Game.LevelTimerConfig,
+        "ranks" => Game.Ranks,
+        _ => throw new ArgumentOutOfRangeException(nameof(key), key, null),
+    };
+
+    [Fact]
+    public void A_refused_level_order_does_not_stop_the_first_level_from_loading()
+    {
+        server.Handler = ctx => LocalHttpServer.Respond(ctx, 200, LocalHttpServer.Document(("levels_order", "{\"CyclingEnabled\": true}")));
+        using var f = new HostFixture(dataPath: data, configure: s => s with { RemoteConfigUrl = server.Url.AbsoluteUri });
+        FetchWithinTheWait(f);
+        Assert.True(f.Host.RunUntil(() => f.GameLoaded && ProjectContext.Container.Resolve<Morvane.LevelBased.Logic.State.ILevelStateProvider>().CurrentState == Morvane.LevelBased.Logic.State.LevelState.Prepared, 20000), Dump(f));
+        Assert.Equal("Tutorial_1", ProjectContext.Container.Resolve<ILevelProvider>().CurrentLevel.Config.LevelId);
+    }
+
+    public static TheoryData<string, int> Numbers() => new()
+    {
+        { "{\"LevelTimerValue\": 0120}", 120 },
+        { "{\"LevelTimerValue\": 0x2D}", 120 },
+        { "{\"LevelTimerValue\": 45 /* a comment */}", 120 },
+        { "{\"LevelTimerValue\": 45}", 45 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Numbers))]
+    public void Numbers_are_read_strictly_as_written(string served, int timer)
+    {
+        server.Handler = ctx => LocalHttpServer.Respond(ctx, 200, LocalHttpServer.Document(("levels_timer", served)));
+        using var f = Start();
+        FetchWithinTheWait(f);
+        Assert.Equal(timer, RunUntilFilled(f).LevelTimer!.LevelTimerValue);
+        Assert.Equal(timer, Game.LevelTimerConfig.LevelTimerValue);
+    }
+
+    [Fact]
+    public void A_cache_file_with_a_number_that_is_not_strict_json_is_kept_aside()
+    {
+        // One flipped bit turned "priority": 3 into 03.
+        var cache = "{\"configs\":{\"levels_timer\":{\"meta\":{\"type\":\"forever\",\"priority\":03,\"appVersion\":null,\"abTestName\":null,\"abVariant\":null},\"value\":\"{\\\"LevelTimerValue\\\":77}\"}}}";
+        File.WriteAllBytes(CacheFile, new UnicodeEncoding(false, false).GetBytes(cache));
+        using var f = new HostFixture(Catalog, dataPath: data);
+        FetchWithinTheWait(f);
+        AssertShippedValues(RunUntilFilled(f));
+        Assert.Single(Directory.GetFiles(data, "cache.dat.corrupt-*"));
+        Assert.StartsWith("Config cache cache.dat is unreadable (", Assert.Single(f.Messages(LogLevel.Error)));
+    }
+
+    public static TheoryData<string, string> EmptyMultiConfigParts() => new()
+    {
+        // an empty array first in the map's order, and one last
+        { "level_01", "[]" },
+        { "level_tutorial_2", " [ ] " },
+    };
+
+    [Theory]
+    [MemberData(nameof(EmptyMultiConfigParts))]
+    public void An_empty_array_among_multi_config_values_adds_no_element(string key, string empty)
+    {
+        server.Handler = ctx => LocalHttpServer.Respond(ctx, 200, LocalHttpServer.Document((key, empty)));
+        using var f = Start();
+        FetchWithinTheWait(f);
+        var sample = RunUntilFilled(f);
+
+        Assert.Equal(13, sample.Levels!.Count);
+        Assert.All(sample.Levels, l => Assert.NotNull(l));
+        Assert.Equal(13, Levels.LevelConfigs.Length);
+        Assert.True(!f.Messages(LogLevel.Error).Any() && !f.Messages(LogLevel.Exception).Any(), Dump(f));
+    }
+
+    [Fact]
+    public void A_run_waiting_on_the_wall_clock_holds_its_frames_until_the_answer_and_takes_it()
+    {
+        server.Handler = ctx => LocalHttpServer.Respond(ctx, 200, LocalHttpServer.Document(("levels_timer", "{\"LevelTimerValue\": 45}")));
+        using var f = new HostFixture(Catalog, dataPath: data,
+            configure: s => s with { RemoteConfigUrl = server.Url.AbsoluteUri, RemoteConfigWaitClock = TimeProvider.System });
+        Assert.True(f.Host.RunUntil(() => Remote.IsStarted, 600), "the remote fetch started:\n" + Dump(f));
+        var started = f.Engine.Clock.RealtimeSinceStartup;
+        // However slow the answer is next to a frame, the frames wait for it instead of running past it.
+        Assert.True(f.Host.RunUntil(() => Sample.PostProcessed > 0, 10), "filled within a few frames of the fetch:\n" + Dump(f));
+
+        Assert.Equal(45, Sample.LevelTimer!.LevelTimerValue);
+        Assert.True(f.Engine.Clock.RealtimeSinceStartup - started < 0.2);
+        Assert.False(Remote.WasFetchingTimedOut);
+        Assert.DoesNotContain("Configs fetching timeout reached.", f.Messages(LogLevel.Warning));
+    }
 }

@@ -14,7 +14,7 @@ public class ShippedConfigsTests : IDisposable
     public ShippedConfigsTests()
     {
         shipped.StartFetching();
-        shipped.Wait();
+        Sync.Run(shipped.Wait());
     }
 
     public void Dispose() => engine.Dispose();

@@ -25,8 +25,9 @@ public sealed class WalletSaveTests : IDisposable
             Assert.True(first.Wallet.TrySpend(WalletApp.Gem(1.0 / 3), "d"));
             first.Wallet.Add(WalletApp.Gem(0), "e");
             first.Factory.Register<Stars>();
-            first.Wallet.Add(MoneyExt.Of(double.PositiveInfinity, Stars.Instance), "g");
-            first.Wallet.TrySpend(MoneyExt.Of(double.PositiveInfinity, Stars.Instance), "h"); // infinity minus infinity
+            // Infinity would make the balance infinity minus infinity: refused, and no account is made for it.
+            Assert.Throws<ArgumentOutOfRangeException>(() => first.Wallet.Add(MoneyExt.Of(double.PositiveInfinity, Stars.Instance), "g"));
+            Assert.False(first.Wallet.TrySpend(MoneyExt.Of(double.PositiveInfinity, Stars.Instance), "h"));
             first.Progress.Set(4); // the wallet does not ask for saves by default; something else does
             first.Host.RunFrame();
         }
@@ -35,9 +36,7 @@ public sealed class WalletSaveTests : IDisposable
         second.Factory.Register<Stars>();
         second.StartUp();
         var wallet = second.Wallet;
-        Assert.Equal([Coins.Instance, Gems.Instance, Stars.Instance], wallet.Accounts.Select(a => a.Currency));
-        Assert.True(double.IsNaN(wallet.GetAmountOf(Stars.Instance)));
-        Assert.Equal(double.PositiveInfinity, (double)wallet.GetAccount(Stars.Instance)!.Spent);
+        Assert.Equal([Coins.Instance, Gems.Instance], wallet.Accounts.Select(a => a.Currency));
         Assert.Equal(0.1 + 0.2, (double)wallet.GetAmountOf(Coins.Instance));
         Assert.Equal(1e300 - 1.0 / 3, (double)wallet.GetAmountOf(Gems.Instance));
         Assert.Equal(1.0 / 3, (double)wallet.GetAccount(Gems.Instance)!.Spent);

@@ -56,6 +56,26 @@ public sealed class WalletTests : IDisposable
         AssertSignal(Assert.Single(app.Signals), Gems.Instance, 0, 25.5, "all", TransactionType.Spend, -25.5);
     }
 
+    public static TheoryData<double> UnusableAmounts => new() { double.NaN, double.PositiveInfinity, double.NegativeInfinity, -5, -0.01 };
+
+    [Theory]
+    [MemberData(nameof(UnusableAmounts))]
+    public void An_amount_that_is_not_a_finite_number_of_zero_or_more_is_refused_and_the_balance_stays(double amount)
+    {
+        Wallet.Add(WalletApp.Gem(10), "start");
+        app.Signals.Clear();
+
+        var added = Assert.Throws<ArgumentOutOfRangeException>(() => Wallet.Add(WalletApp.Gem(amount), "bad income"));
+        Assert.Contains("finite number of zero or more", added.Message);
+        Assert.False(Wallet.CanSpend(WalletApp.Gem(amount)));
+        Assert.False(Wallet.TrySpend(WalletApp.Gem(amount), "bad spend"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Wallet.GetAccount(Gems.Instance)!.Spend(WalletApp.Gem(amount), "direct"));
+
+        Assert.Empty(app.Signals);
+        var account = Wallet.GetAccount(Gems.Instance)!;
+        Assert.Equal((10.0, 0.0), ((double)account.Amount, (double)account.Spent));
+    }
+
     [Fact]
     public void A_currency_never_seen_has_nothing_to_spend_but_zero_and_only_spending_makes_its_account()
     {
@@ -164,6 +184,22 @@ public sealed class BackpackTests : IDisposable
 
         Assert.Equal([(Gems.Instance, 2.0), (Gems.Instance, 2.5), (Gems.Instance, 1.5)], updates.Select(Of));
         Assert.Empty(app.Signals); // the wallet is not touched
+    }
+
+    [Theory]
+    [MemberData(nameof(WalletTests.UnusableAmounts), MemberType = typeof(WalletTests))]
+    public void An_amount_that_is_not_a_finite_number_of_zero_or_more_never_reaches_the_backpack(double amount)
+    {
+        var backpack = app.Backpack;
+        backpack.Add(WalletApp.Gem(2));
+        updates.Clear();
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => backpack.Add(WalletApp.Gem(amount)));
+        Assert.False(backpack.HasAmountOf(WalletApp.Gem(amount)));
+        Assert.False(backpack.TrySpend(WalletApp.Gem(amount)));
+
+        Assert.Empty(updates);
+        Assert.Equal(2.0, (double)backpack.GetAmountOf(Gems.Instance));
     }
 
     [Fact]

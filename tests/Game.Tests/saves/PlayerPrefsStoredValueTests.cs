@@ -62,14 +62,34 @@ public class PlayerPrefsStoredValueTests : IDisposable
         Assert.Equal("hello", new PlayerPrefsStoredValue<string>("s", "x").Value);
     }
 
-    [Fact]
-    public void An_unreadable_stored_text_fails_construction_after_logging()
+    public static TheoryData<string, object, Func<object>, string> UnreadableValues => new()
     {
-        PlayerPrefs.SetString("local:vibrations", "yes");
-        var e = Assert.Throws<NotSupportedException>(() => new PlayerPrefsStoredValue<bool>("vibrations", true));
-        Assert.Equal("System.Boolean is not supported in PlayerPrefsStoredValue", e.Message);
-        Assert.Contains("Failed to convert type System.Boolean to string", logs.Messages(LogLevel.Error));
-        Assert.Single(logs.Messages(LogLevel.Exception));
+        { "local:vibrations", "yes", () => new PlayerPrefsStoredValue<bool>("vibrations", true).Value, "True" },
+        { "local:music", "Fal3e", () => new PlayerPrefsStoredValue<bool>("music", false).Value, "False" },
+        { "local:music", 1, () => new PlayerPrefsStoredValue<bool>("music", true).Value, "True" },
+        { "local:sound", "", () => new PlayerPrefsStoredValue<bool>("sound", true).Value, "True" },
+        { "local:q", "Medium", () => new PlayerPrefsStoredValue<Quality>("q", Quality.High).Value, "High" },
+        { "local:q", "7", () => new PlayerPrefsStoredValue<Quality>("q", Quality.Low).Value, "Low" },
+        { "local:n", "lots", () => new PlayerPrefsStoredValue<int>("n", 3).Value, "3" },
+        { "local:n", "99999999999", () => new PlayerPrefsStoredValue<int>("n", 3).Value, "3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableValues))]
+    public void A_stored_value_that_does_not_read_as_its_type_falls_back_to_the_default_with_one_warning_naming_key_and_value(
+        string key, object stored, Func<object> construct, string expectedDefault)
+    {
+        if (stored is int number) PlayerPrefs.SetInt(key, number);
+        else PlayerPrefs.SetString(key, (string)stored);
+
+        var value = construct();
+
+        Assert.Equal(expectedDefault, Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(expectedDefault, PlayerPrefs.GetString(key));
+        var warning = Assert.Single(logs.Messages(LogLevel.Warning));
+        Assert.StartsWith($"Stored preference \"{key}\" holds \"{stored}\", which is not a ", warning);
+        Assert.Empty(logs.Messages(LogLevel.Error));
+        Assert.Empty(logs.Messages(LogLevel.Exception));
     }
 
     [Fact]

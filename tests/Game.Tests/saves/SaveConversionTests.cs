@@ -24,23 +24,35 @@ public sealed class SaveConversionTests : IDisposable
         await fx.Pipeline.GetSaveModelAsync(new StringSaveReader(), Convert.ToBase64String(fx.Packer.Pack(tree)));
 
     [Fact]
-    public async Task A_save_older_than_the_minimum_is_converted_once_into_an_empty_save()
+    public async Task A_save_older_than_the_minimum_is_converted_once_and_then_cannot_be_used()
     {
-        fx.Time.Advance(TimeSpan.FromMinutes(2));
+        var converted = Tree(Serialization.MinimumVersion - 1);
+        fx.Converter.ConvertToLatest(converted);
+        Assert.Equal("{}", Json.Compact(converted));
+        Assert.Equal([DropMessage], fx.Messages(LogLevel.Info));
 
         var result = await LoadTree(Tree(Serialization.MinimumVersion - 1));
 
-        Assert.Equal([DropMessage], fx.Messages(LogLevel.Info));
-        Assert.False(result.HasErrors);
-        Assert.Empty(result.SaveModel!.Components);
-        Assert.True(new LocalSaveData(result).IsEmpty);
-        Assert.Equal(SaveFixture.Epoch.AddMinutes(2), result.SaveModel.TimeStamp);
-        Assert.Equal(Serialization.CurrentVersion, result.SaveModel.Header.Version);
+        // Nothing of it is left to apply: it counts as unusable, so the next stored copy is tried instead of starting fresh.
+        Assert.Equal(SaveParsingResult.Corrupted, result);
+        Assert.Contains(fx.Messages(LogLevel.Error), m => m.Contains($"it was written with save format version {Serialization.MinimumVersion - 1}; this build reads versions 8 to 8", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_save_from_a_newer_format_version_passes_the_chain_unchanged_but_cannot_be_used()
+    {
+        var tree = Tree(Serialization.CurrentVersion + 1);
+        var before = Json.Compact(tree);
+        Assert.Same(tree, fx.Converter.ConvertToLatest(tree));
+        Assert.Equal(before, Json.Compact(tree));
+
+        Assert.Equal(SaveParsingResult.Corrupted, await LoadTree(Tree(Serialization.CurrentVersion + 1)));
+        Assert.Contains(fx.Messages(LogLevel.Error), m => m.Contains($"it was written with save format version {Serialization.CurrentVersion + 1}", StringComparison.Ordinal));
+        Assert.Empty(fx.Messages(LogLevel.Info));
     }
 
     [Theory]
     [InlineData(8)]
-    [InlineData(9)]
     [InlineData("8")]
     public async Task A_save_at_or_above_the_minimum_passes_unchanged_and_silently(object version)
     {

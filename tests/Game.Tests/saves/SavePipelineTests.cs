@@ -161,7 +161,8 @@ public sealed class SavePipelineTests : IDisposable
 
         Assert.Equal([9, 9, 9], File.ReadAllBytes(Assert.Single(fx.AsideFiles())));
         Assert.Equal(1, fx.LevelIn(fx.SavePath));
-        Assert.Equal(1, fx.LevelIn(fx.BackupPath));
+        // Nothing older than the new save exists: the unreadable file is aside, not in the backup.
+        Assert.False(File.Exists(fx.BackupPath));
     }
 
     [Theory]

@@ -83,7 +83,8 @@ public sealed class SaveWorkerTests : IDisposable
 
         Assert.Equal(["A local 1", "A remote 1", "B local 2", "B remote 2"], journal.Lines);
         Assert.Equal(2, fx.LevelIn(fx.SavePath));
-        Assert.Equal(2, fx.LevelIn(fx.BackupPath)); // both slots are the same file
+        // Both slots are the same file: the second slot's write of the same save leaves the previous one in the backup.
+        Assert.Equal(1, fx.LevelIn(fx.BackupPath));
     }
 
     [Fact]

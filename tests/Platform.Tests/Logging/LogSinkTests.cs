@@ -1,4 +1,5 @@
 using Glumpa.Engine;
+using Tests.Shared;
 
 namespace Platform.Tests.Logging;
 
@@ -44,6 +45,36 @@ public class LogSinkTests
             Assert.Equal(10, files.Count);
             Assert.Equal("20260201-000000.log", files[^1]);
             Assert.Equal("20260113-000000.log", files[0]);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [SmallDiskFact]
+    public void A_log_file_on_a_full_disk_loses_lines_but_never_throws_also_not_when_closed()
+    {
+        using var disk = new SmallDisk(64);
+        var sink = FileLogSink.InFolder(Path.Combine(disk.Path, "logs"), new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.Zero));
+        sink.Write(new LogEntry(LogLevel.Info, "before", null));
+        disk.Fill();
+        for (var i = 0; i < 200; i++) sink.Write(new LogEntry(LogLevel.Warning, new string('w', 100), null));
+        sink.Dispose();
+        sink.Dispose();
+
+        Assert.StartsWith("I before" + Environment.NewLine, File.ReadAllText(sink.Path));
+    }
+
+    [Fact]
+    public void A_logs_folder_that_cannot_be_made_gives_no_sink_and_no_error()
+    {
+        var dir = Directory.CreateTempSubdirectory("glumpa-logs-blocked").FullName;
+        try
+        {
+            var blocked = Path.Combine(dir, "logs");
+            File.WriteAllText(blocked, "a file where the folder belongs");
+            Assert.Null(FileLogSink.TryInFolder(blocked, DateTimeOffset.UnixEpoch));
         }
         finally
         {

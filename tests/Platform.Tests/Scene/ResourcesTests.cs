@@ -74,6 +74,23 @@ public class ResourcesTests : IDisposable
     {
         Assert.Null(Resources.Load<TextAsset>("../outside"));
         Assert.False(f.Engine.Resources.Exists("../outside"));
+
+        // A sibling folder whose name starts with the resources folder's name is outside too.
+        var sibling = folder + "X";
+        Directory.CreateDirectory(sibling);
+        try
+        {
+            File.WriteAllText(Path.Combine(sibling, "file.json"), "{}");
+            var escape = "../" + Path.GetFileName(sibling);
+            Assert.Null(Resources.Load<TextAsset>(escape + "/file"));
+            Assert.False(f.Engine.Resources.Exists(escape + "/file"));
+            Assert.Empty(Resources.LoadAll<TextAsset>(escape));
+            Assert.Empty(Resources.LoadAll<TextAsset>(".."));
+        }
+        finally
+        {
+            Directory.Delete(sibling, true);
+        }
     }
 
     [Fact]

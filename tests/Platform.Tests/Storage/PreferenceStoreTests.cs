@@ -1,5 +1,6 @@
 using Glumpa.Engine;
 using Microsoft.Extensions.Time.Testing;
+using Tests.Shared;
 
 namespace Platform.Tests.Storage;
 
@@ -38,7 +39,6 @@ public class PreferenceStoreTests : IDisposable
     [InlineData("{not json")]
     [InlineData("")]
     [InlineData("[1,2]")]
-    [InlineData("{\"a\": {\"nested\": 1}}")]
     public void An_unreadable_file_is_kept_aside_logged_and_the_store_starts_empty(string content)
     {
         File.WriteAllText(PrefsPath, content);
@@ -51,6 +51,66 @@ public class PreferenceStoreTests : IDisposable
         store.SetInt("x", 1);
         store.Save();
         Assert.Equal(1, new PreferenceStore(PrefsPath, clock).GetInt("x"));
+    }
+
+    [Fact]
+    public void A_value_that_is_no_string_or_number_is_dropped_alone_and_the_file_is_copied_aside()
+    {
+        const string content = "{\"a\": {\"nested\": 1}, \"b\": \"kept\", \"c\": true, \"d\": null, \"e\": [1], \"f\": 2}";
+        File.WriteAllText(PrefsPath, content);
+
+        var store = new PreferenceStore(PrefsPath, clock);
+
+        Assert.Equal(["b", "c", "f"], store.Keys.Order());
+        Assert.Equal(("kept", "True", 2), (store.GetString("b"), store.GetString("c"), store.GetInt("f")));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"))));
+        Assert.StartsWith("Preferences file prefs.json holds values that are not a string or number: 'a' (Object), 'd' (Null), 'e' (Array); they are dropped", Assert.Single(logs.Messages(LogLevel.Warning)));
+        Assert.Empty(logs.Messages(LogLevel.Error));
+    }
+
+    [SmallDiskFact]
+    public void On_a_full_disk_the_write_failure_is_logged_once_the_old_file_stays_and_the_changes_are_written_when_there_is_room()
+    {
+        using var disk = new SmallDisk(64);
+        var path = Path.Combine(disk.Path, "prefs.json");
+        var store = new PreferenceStore(path, clock);
+        store.SetInt("v", 1);
+        store.Save();
+        disk.Fill();
+
+        for (var frame = 0; frame < 100; frame++)
+        {
+            store.SetInt("v", frame + 2);
+            store.Save();
+        }
+
+        var error = Assert.Single(logs.Messages(LogLevel.Error));
+        Assert.StartsWith("Could not write preferences to prefs.json: ", error);
+        Assert.Equal(1, new PreferenceStore(path, clock).GetInt("v"));
+        Assert.False(File.Exists(path + ".tmp"));
+        Assert.True(store.IsDirty);
+
+        disk.Free();
+        store.Save();
+        Assert.Equal(101, new PreferenceStore(path, clock).GetInt("v"));
+        Assert.Contains("Preferences are written to prefs.json again", logs.Messages(LogLevel.Info));
+    }
+
+    [Fact]
+    public void A_copy_kept_aside_holds_the_file_as_it_was_and_is_made_once_per_run()
+    {
+        File.WriteAllText(PrefsPath, "{\"local:music\": \"yes\"}");
+        var store = new PreferenceStore(PrefsPath, clock);
+
+        var aside = store.KeepFileAside();
+        store.SetString("local:music", "True");
+        store.Save();
+        clock.Advance(TimeSpan.FromSeconds(1));
+
+        Assert.Equal(aside, store.KeepFileAside());
+        Assert.Equal("{\"local:music\": \"yes\"}", File.ReadAllText(Path.Combine(dir, Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*").Select(Path.GetFileName))!)));
+        Assert.Equal(Path.GetFileName(Directory.GetFiles(dir, "prefs.json.corrupt-*")[0]), aside);
+        Assert.Equal("True", new PreferenceStore(PrefsPath, clock).GetString("local:music"));
     }
 
     [Fact]

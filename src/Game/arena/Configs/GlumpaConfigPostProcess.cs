@@ -2,8 +2,29 @@ using Kestrova.Configs;
 
 namespace Morvane.Glumpa.Configs;
 
-public sealed partial class GlumpaConfig : IPostProcessable
+public sealed partial class GlumpaConfig : IPostProcessable, IValidatedConfig
 {
+    /// <summary>Refuses a match length that would end every level at once and a rank ladder with no rank.</summary>
+    public string? Validate(string propertyName, object value) => propertyName switch
+    {
+        nameof(LevelTimerConfig) => ((LevelTimerConfig)value).LevelTimerValue is > 0 and var seconds && seconds <= MaxLevelSeconds
+            ? null
+            : $"LevelTimerValue is {((LevelTimerConfig)value).LevelTimerValue}, it must be from 1 to {MaxLevelSeconds} seconds",
+        nameof(Ranks) => RanksProblem((List<Rank>)value),
+        _ => null,
+    };
+
+    /// <summary>An hour: far above any real match.</summary>
+    public const int MaxLevelSeconds = 3600;
+
+    private static string? RanksProblem(List<Rank> ranks)
+    {
+        if (ranks.Count == 0) return "there are no ranks";
+        if (ranks.Any(r => r is null)) return "a rank is null";
+        if (ranks.Any(r => r.experience < 0)) return "a rank needs negative experience";
+        return null;
+    }
+
     /// <summary>Ranks are configured as increments; afterwards each holds the total experience at which it is reached.</summary>
     public void PostProcess()
     {

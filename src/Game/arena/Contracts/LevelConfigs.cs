@@ -1,16 +1,17 @@
 using Kestrova.Configs;
+using Newtonsoft.Json;
 
 namespace Morvane.LevelBased.Configs;
 
-/// <summary>Delays of the level flow, in seconds.</summary>
+/// <summary>Delays of the level flow, in seconds. A config must give each delay that the flow waits for.</summary>
 public sealed class LevelSettings
 {
     public float LevelLoadingDelay { get; set; }
     public float LevelEndDelay { get; set; }
-    public float LevelFailDelay { get; set; }
-    public float LevelCompleteDelay { get; set; }
-    public float LevelStartDelay { get; set; }
-    public float LevelEndAnimationsDelay { get; set; }
+    [JsonProperty(Required = Required.Always)] public float LevelFailDelay { get; set; }
+    [JsonProperty(Required = Required.Always)] public float LevelCompleteDelay { get; set; }
+    [JsonProperty(Required = Required.Always)] public float LevelStartDelay { get; set; }
+    [JsonProperty(Required = Required.Always)] public float LevelEndAnimationsDelay { get; set; }
 }
 
 /// <summary>One level id's set-up: which area, how many characters, how much of a swallowed volume each keeps.</summary>

@@ -93,6 +93,7 @@ public sealed class CacheSaver : ICacheSaver
         CacheSave? save;
         try
         {
+            StrictJson.Check(json);
             save = JsonConvert.DeserializeObject<CacheSave>(json, cacheJson);
         }
         catch (JsonException e)

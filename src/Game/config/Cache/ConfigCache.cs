@@ -35,6 +35,9 @@ public sealed class ConfigCache : IConfigCache, IInitializable
 
     public IConfigProvider? Provider { get; set; }
 
+    /// <summary>How the objects filled from a key check its values; shared with the object filler.</summary>
+    public ConfigChecks Checks { get; set; } = new();
+
     public IReadOnlyDictionary<string, Config> Configs => configs;
 
     public void Initialize() => rule = BuildRuleChain(VersionProvider);
@@ -54,18 +57,39 @@ public sealed class ConfigCache : IConfigCache, IInitializable
 
     public string GetMultiConfigOf(string key) => GetOrUpdateConfig(key, true);
 
+    /// <summary>
+    /// The rules choose between the cached and the fresh value, but only a value that the objects filled from the
+    /// key can use is given out and cached: the other one is tried when the chosen one is refused (a fresh value
+    /// replaces a cached one that no longer reads, whatever the rules say), and a refused cached value is dropped.
+    /// </summary>
     public string GetOrUpdateConfig(string key, bool useMultiConfig)
     {
         ArgumentNullException.ThrowIfNull(key);
         var chain = rule ?? throw new InvalidOperationException("ConfigCache is used before it was initialized.");
-        var current = GetConfig(key, useMultiConfig);
+        configs.TryGetValue(key, out var cached);
         var fresh = FetchConfig(key, useMultiConfig);
-        if (fresh is not null && (current is null || chain.ShouldReplace(current.meta, fresh.meta)))
+        if (cached is null && fresh is null) throw new KeyNotFoundException("Config of " + key + " is neither cached nor given by the provider.");
+        Config?[] candidates = cached is null ? [fresh] : fresh is null ? [cached] : chain.ShouldReplace(cached.meta, fresh.meta) ? [fresh, cached] : [cached, fresh];
+        var reasons = new List<string>();
+        var refused = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var candidate in candidates)
         {
-            configs[key] = fresh;
-            current = fresh;
+            // The same text is refused for the same reason.
+            if (candidate is null || refused.Contains(candidate.value)) continue;
+            var problem = Checks.Problem(key, candidate.value);
+            if (problem is null)
+            {
+                configs[key] = candidate;
+                return candidate.value;
+            }
+            refused.Add(candidate.value);
+            reasons.Add(problem);
+            Log.Error(ReferenceEquals(candidate, cached)
+                ? $"The cached config \"{key}\" is refused: {problem}. It is dropped from the cache."
+                : $"The config \"{key}\" is refused: {problem}. It is not cached.");
         }
-        return current?.value ?? throw new KeyNotFoundException("Config of " + key + " is neither cached nor given by the provider.");
+        configs.Remove(key);
+        throw new ConfigValueRefusedException(key, string.Join("; ", reasons));
     }
 
     public Config? GetConfig(string key, bool useMultiConfig)
@@ -73,7 +97,9 @@ public sealed class ConfigCache : IConfigCache, IInitializable
         ArgumentNullException.ThrowIfNull(key);
         if (configs.TryGetValue(key, out var cached)) return cached;
         var fetched = FetchConfig(key, useMultiConfig);
-        if (fetched is not null) configs[key] = fetched;
+        // A value nothing can use is not cached (nor offered as the one the player has).
+        if (fetched is null || Checks.Problem(key, fetched.value) is not null) return null;
+        configs[key] = fetched;
         return fetched;
     }
 

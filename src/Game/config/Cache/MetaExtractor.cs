@@ -49,7 +49,9 @@ public sealed class MetaExtractor : IMetaExtractor
         }
         if (start < 0 || end < 0) throw new FormatException("Could not extract meta. \n" + config);
 
-        var meta = JsonConvert.DeserializeObject<ConfigMeta>(config.Substring(start, end - start + 1), metaJson) ?? new ConfigMeta();
+        var metaText = config.Substring(start, end - start + 1);
+        StrictJson.Check(metaText);
+        var meta = JsonConvert.DeserializeObject<ConfigMeta>(metaText, metaJson) ?? new ConfigMeta();
         var rest = config.Remove(start, end - start + 1);
         var cut = MetaProperty.Length + (marker + MetaProperty.Length < rest.Length && rest[marker + MetaProperty.Length] == ':' ? 1 : 0);
         return new Config(rest.Remove(marker, cut), meta);

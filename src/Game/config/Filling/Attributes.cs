@@ -63,3 +63,28 @@ public class PostProcessorsFactory
         return (IConfigPostProcessor)Activator.CreateInstance(postProcessorType)!;
     }
 }
+
+/// <summary>
+/// A configurable object that checks every value read for one of its properties before the value is taken. A
+/// refused value is logged with its key and the reason, is not cached, and the next source's value is tried.
+/// </summary>
+public interface IValidatedConfig
+{
+    /// <param name="propertyName">the marked property the value is for</param>
+    /// <param name="value">the value as read from its JSON</param>
+    /// <returns>why the game cannot use <paramref name="value"/>, or null when it can</returns>
+    string? Validate(string propertyName, object value);
+}
+
+/// <summary>A config value that reads as JSON but cannot be used.</summary>
+public sealed class ConfigValueRefusedException : Exception
+{
+    public ConfigValueRefusedException(string key, string reason) : base($"The config \"{key}\" is refused: {reason}")
+    {
+        Key = key;
+        Reason = reason;
+    }
+
+    public string Key { get; }
+    public string Reason { get; }
+}

@@ -77,8 +77,13 @@ public abstract class ConfigPropertyFiller
         }
     }
 
-    public void FillImpl(object obj, PropertyInfo propertyInfo, string value)
+    public void FillImpl(object obj, PropertyInfo propertyInfo, string value) =>
+        propertyInfo.SetValue(obj, Read(obj, propertyInfo, value));
+
+    /// <summary>The value read for the property and checked by its object, without assigning it.</summary>
+    public object Read(object obj, PropertyInfo propertyInfo, string value)
     {
+        ArgumentNullException.ThrowIfNull(obj);
         var method = GetParserMethodForTypeOf(propertyInfo);
         object? parsed;
         try
@@ -90,7 +95,19 @@ public abstract class ConfigPropertyFiller
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
             throw;
         }
-        propertyInfo.SetValue(obj, parsed);
+        var key = KeyOf(propertyInfo);
+        // A JSON null would leave the game holding nothing where it reads a section.
+        if (parsed is null) throw new ConfigValueRefusedException(key, "the value is null");
+        if (obj is IValidatedConfig validated && validated.Validate(propertyInfo.Name, parsed) is { } reason)
+            throw new ConfigValueRefusedException(key, reason);
+        return parsed;
+    }
+
+    /// <summary>The key a marked property reads: the mark's, else the property's own name.</summary>
+    public static string KeyOf(PropertyInfo propertyInfo)
+    {
+        var mark = propertyInfo.GetCustomAttribute<ConfigPropertyAttribute>(true);
+        return string.IsNullOrEmpty(mark?.Key) ? propertyInfo.Name : mark.Key;
     }
 
     public abstract void ThrowIfTypeOfPropertyIsNotCorrect(PropertyInfo propertyInfo);
@@ -122,6 +139,9 @@ public class ConfigPropertyFillerFactory
     public BackedUpConfigApplier? ConfigApplier { get; set; }
     public IConfigParser? Parser { get; set; }
 
+    /// <summary>Where each filled property's check is registered, so the cache keeps only values it can use.</summary>
+    public ConfigChecks? Checks { get; set; }
+
     public virtual ConfigPropertyFiller CreateFillerFor(PropertyInfo propertyInfo)
     {
         ArgumentNullException.ThrowIfNull(propertyInfo);
@@ -139,6 +159,7 @@ public class ConfigPropertyFillerFactory
 public class ConfigTypeFiller
 {
     protected readonly List<PropertyInfo> propertiesList = new();
+    private readonly HashSet<object> withChecks = new(ReferenceEqualityComparer.Instance);
 
     public ConfigTypeFiller(ConfigPropertyFillerFactory fillerFactory, PostProcessorsFactory postProcessorsFactory)
     {
@@ -149,10 +170,35 @@ public class ConfigTypeFiller
     public ConfigPropertyFillerFactory FillerFactory { get; set; }
     public PostProcessorsFactory PostProcessorsFactory { get; set; }
 
+    /// <summary>
+    /// Registers how <paramref name="configurable"/> reads and checks each of its keys. Done for every object before
+    /// any is filled, so a value one of them refuses is never cached while filling another.
+    /// </summary>
+    public void AddChecks(object configurable)
+    {
+        ArgumentNullException.ThrowIfNull(configurable);
+        if (FillerFactory.Checks is not { } checks || !withChecks.Add(configurable)) return;
+        foreach (var property in MarkedProperties(configurable.GetType()))
+        {
+            ConfigPropertyFiller filler;
+            try
+            {
+                filler = FillerFactory.CreateFillerFor(property);
+            }
+            catch (ArgumentException)
+            {
+                // Reported when the property is filled.
+                continue;
+            }
+            checks.Add(ConfigPropertyFiller.KeyOf(property), value => filler.Read(configurable, property, value));
+        }
+    }
+
     public virtual void Fill(object classToBeFilled)
     {
         propertiesList.Clear();
         ArgumentNullException.ThrowIfNull(classToBeFilled);
+        AddChecks(classToBeFilled);
         foreach (var property in MarkedProperties(classToBeFilled.GetType())) Add(property);
 
         foreach (var property in propertiesList)

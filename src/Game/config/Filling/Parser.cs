@@ -26,6 +26,7 @@ public class Parser : IConfigParser
         ArgumentNullException.ThrowIfNull(text);
         // The JSON library reads an empty text as a default value; for a config it is a missing one.
         if (string.IsNullOrWhiteSpace(text)) throw new JsonReaderException("The config value is empty, not JSON.");
+        StrictJson.Check(text);
         return JsonConvert.DeserializeObject<T>(text, SettingsFor(typeof(T)))!;
     }
 

@@ -73,8 +73,8 @@ public sealed class FirebaseRemoteConfigWrapper : IConfigServiceWrapper, IDispos
     public bool ApplyFetched()
     {
         Log.Info("FBRC ApplyFetched called");
-        // Waited for here, on the fetcher's worker thread: the activation is local work.
-        return Client.ActivateAsync().GetAwaiter().GetResult();
+        // Done here, on the fetcher's worker thread: the activation is local work.
+        return Client.Activate();
     }
 
     public IEnumerable<string> GetKeys(string configNamespace)

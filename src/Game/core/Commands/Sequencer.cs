@@ -53,6 +53,8 @@ public sealed class Sequencer
         {
             Log.Error(string.Format("Error occurred while processing command for signal: {0}. See next log for more details", signalType.FullName));
             Log.Exception(e);
+            // The rest of start-up will not run: the game scene never comes, and the run must say so.
+            if (signalType == typeof(StartApp)) (container.TryResolve<StartupReport>() ?? StartupReport.Current)?.Fail(e);
         }
     }
 

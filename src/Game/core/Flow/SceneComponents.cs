@@ -36,6 +36,11 @@ public sealed class GameSceneChecker : Behaviour
     private IEnumerator FireNextFrame()
     {
         yield return null;
-        signalBus.Fire(new GameSceneLoaded());
+        // The level cycle, the music and the game-started awaiter each start here: one failing must not stop the rest.
+        signalBus.FireEach(new GameSceneLoaded(), e =>
+        {
+            Log.Error("A GameSceneLoaded handler failed; the other handlers still run");
+            Log.Exception(e);
+        });
     }
 }

@@ -1,5 +1,6 @@
 using Glumpa.Engine;
 using Glumpa.Engine.Injection;
+using Kestrova.Core;
 
 namespace Morvane.Tools;
 
@@ -11,6 +12,15 @@ public sealed class StartSceneLoader : Behaviour
     protected override void Awake()
     {
         if (context is null) throw new InvalidOperationException("StartSceneLoader has no scene context to run");
-        context.Run();
+        try
+        {
+            context.Run();
+        }
+        catch (Exception e)
+        {
+            // No container, no game: the run must end with this error rather than idle on the splash.
+            StartupReport.Current?.Fail(e);
+            throw;
+        }
     }
 }

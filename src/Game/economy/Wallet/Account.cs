@@ -56,11 +56,24 @@ public sealed class Account
 
     [Inject] public SignalBus SignalBus { get; set; } = null!;
 
-    public bool CanSpent(Amount amount) => amount <= Amount;
+    /// <summary>False for an amount that is not a finite number of zero or more, whatever the balance.</summary>
+    public bool CanSpent(Amount amount) => IsUsable(amount) && amount <= Amount;
+
+    /// <summary>A finite amount of zero or more: not-a-number, infinities and negative amounts would corrupt the balance.</summary>
+    public static bool IsUsable(Amount amount) => double.IsFinite(amount) && (double)amount >= 0;
+
+    /// <summary>Fails with an error naming the amount when it is not <see cref="IsUsable"/>.</summary>
+    public static void CheckUsable(Money money, string what)
+    {
+        if (!IsUsable(money.Amount))
+            throw new ArgumentOutOfRangeException(nameof(money), ((double)money.Amount).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                $"Can not {what} {((double)money.Amount).ToString(System.Globalization.CultureInfo.InvariantCulture)} of {money.Type?.Name}: an amount must be a finite number of zero or more.");
+    }
 
     public void Add(Money money, string info)
     {
         CheckCurrency(money);
+        CheckUsable(money, "add");
         Amount += money.Amount;
         Fire(new Transaction(info, TransactionType.Received, money.Amount));
     }
@@ -69,6 +82,7 @@ public sealed class Account
     public void Spend(Money money, string info)
     {
         CheckCurrency(money);
+        CheckUsable(money, "spend");
         Amount -= money.Amount;
         Spent += money.Amount;
         Fire(new Transaction(info, TransactionType.Spend, -(double)money.Amount));

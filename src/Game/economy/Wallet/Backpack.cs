@@ -1,3 +1,4 @@
+using Glumpa.Engine;
 using Kestrova.Currencies;
 
 namespace Kestrova.Wallet;
@@ -44,15 +45,21 @@ public sealed class Backpack : IBackpack
 
     public void Add(Money money)
     {
+        Account.CheckUsable(money, "add");
         var amount = GetAmountOf(money.Type) + money.Amount;
         contents[money.Type] = amount;
         OnUpdate?.Invoke(MoneyExt.Of(amount, money.Type));
     }
 
-    public bool HasAmountOf(Money money) => GetAmountOf(money.Type) >= money.Amount;
+    public bool HasAmountOf(Money money) => Account.IsUsable(money.Amount) && GetAmountOf(money.Type) >= money.Amount;
 
     public bool TrySpend(Money money)
     {
+        if (!Account.IsUsable(money.Amount))
+        {
+            Log.Error($"Refused to take {(double)money.Amount} of {money.Type?.Name} from the backpack: an amount must be a finite number of zero or more");
+            return false;
+        }
         if (!HasAmountOf(money)) return false;
         var left = GetAmountOf(money.Type) - money.Amount;
         contents[money.Type] = left;

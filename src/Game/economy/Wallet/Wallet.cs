@@ -60,14 +60,20 @@ public sealed class Wallet : SaveableComponent<WalletSave>, IWallet
 
     public void Add(Money money, string info)
     {
+        Account.CheckUsable(money, "add");
         GetOrCreateAccount(money.Type).Add(money, info);
         ApplySaveLogic(TransactionType.Received);
     }
 
-    public bool CanSpend(Money money) => GetAmountOf(money.Type) >= money.Amount;
+    public bool CanSpend(Money money) => Account.IsUsable(money.Amount) && GetAmountOf(money.Type) >= money.Amount;
 
     public bool TrySpend(Money money, string info)
     {
+        if (!Account.IsUsable(money.Amount))
+        {
+            Log.Error($"Refused to spend {(double)money.Amount} of {money.Type?.Name} ({info}): an amount must be a finite number of zero or more");
+            return false;
+        }
         var account = GetOrCreateAccount(money.Type);
         if (!account.CanSpent(money.Amount)) return false;
         account.Spend(money, info);

@@ -6,7 +6,7 @@ using Morvane.LevelBased.PrefabLevels;
 namespace Morvane.LevelBased.Configs;
 
 [AutoConfigurable]
-public sealed partial class LevelBasedConfigs : IPostProcessable
+public sealed partial class LevelBasedConfigs : IPostProcessable, IValidatedConfig
 {
     [Inject(Optional = true)]
     public ILevelsValidator? LevelsValidator { get; set; }
@@ -23,6 +23,52 @@ public sealed partial class LevelBasedConfigs : IPostProcessable
     public void PostProcess()
     {
     }
+
+    /// <summary>Refuses what would stop levels from being built or make them end at once.</summary>
+    public string? Validate(string propertyName, object value) => propertyName switch
+    {
+        nameof(LevelsOrder) => ((StraightLevelsOrder)value).Problem(),
+        nameof(LevelConfigs) => LevelConfigsProblem((LevelConfig[])value),
+        nameof(Names) => ((string[])value) is { Length: > 0 } names && names.All(n => !string.IsNullOrWhiteSpace(n)) ? null : "there must be at least one bot name, and no blank one",
+        nameof(LevelSettings) => LevelSettingsProblem((LevelSettings)value),
+        _ => null,
+    };
+
+    private static string? LevelConfigsProblem(LevelConfig[] configs)
+    {
+        if (configs.Length == 0) return "there are no level configs";
+        foreach (var config in configs)
+        {
+            if (config is null) return "a level config is null";
+            if (string.IsNullOrWhiteSpace(config.LevelId)) return "a level config has no LevelId";
+            var where = "level config " + config.LevelId;
+            // An id that names no template would fail every build of that level.
+            if (string.IsNullOrWhiteSpace(config.AreaId) || !Engine.Current.Resources.Exists(PrefabLevelBuilder.AreasDirectory + "/" + config.AreaId))
+                return $"{where} names the area \"{config.AreaId}\", which does not exist";
+            if (config.CharactersNumber < 1) return $"{where} has {config.CharactersNumber} characters, it needs at least the player";
+            if (!IsShare(config.AbsorbPercentForPlayer) || !IsShare(config.AbsorbPercentForBot))
+                return $"{where} has an absorb share outside 0 to 1";
+        }
+        return null;
+
+        static bool IsShare(float value) => float.IsFinite(value) && value is >= 0 and <= 1;
+    }
+
+    private static string? LevelSettingsProblem(LevelSettings settings)
+    {
+        (string Name, float Value)[] delays =
+        [
+            (nameof(settings.LevelLoadingDelay), settings.LevelLoadingDelay), (nameof(settings.LevelEndDelay), settings.LevelEndDelay),
+            (nameof(settings.LevelFailDelay), settings.LevelFailDelay), (nameof(settings.LevelCompleteDelay), settings.LevelCompleteDelay),
+            (nameof(settings.LevelStartDelay), settings.LevelStartDelay), (nameof(settings.LevelEndAnimationsDelay), settings.LevelEndAnimationsDelay),
+        ];
+        foreach (var (name, delay) in delays)
+            if (!float.IsFinite(delay) || delay < 0 || delay > MaxDelaySeconds) return $"{name} is {delay}, it must be from 0 to {MaxDelaySeconds} seconds";
+        return null;
+    }
+
+    /// <summary>Far above any real delay of the level flow; a larger one would hold a level for good.</summary>
+    public const float MaxDelaySeconds = 600;
 }
 
 /// <summary>One level number's place in the order.</summary>
@@ -49,6 +95,20 @@ public sealed class StraightLevelsOrder
     public int RandomStartNumber { get; set; } = 1;
     public List<string> TutorialLevelsOrder { get; set; } = new();
     public List<string> MainLevelsOrder { get; set; } = new();
+
+    /// <summary>Why this order cannot give every level number a level id, or null when it can.</summary>
+    public string? Problem()
+    {
+        if (TutorialLevelsOrder is null || MainLevelsOrder is null) return "it lacks its lists";
+        if (MainLevelsOrder.Count == 0) return "MainLevelsOrder is empty, so no level past the tutorial has an id";
+        if (TutorialLevelsOrder.Concat(MainLevelsOrder).Any(string.IsNullOrWhiteSpace)) return "a level id in its lists is blank";
+        var m = MainLevelsOrder.Count;
+        if (CyclingEnabled && !RandomEnabled && (CyclingStartNumber < 1 || CyclingStartNumber > m))
+            return $"CyclingStartNumber {CyclingStartNumber} is not a position in the {m} main levels";
+        if (CyclingEnabled && RandomEnabled && (RandomStartNumber < 1 || RandomStartNumber > m))
+            return $"RandomStartNumber {RandomStartNumber} is not a position in the {m} main levels";
+        return null;
+    }
 
     public OrderedLevel GetLevelOrder(int levelNumber)
     {

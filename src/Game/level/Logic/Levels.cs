@@ -55,7 +55,8 @@ public sealed class LevelProvider : SaveableComponent<LevelSave>, ILevelProvider
         ScheduleSave();
     }
 
-    public void MoveToNext() => MoveTo(CurrentLevelNumber + 1);
+    /// <summary>The next level; the last level number there can be stays the current one instead of wrapping below 1.</summary>
+    public void MoveToNext() => MoveTo(CurrentLevelNumber == int.MaxValue ? int.MaxValue : CurrentLevelNumber + 1);
 
     protected override LevelSave PrepareInitialSave() => new() { Level = 1 };
 
@@ -63,6 +64,7 @@ public sealed class LevelProvider : SaveableComponent<LevelSave>, ILevelProvider
 
     public override void Deserialize(LevelSave save, DateTime lastSaveTime)
     {
+        if (save.FindProblem() is { } problem) throw new ArgumentOutOfRangeException(nameof(save), save.Level, "The level save cannot be applied: " + problem);
         CurrentLevelNumber = save.Level;
         currentLevel = levelBuilder.BuildLevel(save.Level);
     }

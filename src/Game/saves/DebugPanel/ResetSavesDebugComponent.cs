@@ -8,6 +8,7 @@ namespace Kestrova.Saves.DebugPanel;
 public sealed class ResetSavesDebugComponent : Behaviour
 {
     [Inject] private DataFolder dataFolder = null!;
+    [Inject(Optional = true)] private ISaveContext? saveContext = null;
 
     /// <summary>Every stored preference, then the save file.</summary>
     public void ResetAllSaves(bool quitApplication)
@@ -23,7 +24,7 @@ public sealed class ResetSavesDebugComponent : Behaviour
         QuitIf(quitApplication);
     }
 
-    /// <summary>Deletes "save.dat" only; its ".bak" and ".tmp" stay.</summary>
+    /// <summary>Deletes "save.dat" with its ".bak" and ".tmp", which recovery would otherwise bring back.</summary>
     public void ClearPersistentSaves(bool quitApplication)
     {
         DeleteSaveFile();
@@ -32,10 +33,16 @@ public sealed class ResetSavesDebugComponent : Behaviour
 
     public void QuitApplication() => Application.Quit();
 
+    /// <summary>
+    /// Every stored copy goes, and saving stays off for the rest of the run: the progress still in memory would
+    /// otherwise be written straight back by the next save.
+    /// </summary>
     private void DeleteSaveFile()
     {
-        File.Delete(dataFolder.File(LocalSaveWorker.FileName));
-        Log.Info($"{LocalSaveWorker.FileName} deleted");
+        var save = dataFolder.File(LocalSaveWorker.FileName);
+        foreach (var path in new[] { save, save + ".bak", save + ".tmp" }) File.Delete(path);
+        saveContext?.ApplyBehaviour(SaveBehaviour.SaveDisabled, SaveBlockingContext.Debug);
+        Log.Info($"{LocalSaveWorker.FileName} and its backup deleted; nothing more is saved until the game starts again");
     }
 
     private static void QuitIf(bool quitApplication)

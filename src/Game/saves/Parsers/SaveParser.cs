@@ -1,3 +1,5 @@
+using Glumpa.Engine;
+using Glumpa.Engine.Injection;
 using System.Runtime.Serialization;
 using Kestrova.Saves.Data;
 using Newtonsoft.Json;
@@ -20,9 +22,9 @@ public sealed class SaveParser : ISaveParser
 #pragma warning restore SYSLIB0050
     private readonly SaveModelConverter modelConverter;
 
-    public SaveParser(TimeProvider? time = null)
+    public SaveParser(TimeProvider? time = null, [Inject(Id = WallClock.Id, Optional = true)] TimeProvider? wallClock = null)
     {
-        modelConverter = new SaveModelConverter(time);
+        modelConverter = new SaveModelConverter(wallClock ?? time);
     }
 
     public SaveModel? FromJson(JObject? tree)

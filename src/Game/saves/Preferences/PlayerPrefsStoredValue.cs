@@ -37,38 +37,48 @@ public sealed class PlayerPrefsStoredValue<T>
         }
     }
 
+    /// <summary>
+    /// A stored text that does not read as T (a bool holding "yes", a number where text belongs) falls back to the
+    /// default with one warning: one bad value must not stop the game. The file is copied aside first, so the
+    /// value is not lost when the default is written over it.
+    /// </summary>
     private T Restore(T defaultValue)
     {
-        if (!PlayerPrefs.HasKey(FullKey))
+        if (!PlayerPrefs.TryGetText(FullKey, out var text))
         {
             PlayerPrefs.SetString(FullKey, ToText(defaultValue));
             return defaultValue;
         }
-        if (!TryParse(PlayerPrefs.GetString(FullKey), out var restored))
-            throw new NotSupportedException(string.Format("{0} is not supported in PlayerPrefsStoredValue", typeof(T)));
-        return restored;
+        if (TryParse(text, out var restored, out var problem)) return restored;
+        var aside = PlayerPrefs.Store.KeepFileAside();
+        Log.Warning($"Stored preference \"{FullKey}\" holds \"{text}\", which is not a {typeof(T).Name} ({problem}); using the default {ToText(defaultValue)}"
+            + (aside is null ? "" : $"; the file as it was is kept as {aside}"));
+        PlayerPrefs.SetString(FullKey, ToText(defaultValue));
+        return defaultValue;
     }
 
     private static string ToText(T v) => Convert.ToString(v, CultureInfo.CurrentCulture) ?? "";
 
-    private static bool TryParse(string text, out T result)
+    private static bool TryParse(string text, out T result, out string problem)
     {
+        result = default!;
+        problem = "";
         try
         {
             if (typeof(T).IsEnum)
             {
-                result = (T)Enum.Parse(typeof(T), text);
+                // Member names only: Enum.Parse would also take any number, defined or not.
+                if (!Enum.IsDefined(typeof(T), text.Trim())) throw new FormatException($"no member is named \"{text}\"");
+                result = (T)Enum.Parse(typeof(T), text.Trim());
                 return true;
             }
             var converter = TypeDescriptor.GetConverter(typeof(T));
             result = (T)converter.ConvertFromString(null, CultureInfo.CurrentCulture, text)!;
             return true;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is FormatException or NotSupportedException or ArgumentException or InvalidCastException or OverflowException or NullReferenceException)
         {
-            Log.Error(string.Format("Failed to convert type {0} to string", typeof(T)));
-            Log.Exception(e);
-            result = default!;
+            problem = (e.InnerException ?? e).Message;
             return false;
         }
     }

@@ -55,6 +55,8 @@ public sealed class SaveInjector : ISaveInjector
         var save = injector.GetSaveToInject(components);
         if (save is null)
         {
+            var key = SaveModelConverter.TryGetKey(injector.ComponentType, out var name) ? name : injector.ComponentType.Name;
+            Log.Warning($"The save has no \"{key}\" component: {saveable} starts from its initial state, the rest of the save applies");
             saveable.PrepareInitial();
             return true;
         }

@@ -1,3 +1,4 @@
+using Glumpa.Engine;
 using Glumpa.Engine.Injection;
 using Kestrova.Saves.Data;
 
@@ -52,12 +53,13 @@ public sealed class SaveablesRegistry : ISaveablesRegistry
 public abstract class SaveableComponent<T> : ISaveable<T>, IInitializable where T : class, ISaveComponent, new()
 {
     [Inject(Optional = true)] private TimeProvider? time = null;
+    [Inject(Id = WallClock.Id, Optional = true)] private TimeProvider? wallClock = null;
 
     [Inject] protected ISaveScheduler SaveScheduler { get; private set; } = null!;
 
     [Inject] protected ISaveablesRegistry SaveablesRegistry { get; private set; } = null!;
 
-    public void PrepareInitial() => Deserialize(PrepareInitialSave(), (time ?? TimeProvider.System).GetUtcNow().UtcDateTime);
+    public void PrepareInitial() => Deserialize(PrepareInitialSave(), (wallClock ?? time ?? TimeProvider.System).GetUtcNow().UtcDateTime);
 
     /// <summary>Registers this saveable; an override must call the base.</summary>
     public virtual void Initialize() => SaveablesRegistry.Register(this);

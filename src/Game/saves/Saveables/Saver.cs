@@ -1,3 +1,5 @@
+using Glumpa.Engine;
+using Glumpa.Engine.Injection;
 using Kestrova.Saves.Data;
 
 namespace Kestrova.Saves;
@@ -17,11 +19,13 @@ public sealed class Saver : ISaver
     private readonly ISaveInjector injector;
     private readonly TimeProvider time;
 
-    public Saver(ISaveablesRegistry registry, ISaveInjector injector, TimeProvider? time = null)
+    public Saver(ISaveablesRegistry registry, ISaveInjector injector, TimeProvider? time = null,
+        [Inject(Id = WallClock.Id, Optional = true)] TimeProvider? wallClock = null)
     {
         this.registry = registry ?? throw new ArgumentNullException(nameof(registry));
         this.injector = injector ?? throw new ArgumentNullException(nameof(injector));
-        this.time = time ?? TimeProvider.System;
+        // Save dates are compared across runs: wall-clock time, not the frames' simulated time.
+        this.time = wallClock ?? time ?? TimeProvider.System;
     }
 
     public void LoadFromSave(SaveData saveData)

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Glumpa.Engine;
+using Glumpa.Engine.Injection;
 
 namespace Kestrova.Saves.Worker;
 
@@ -18,29 +19,34 @@ public sealed class LocalSaveWorker : ISaveIoWorker, IRecoverableSaveReader
     // Shared by every slot of the process: both slots may read and write the same file.
     private static readonly object marksGate = new();
     private static readonly Dictionary<string, byte[]> keepAsideMarks = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> failingFiles = new(StringComparer.Ordinal);
 
     private readonly string filename;
     private readonly TimeProvider time;
     private SaveCopy? lastRead;
     private SaveCopy? loaded;
 
-    public LocalSaveWorker(DataFolder dataFolder, TimeProvider? time = null)
+    public LocalSaveWorker(DataFolder dataFolder, TimeProvider? time = null, [Inject(Id = WallClock.Id, Optional = true)] TimeProvider? wallClock = null)
     {
         ArgumentNullException.ThrowIfNull(dataFolder);
         filename = dataFolder.File(FileName);
-        this.time = time ?? TimeProvider.System;
+        // The time stamps of files kept aside are read by people.
+        this.time = wallClock ?? time ?? TimeProvider.System;
     }
 
     public string Filename => filename;
 
     public Task<byte[]?> Read(string? key)
     {
+        lastRead = null;
+        loaded = null;
         try
         {
-            var bytes = ReadIfExists(filename);
-            lastRead = bytes is null ? null : new SaveCopy(filename, bytes);
-            loaded = lastRead;
-            return Task.FromResult(bytes);
+            var copy = ReadCopy(filename);
+            lastRead = copy;
+            loaded = copy;
+            if (copy?.Problem is { } problem) throw new InvalidDataException(problem);
+            return Task.FromResult(copy?.Bytes);
         }
         catch (Exception e)
         {
@@ -50,15 +56,20 @@ public sealed class LocalSaveWorker : ISaveIoWorker, IRecoverableSaveReader
 
     public Task<bool> Write(byte[] data, string? key)
     {
+        ArgumentNullException.ThrowIfNull(data);
         try
         {
             KeepMarkedCopiesAside();
+            // Both slots may be this file: the second write of the same save must not push the previous
+            // generation out of the backup.
+            if (AlreadyHolds(filename, data)) return Task.FromResult(true);
             SafeWriteFile(data, filename);
+            ReportWritten();
             return Task.FromResult(true);
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            ReportFailure(e);
             return Task.FromResult(false);
         }
     }
@@ -66,14 +77,14 @@ public sealed class LocalSaveWorker : ISaveIoWorker, IRecoverableSaveReader
     public IReadOnlyList<SaveCopy> ReadOlderCopies(string? key)
     {
         var copies = new List<SaveCopy>();
-        foreach (var path in new[] { filename + ".tmp", filename + ".bak" })
+        // The backup is a committed generation; the temporary file may be a write cut short, so it comes last.
+        foreach (var (path, keep) in new[] { (filename + ".bak", true), (filename + ".tmp", false) })
         {
             try
             {
-                var bytes = ReadIfExists(path);
-                if (bytes is not null) copies.Add(new SaveCopy(path, bytes));
+                if (ReadCopy(path) is { } copy) copies.Add(copy with { KeepIfUnusable = keep });
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"{Path.GetFileName(path)} cannot be read: {e.Message}");
             }
@@ -84,6 +95,12 @@ public sealed class LocalSaveWorker : ISaveIoWorker, IRecoverableSaveReader
     public void KeepAsideUnreadable()
     {
         if (lastRead is not null) Mark(lastRead);
+    }
+
+    public void KeepAside(SaveCopy copy)
+    {
+        ArgumentNullException.ThrowIfNull(copy);
+        Mark(copy);
     }
 
     public void RecoveredFrom(SaveCopy copy)
@@ -133,20 +150,71 @@ public sealed class LocalSaveWorker : ISaveIoWorker, IRecoverableSaveReader
 
     public override string ToString() => $"{nameof(LocalSaveWorker)} ({FileName})";
 
-    private static byte[]? ReadIfExists(string path)
+    /// <summary>The copy at <paramref name="path"/>; null when there is no file. A file too big to be a save is not read into memory.</summary>
+    private static SaveCopy? ReadCopy(string path)
     {
         if (!File.Exists(path)) return null;
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         if (stream.Length > MaxSaveBytes)
-            throw new InvalidDataException($"{Path.GetFileName(path)} is {stream.Length} bytes long, more than a save can be ({MaxSaveBytes}).");
+            return new SaveCopy(path, null, $"{Path.GetFileName(path)} is {stream.Length} bytes long, more than a save can be ({MaxSaveBytes})");
         var bytes = new byte[stream.Length];
         stream.ReadExactly(bytes);
-        return bytes;
+        return new SaveCopy(path, bytes);
     }
 
     private static void Mark(SaveCopy copy)
     {
-        lock (marksGate) keepAsideMarks[Path.GetFullPath(copy.Path)] = SHA256.HashData(copy.Bytes);
+        byte[] hash;
+        if (copy.Bytes is not null)
+        {
+            hash = SHA256.HashData(copy.Bytes);
+        }
+        else
+        {
+            try
+            {
+                using var stream = new FileStream(copy.Path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                hash = SHA256.HashData(stream);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"{copy.Name} cannot be read to keep it aside: {e.Message}");
+                return;
+            }
+        }
+        lock (marksGate) keepAsideMarks[Path.GetFullPath(copy.Path)] = hash;
+    }
+
+    private static bool AlreadyHolds(string path, byte[] data)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length != data.Length) return false;
+            return File.ReadAllBytes(path).AsSpan().SequenceEqual(data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Once per spell of failures of this file, whichever slot writes it: a full disk would otherwise add a log entry for every save.</summary>
+    private void ReportFailure(Exception e)
+    {
+        lock (marksGate)
+        {
+            if (!failingFiles.Add(filename)) return;
+        }
+        Log.Error($"The save could not be written to {FileName}; the last stored save stays as it was and progress is not kept until a write succeeds: {e.Message}");
+        Log.Exception(e);
+    }
+
+    private void ReportWritten()
+    {
+        bool wasFailing;
+        lock (marksGate) wasFailing = failingFiles.Remove(filename);
+        if (wasFailing) Log.Info($"The save is written to {FileName} again");
     }
 
     private void KeepMarkedCopiesAside()

@@ -37,20 +37,32 @@ public interface ISaveWorker
     Task WhenWritten();
 }
 
-/// <summary>One stored copy of a save: the main file, its backup or an uncommitted temporary file.</summary>
-public sealed record SaveCopy(string Path, byte[] Bytes)
+/// <summary>
+/// One stored copy of a save: the main file, its backup or an uncommitted temporary file. <see cref="Bytes"/> is
+/// null when the copy exists but cannot be read (too big, no access); <see cref="Problem"/> then says why.
+/// </summary>
+public sealed record SaveCopy(string Path, byte[]? Bytes, string? Problem = null)
 {
     public string Name => System.IO.Path.GetFileName(Path);
+
+    /// <summary>
+    /// Whether an unusable copy is worth keeping aside: a committed generation is; an uncommitted temporary file
+    /// is a write cut short and is simply overwritten by the next one.
+    /// </summary>
+    public bool KeepIfUnusable { get; init; } = true;
 }
 
 /// <summary>A slot that keeps older copies of its save and can keep an unusable copy aside.</summary>
 public interface IRecoverableSaveReader : ISaveIoReader
 {
-    /// <summary>The copies besides the main one that exist, to recover from when the main one is missing or unreadable.</summary>
+    /// <summary>The copies besides the main one that exist (the backup, the temporary file), to recover from when the main one is missing or unusable.</summary>
     IReadOnlyList<SaveCopy> ReadOlderCopies(string? key);
 
-    /// <summary>The bytes the last <see cref="ISaveIoReader.Read"/> returned cannot be read: keep them aside before anything replaces them.</summary>
+    /// <summary>The copy the last <see cref="ISaveIoReader.Read"/> found cannot be used: keep it aside before anything replaces it.</summary>
     void KeepAsideUnreadable();
+
+    /// <summary>This older copy cannot be used: keep it aside before anything replaces it.</summary>
+    void KeepAside(SaveCopy copy);
 
     /// <summary>The save was taken from this copy instead of the main one.</summary>
     void RecoveredFrom(SaveCopy copy);

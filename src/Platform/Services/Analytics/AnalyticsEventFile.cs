@@ -12,8 +12,8 @@ public readonly record struct RecordedParameter(string Name, string Type, object
 /// The file an analytics stand-in writes instead of sending: "analytics/&lt;file&gt;" in the data folder, one JSON
 /// object per line, appended. An event line is {"time", "event", "parameters": {name: {"type", "value"}}} (plus
 /// whatever the service adds); a user-property line is {"time", "userProperty", "value"}. Times are UTC with
-/// milliseconds, from the injected clock. A line that cannot be written is logged and dropped: analytics never
-/// stops the game.
+/// milliseconds, from the injected clock. A line that cannot be written is dropped whole (the first of a spell of
+/// failures is logged): analytics never stops the game.
 /// </summary>
 public sealed class AnalyticsEventFile
 {
@@ -22,8 +22,12 @@ public sealed class AnalyticsEventFile
     // Writers of one file share a lock, so lines from two threads never interleave.
     private static readonly ConcurrentDictionary<string, object> fileLocks = new(StringComparer.Ordinal);
 
+    // No byte-order mark: each line must parse as JSON on its own, the first one too.
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
     private readonly TimeProvider clock;
     private readonly object fileLock;
+    private int dropped;
 
     public AnalyticsEventFile(DataFolder data, string fileName, TimeProvider clock)
     {
@@ -100,20 +104,61 @@ public sealed class AnalyticsEventFile
 
     private bool Append(string line, string what)
     {
-        try
+        var bytes = Utf8.GetBytes(line + "\n");
+        lock (fileLock)
         {
-            lock (fileLock)
+            try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                File.AppendAllText(FilePath, line + "\n", Encoding.UTF8);
+                AppendWhole(bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Once per spell of failures: a full disk would otherwise add a log line for every event.
+                if (dropped++ == 0) Log.Error($"Analytics {what} could not be written to {FolderName}/{FileName}: {e.Message}; later lines are dropped without a word until one can be written");
+                return false;
+            }
+            if (dropped > 0)
+            {
+                Log.Info($"Analytics lines can be written to {FolderName}/{FileName} again; {dropped} were dropped");
+                dropped = 0;
             }
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    }
+
+    /// <summary>The line goes in whole or not at all: what a failed write left of it is cut off again.</summary>
+    private void AppendWhole(byte[] bytes)
+    {
+        using var stream = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 1);
+        var start = stream.Seek(0, SeekOrigin.End);
+        try
         {
-            Log.Error($"Analytics {what} could not be written to {FolderName}/{FileName}: {e.Message}");
-            return false;
+            // A line cut short earlier (a crash mid-write) must not swallow this one.
+            if (start > 0 && EndsUnfinished(stream, start)) stream.WriteByte((byte)'\n');
+            stream.Write(bytes);
+            stream.Flush();
         }
+        catch (IOException)
+        {
+            try
+            {
+                stream.SetLength(start);
+            }
+            catch (IOException)
+            {
+                // The cut failed too: the next line starts on a line of its own (see above).
+            }
+            throw;
+        }
+    }
+
+    private static bool EndsUnfinished(FileStream stream, long length)
+    {
+        stream.Seek(length - 1, SeekOrigin.Begin);
+        var last = stream.ReadByte();
+        stream.Seek(length, SeekOrigin.Begin);
+        return last != '\n';
     }
 
     private static void WriteValue(JsonWriter json, object? value)

@@ -1,3 +1,4 @@
+using Glumpa.Engine.Injection;
 namespace Glumpa.Engine.Services.Analytics;
 
 /// <summary>Receives the attribution callbacks of AppsFlyer, on the main thread.</summary>
@@ -35,9 +36,9 @@ public sealed class AppsFlyerSdk
     private IAppsFlyerConversionData? receiver;
     private string? developerKey;
 
-    public AppsFlyerSdk(DataFolder data, TimeProvider clock, AttributionOptions? attribution = null)
+    public AppsFlyerSdk(DataFolder data, TimeProvider clock, AttributionOptions? attribution = null, [Inject(Id = WallClock.Id, Optional = true)] TimeProvider? wallClock = null)
     {
-        file = new AnalyticsEventFile(data, FileName, clock);
+        file = new AnalyticsEventFile(data, FileName, wallClock ?? clock);
         this.attribution = attribution ?? AttributionOptions.None;
     }
 

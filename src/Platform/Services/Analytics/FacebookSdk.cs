@@ -1,3 +1,4 @@
+using Glumpa.Engine.Injection;
 using Newtonsoft.Json;
 
 namespace Glumpa.Engine.Services.Analytics;
@@ -56,9 +57,9 @@ public sealed class FacebookSdk
     private readonly AnalyticsEventFile file;
     private FacebookSettings? settings;
 
-    public FacebookSdk(DataFolder data, TimeProvider clock, FacebookSettings? settings = null)
+    public FacebookSdk(DataFolder data, TimeProvider clock, FacebookSettings? settings = null, [Inject(Id = WallClock.Id, Optional = true)] TimeProvider? wallClock = null)
     {
-        file = new AnalyticsEventFile(data, FileName, clock);
+        file = new AnalyticsEventFile(data, FileName, wallClock ?? clock);
         this.settings = settings;
     }
 

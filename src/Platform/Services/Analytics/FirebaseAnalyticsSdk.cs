@@ -1,3 +1,4 @@
+using Glumpa.Engine.Injection;
 namespace Glumpa.Engine.Services.Analytics;
 
 /// <summary>A Firebase Analytics event parameter: a name with an integer, a floating-point or a text value.</summary>
@@ -53,9 +54,9 @@ public sealed class FirebaseAnalyticsSdk
 
     private readonly AnalyticsEventFile file;
 
-    public FirebaseAnalyticsSdk(DataFolder data, TimeProvider clock)
+    public FirebaseAnalyticsSdk(DataFolder data, TimeProvider clock, [Inject(Id = WallClock.Id, Optional = true)] TimeProvider? wallClock = null)
     {
-        file = new AnalyticsEventFile(data, FileName, clock);
+        file = new AnalyticsEventFile(data, FileName, wallClock ?? clock);
     }
 
     public string FilePath => file.FilePath;

@@ -3,6 +3,7 @@ using Glumpa.Engine.Services.Analytics;
 using Microsoft.Extensions.Time.Testing;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Tests.Shared;
 
 namespace Platform.Tests.Services.Analytics;
 
@@ -74,6 +75,46 @@ public class AnalyticsEventFileTests : IDisposable
         Assert.Equal("spring", (string)lines[1]["value"]!);
         Assert.Equal(JTokenType.Null, lines[2]["value"]!.Type);
         Assert.Empty((JObject)lines[3]["parameters"]!);
+        // Plain UTF-8 JSON lines: no byte-order mark in front of the first one.
+        Assert.Equal((byte)'{', File.ReadAllBytes(file.FilePath)[0]);
+    }
+
+    [SmallDiskFact]
+    public void On_a_full_disk_a_line_goes_in_whole_or_not_at_all_and_the_failure_is_logged_once_until_lines_fit_again()
+    {
+        using var disk = new SmallDisk(64);
+        var small = new DataFolder(disk.Path);
+        var file = new AnalyticsEventFile(small, "full.jsonl", clock);
+        Assert.True(file.AppendEvent("first", Array.Empty<RecordedParameter>()));
+        disk.Fill();
+        // Longer than what is left of the file's last page, so a plain append would leave part of it.
+        var big = new[] { new RecordedParameter("text", "string", new string('x', 6000)) };
+
+        Assert.False(file.AppendEvent("big", big));
+        Assert.False(file.AppendEvent("second", big));
+        Assert.False(file.AppendUserProperty("af_status", new string('y', 6000)));
+
+        Assert.Equal(["first"], AnalyticsLines.Read(file.FilePath).Select(l => (string)l["event"]!));
+        Assert.StartsWith("Analytics event big could not be written to analytics/full.jsonl: ", Assert.Single(logs.Messages(LogLevel.Error)));
+
+        disk.Free();
+        Assert.True(file.AppendEvent("third", big));
+        Assert.Equal(["first", "third"], AnalyticsLines.Read(file.FilePath).Select(l => (string)l["event"]!));
+        Assert.Contains("Analytics lines can be written to analytics/full.jsonl again; 3 were dropped", logs.Messages(LogLevel.Info));
+    }
+
+    [Fact]
+    public void A_line_cut_short_by_an_earlier_crash_does_not_swallow_the_next_one()
+    {
+        var file = new AnalyticsEventFile(data, "cut.jsonl", clock);
+        Directory.CreateDirectory(AnalyticsFolder);
+        File.WriteAllText(file.FilePath, "{\"time\":\"2026-03-01T09:30:15.250Z\",\"event\":\"ok\"}\n{\"time\":\"2026-03");
+
+        Assert.True(file.AppendEvent("after", Array.Empty<RecordedParameter>()));
+
+        var lines = File.ReadAllLines(file.FilePath);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("after", (string)JObject.Parse(lines[2])["event"]!);
     }
 
     [Theory]
@@ -87,7 +128,7 @@ public class AnalyticsEventFileTests : IDisposable
     }
 
     [ReadOnlyFact]
-    public void A_read_only_folder_is_logged_per_line_and_nothing_is_thrown()
+    public void A_read_only_folder_is_logged_once_per_spell_of_failures_and_nothing_is_thrown()
     {
         Directory.CreateDirectory(AnalyticsFolder);
         var file = new AnalyticsEventFile(data, "ro.jsonl", clock);
@@ -96,10 +137,10 @@ public class AnalyticsEventFileTests : IDisposable
             Assert.False(file.AppendEvent("FPS", Array.Empty<RecordedParameter>()));
             Assert.False(file.AppendUserProperty("af_status", "Organic"));
         }
+        // One line for the spell of failures, not one per dropped line.
         Assert.Equal(new[]
         {
             "Analytics event FPS could not be written to analytics/ro.jsonl",
-            "Analytics user property af_status could not be written to analytics/ro.jsonl",
         }, logs.Messages(LogLevel.Error).Select(m => m[..m.IndexOf(':')]));
 
         // Once the folder can be written again, so can the file.

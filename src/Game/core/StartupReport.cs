@@ -1,0 +1,18 @@
+namespace Kestrova.Core;
+
+/// <summary>
+/// Whether start-up died before the game scene ran (a failing initializer or start-up command). A run that
+/// cannot reach the game ends with the error instead of idling on the splash.
+/// </summary>
+public sealed class StartupReport
+{
+    private Exception? failure;
+
+    /// <summary>The report of the running application; reached where start-up dies before its container exists.</summary>
+    public static StartupReport? Current { get; set; }
+
+    /// <summary>The error that stopped start-up; null while it goes on or after it succeeded.</summary>
+    public Exception? Failure => Volatile.Read(ref failure);
+
+    public void Fail(Exception error) => Interlocked.CompareExchange(ref failure, error ?? throw new ArgumentNullException(nameof(error)), null);
+}
