@@ -31,7 +31,6 @@ public sealed class PlayerExperienceProvider : SaveableComponent<PlayerExpSave>,
 
     public void AddPlayerExp()
     {
-        if (UncommittedExperience == 0) return;
         currentPlayerExp += UncommittedExperience;
         UncommittedExperience = 0;
         ScheduleSave();
