@@ -6,7 +6,8 @@ Every .cs file belongs to its top folder (src/Game/<folder>, src/Platform/<folde
     (a namespace spread over several folders counts only through the types the file names), and
   - the folders declaring the type names it uses, resolved against its visible namespaces (its usings, its own
     namespace and the enclosing ones) or an explicit namespace qualifier; a name its own folder declares in a
-    visible namespace stays inside the folder.
+    visible namespace stays inside the folder, and
+  - the folders declaring the extension methods it calls from a visible namespace.
 The edges are aggregated per folder. The tool prints the floors (folders that depend on nothing below come last)
 and the edges, fails on a cycle (printing it with one file and type per edge), and checks Game against the
 declared floor order.
@@ -36,6 +37,7 @@ GAME_FLOORS = [
 
 IDENT = re.compile(r"[A-Za-z_][A-Za-z0-9_]*")
 DECL = re.compile(r"\b(?:class|struct|interface|enum|record)\s+(?:class\s+|struct\s+)?([A-Za-z_][A-Za-z0-9_]*)")
+EXTENSION = re.compile(r"\bstatic\s+[^;{}()=]*?\s([A-Za-z_][A-Za-z0-9_]*)\s*(?:<[^>()]*>)?\s*\(\s*this\s")
 DELEGATE = re.compile(r"\bdelegate\s+[A-Za-z0-9_<>\[\],.?\s]+?\s([A-Za-z_][A-Za-z0-9_]*)\s*[<(]")
 KEYWORDS = set("""abstract as base bool break byte case catch char checked class const continue decimal default
 delegate do double else enum event explicit extern false finally fixed float for foreach goto if implicit in int
@@ -100,6 +102,27 @@ def strip(text):
     return "".join(out)
 
 
+def qualifier_before(code, dot):
+    """The dotted name ending just before code[dot] == '.', as in `A.B` of `A.B.C`."""
+    parts = []
+    k = dot
+    while True:
+        k -= 1
+        while k >= 0 and code[k] in " \t\r\n":
+            k -= 1
+        end = k + 1
+        while k >= 0 and (code[k].isalnum() or code[k] == "_"):
+            k -= 1
+        if end == k + 1:
+            break
+        parts.append(code[k + 1:end])
+        while k >= 0 and code[k] in " \t\r\n":
+            k -= 1
+        if k < 0 or code[k] != ".":
+            break
+    return ".".join(reversed(parts))
+
+
 class Source:
     def __init__(self, path, area, folder):
         self.path = path
@@ -111,6 +134,7 @@ class Source:
         self.static_usings = []   # qualified type names
         self.namespaces = set()   # namespaces declared here
         self.decls = []           # (name, namespace)
+        self.extensions = []      # (method name, namespace)
         self.parse()
 
     def parse(self):
@@ -131,6 +155,8 @@ class Source:
             events.append((m.start(), "decl", m.group(1), None, m.end()))
         for m in DELEGATE.finditer(code):
             events.append((m.start(), "decl", m.group(1), None, m.end()))
+        for m in EXTENSION.finditer(code):
+            events.append((m.start(), "ext", m.group(1), None, m.end()))
         events.sort()
         stack = []  # (namespace, depth at which it opened)
         file_ns = ""
@@ -161,6 +187,8 @@ class Source:
                     self.namespaces.add(full)
                     advance(end)
                     stack.append((name, depth))
+            elif kind == "ext":
+                self.extensions.append((name, current))
             else:
                 self.decls.append((name, current))
 
@@ -193,7 +221,11 @@ def collect():
 def build_graph(sources):
     types = defaultdict(list)        # name -> [(folder, namespace)]
     ns_folders = defaultdict(set)    # namespace -> folders declaring it
+    extensions = defaultdict(list)   # extension method name -> [(folder, namespace)]
     for s in sources:
+        for name, ns in s.extensions:
+            if (s.folder, ns) not in extensions[name]:
+                extensions[name].append((s.folder, ns))
         for ns in s.namespaces:
             ns_folders[ns].add(s.folder)
         for name, ns in s.decls:
@@ -248,15 +280,17 @@ def build_graph(sources):
             while k >= 0 and code[k] in " \t\r\n":
                 k -= 1
             if k >= 0 and code[k] == ".":
-                q = k
-                while q >= 0 and (code[q].isalnum() or code[q] in "_. \t\r\n"):
-                    q -= 1
-                qualifier = re.sub(r"\s+", "", code[q + 1:k])
-                if qualifier.startswith("global::"):
-                    qualifier = qualifier[len("global::"):]
+                qualifier = qualifier_before(code, k)
                 if qualifier in ns_folders and (qualifier, name) not in seen:
                     seen.add((qualifier, name))
                     resolve_qualified(s, qualifier + "." + name, name)
+                elif name in extensions and ("ext", name) not in seen and re.match(r"\s*[(<]", code[m.end():m.end() + 2]):
+                    # An extension method from a visible namespace; the folder's own one wins.
+                    seen.add(("ext", name))
+                    found = resolve_name(s, extensions[name])
+                    if not any(f == s.folder for f, _ in found):
+                        for folder, _ in found:
+                            add(s, folder, name + "() extension")
                 continue
             if k >= 1 and code[k - 1:k + 1] == "::":
                 continue
@@ -350,8 +384,12 @@ def report(area, edges, show_edges):
                        else "{" + ", ".join(short(f) for f in comps[i]) + "}"
                        for i in floor if floor[i] == level)
         print(f"  {level:2d}  " + "   ".join(names))
+    print(f"{area} folder edges:")
+    for f in sorted(nodes, key=lambda f: (-floor[comp_of[f]], f)):
+        below = sorted(short(t) for t in inner[f])
+        print(f"  {short(f):>10} -> " + (", ".join(below) if below else "-"))
     if show_edges:
-        print(f"{area} edges:")
+        print(f"{area} edges with an example:")
         for f in sorted(nodes):
             for t in sorted(edges[f]):
                 file, reason = edges[f][t][0]
@@ -393,8 +431,12 @@ def main():
     parser = argparse.ArgumentParser(description=__doc__.split("\n")[0])
     parser.add_argument("--platform", action="store_true", help="also fail on a cycle among the Platform folders")
     parser.add_argument("--edges", action="store_true", help="list every folder edge with an example")
+    parser.add_argument("--root", help="the repository to read (default: the one holding this script)")
     parser.add_argument("--why", nargs=2, metavar=("FROM", "TO"), help="every use behind one edge, e.g. --why arena level")
     args = parser.parse_args()
+    if args.root:
+        global ROOT
+        ROOT = os.path.abspath(args.root)
     edges = build_graph(collect())
     if args.why:
         def full(name):

@@ -96,6 +96,8 @@ public sealed class GameRunner
         AudioSystem.For(app.Engine).UseDevice(RaylibAudioDevice.TryOpen());
         // The window exists now, so its devices can be read; UI events see them in the same input step.
         InputSystem.For(app.Engine).AddSource(new RaylibInputSource());
+        // A connected gamepad rumbles for haptics where raylib can drive it; otherwise they stay log lines.
+        if (Haptics.Backend is DesktopHaptics desktop) desktop.Rumble = new RaylibGamepadRumble();
         using var ui = new RaylibUiPainter(UiFonts(app.Engine));
         ui.Attach(app.Engine);
         using var world = new SceneRenderer();
@@ -160,6 +162,10 @@ public sealed class GameRunner
                 var play = PlayScript.StartNew();
                 if (window is not null && options.Screenshot is { } shot) play.ScreenshotRequested += name => window.CaptureNextFrame(ScreenPath(shot, name));
                 return () => play.Done;
+            case TourScript.ScriptName:
+                var tour = TourScript.StartNew();
+                if (window is not null && options.Screenshot is { } tourShot) tour.ScreenshotRequested += name => window.CaptureNextFrame(ScreenPath(tourShot, name));
+                return () => tour.Done;
             default:
                 return null;
         }

@@ -38,7 +38,7 @@ public static class CommandLineParser
     public static readonly Option<string?> Window = new("--window") { Description = "Initial window size, e.g. 1280x720.", HelpName = "WxH" };
     public static readonly Option<string?> RemoteConfig = new("--remote-config") { Description = "Fetch remote configs from this http or https URL instead of the one in the settings.", HelpName = "URL" };
     public static readonly Option<bool> UiGallery = new("--ui-gallery") { Description = "Open the UI gallery (one of each widget and a test window) instead of the game." };
-    public static readonly Option<string?> Script = new("--script") { Description = "With --ui-gallery: drive the gallery with the simulated pointer and keyboard, then quit (test use; script: clicks). With --dev: drive the debug panel (script: debug-panel). Alone: play one level with the simulated pointer, with --screenshot saving FILE-home.png, FILE-match.png and FILE-result.png (script: play).", HelpName = "NAME" };
+    public static readonly Option<string?> Script = new("--script") { Description = "With --ui-gallery: drive the gallery with the simulated pointer and keyboard, then quit (test use; script: clicks). With --dev: drive the debug panel (script: debug-panel). Alone: play one level with the simulated pointer, with --screenshot saving FILE-home.png, FILE-match.png and FILE-result.png (script: play); or show a new player's first two levels, one lost and one won, saving FILE-home, -match, -swallow, -failed and -victory.png (script: tour).", HelpName = "NAME" };
     public static readonly Option<string?> Attribution = new("--attribution") { Description = "Deliver this JSON file as the install's attribution (conversion) data, to try a campaign install.", HelpName = "FILE" };
     public static readonly Option<bool> Dev = new("--dev") { Description = "Development configuration: keep the debug button and panel, store and apply the debug options, evaluate the hot keys every frame." };
     public static readonly Option<bool> Autoplay = new("--autoplay") { Description = "Play levels by themselves through the real flow, printing one line per level." };
@@ -53,7 +53,7 @@ public static class CommandLineParser
     public static readonly string[] DevScripts = ["debug-panel"];
 
     /// <summary>Scripts the game itself knows, in either configuration, windowed or headless.</summary>
-    public static readonly string[] GameScripts = ["play"];
+    public static readonly string[] GameScripts = ["play", "tour"];
 
     static CommandLineParser()
     {

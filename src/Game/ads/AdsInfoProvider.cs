@@ -1,46 +1,5 @@
 namespace Kestrova.Advertising;
 
-/// <summary>The advertiser's clock: the current UTC time.</summary>
-public interface ITimeProvider
-{
-    DateTime CurrentTime { get; }
-}
-
-/// <summary>UTC time from the application's clock (a fake one in tests).</summary>
-public sealed class TimeProvider : ITimeProvider
-{
-    private readonly System.TimeProvider clock;
-
-    public TimeProvider(System.TimeProvider clock) => this.clock = clock ?? throw new ArgumentNullException(nameof(clock));
-
-    public DateTime CurrentTime => clock.GetUtcNow().UtcDateTime;
-}
-
-/// <summary>One advert of the watch history.</summary>
-public sealed class AdInfo
-{
-    public AdInfo(string placement, DateTime watchTime, AdWatchResult watchResult)
-    {
-        Placement = placement;
-        WatchTime = watchTime;
-        WatchResult = watchResult;
-    }
-
-    public string Placement { get; }
-
-    /// <summary>When the show was registered (UTC).</summary>
-    public DateTime WatchTime { get; }
-
-    public AdWatchResult WatchResult { get; }
-}
-
-public interface IAdsInfoProvider
-{
-    TimeSpan TimeSinceLastAdWatched();
-    TimeSpan TimeSinceLastAdWatched(string placement);
-    void RegisterAdWatch(string placement, AdWatchResult watchResult);
-}
-
 /// <summary>
 /// The adverts shown in this process, newest first, at most <see cref="Capacity"/>. Kept in memory only, so every
 /// cooldown is clear after a restart.

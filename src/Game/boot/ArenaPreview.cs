@@ -1,6 +1,5 @@
 using Glumpa.Engine;
 using Glumpa.Engine.Injection;
-using Kestrova.Async;
 using Kestrova.Core;
 using Morvane.Content.Arena;
 using Morvane.Content.Areas;

@@ -17,7 +17,7 @@ namespace Kestrova.Configs;
 public sealed class ConfigsModuleInstaller : ModuleInstaller
 {
     public const string NoProvidersMessage = "No service providers for Kestrova.Configs. There should be at lease Resource service provider.";
-    public const string MissingCacheSettingsMessage = "Please, add CacheSettings asset to Resources/Settings via Create menu (Kestrova/Configs/Cache/Settings)";
+    public const string MissingCacheSettingsMessage = "Please, add the CacheSettings asset as Resources/Settings/CacheSettings.json";
 
     private readonly Initializer initializer = new();
 

@@ -13,6 +13,7 @@ using Morvane.Glumpa.Level.Spawners;
 using Morvane.Glumpa.Logic;
 using Morvane.Glumpa.Settings;
 using Morvane.Glumpa.Sounds;
+using Morvane.Glumpa.Views.Ui;
 using Morvane.LevelBased.Flow.Signals;
 using Morvane.Tools;
 
@@ -48,6 +49,8 @@ public sealed class GlumpaInstaller : ModuleInstaller
         Container.Bind<IInteractionResolver>().To<InteractionResolver>().AsSingle().NonLazy();
         Container.Bind<LevelTimer>().AsSingle().NonLazy();
         Container.Bind<IKillProvider>().To<KillProvider>().AsSingle().NonLazy();
+        Container.BindInterfacesAndSelfTo<PlayerFate>().AsSingle().NonLazy();
+        Container.BindInterfacesAndSelfTo<MatchSounds>().AsSingle().NonLazy();
         Container.Bind<ILeaderBoardProvider>().To<LeaderBoardProvider>().AsSingle().NonLazy();
 
         Container.DeclareSignal<CharacterDied>();

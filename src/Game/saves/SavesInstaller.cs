@@ -79,7 +79,7 @@ public sealed class SavesInstaller : ModuleInstaller
         }
         if (versions is null)
         {
-            errors.Add("Please, add SerializationVersion asset to Resources/Settings via Create menu (Kestrova/Saves/Serialization Version)");
+            errors.Add("Please, add the SerializationVersion asset as Resources/Settings/SerializationVersion.json");
             return;
         }
         if (versions.CurrentVersion < versions.MinimumVersion) errors.Add("Current serialization version is less than minimum");

@@ -3,42 +3,6 @@ using Glumpa.Engine.Audio;
 
 namespace Kestrova.Sounds;
 
-/// <summary>The player's three switches.</summary>
-public enum SettingsType
-{
-    Sound = 0,
-    Music = 1,
-    Vibration = 2,
-}
-
-/// <summary>The player flipped a switch.</summary>
-public sealed class SettingsChanged
-{
-    public SettingsChanged(SettingsType type, bool state)
-    {
-        this.type = type;
-        this.state = state;
-    }
-
-    public readonly SettingsType type;
-
-    /// <summary>The new setting.</summary>
-    public readonly bool state;
-
-    public override string ToString() => $"{type} {(state ? "on" : "off")}";
-}
-
-/// <summary>Whether music, sounds and vibration start switched on.</summary>
-[Serializable]
-public sealed class SoundsAvailabilitySettings
-{
-    public bool musicEnabled;
-    public bool soundEnabled;
-    public bool vibrationEnabled;
-
-    public static SoundsAvailabilitySettings AllOn() => new() { musicEnabled = true, soundEnabled = true, vibrationEnabled = true };
-}
-
 /// <summary>A sound with its volume and a pitch range to pick from at each play.</summary>
 [Serializable]
 public sealed class Audio

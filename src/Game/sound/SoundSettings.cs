@@ -1,5 +1,5 @@
-using System.Reflection;
 using Glumpa.Engine.Audio;
+using Kestrova.Core;
 using Kestrova.Core.Modules;
 using Kestrova.Utils;
 using Newtonsoft.Json;
@@ -35,7 +35,7 @@ public abstract class SoundSettingsData
 }
 
 /// <summary>Loads the sound settings asset; when it is missing (logged by the base) the game runs on <see cref="Defaults"/>.</summary>
-public class SoundSettings : InspectorSettings<SoundSettingsData>
+public class SoundSettings : SettingsAsset<SoundSettingsData>
 {
     /// <summary>The asset, or when it could not be loaded, everything switched on and no sounds.</summary>
     public SoundSettingsData Current => Data ?? Defaults;
@@ -79,26 +79,7 @@ public sealed class SettingsSubclassConverter<TBase> : JsonConverter where TBase
 
     public override void WriteJson(JsonWriter writer, object? value, JsonSerializer serializer) => throw new NotSupportedException();
 
-    private static Type? Find(string name)
-    {
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (!ModuleCatalog.IsOurs(assembly) || assembly.IsDynamic) continue;
-            Type[] types;
-            try
-            {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types.Where(t => t is not null).ToArray()!;
-            }
-            foreach (var t in types)
-            {
-                if (t.IsAbstract || !typeof(TBase).IsAssignableFrom(t)) continue;
-                if (t.Name == name || t.FullName == name) return t;
-            }
-        }
-        return null;
-    }
+    // Only the game's own classes may be named, by the same rule as saves and configs.
+    private static Type? Find(string name) =>
+        OwnTypeBinder.LoadedOwnTypes().FirstOrDefault(t => !t.IsAbstract && typeof(TBase).IsAssignableFrom(t) && (t.Name == name || t.FullName == name));
 }

@@ -21,9 +21,3 @@ public static class VectorExtensions
         return length > 1e-5f ? v / length : Vector2.Zero;
     }
 }
-
-/// <summary>A mark read by editor tooling only; no effect at run time.</summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class EditorButtonAttribute : Attribute
-{
-}

@@ -60,14 +60,63 @@ public interface IHapticsBackend
     void Play(in HapticEvent haptic);
 }
 
-/// <summary>The desktop has no vibration motor: requests are written to the log in debug builds.</summary>
+/// <summary>A gamepad's two rumble motors.</summary>
+public interface IGamepadRumble
+{
+    /// <summary>A pad is connected and the platform layer can drive its motors.</summary>
+    bool CanRumble { get; }
+
+    /// <summary>Runs the low- and high-frequency motors (0 to 1) for <paramref name="seconds"/>.</summary>
+    void Rumble(float low, float high, float seconds);
+}
+
+/// <summary>
+/// The desktop has no vibration motor: a connected gamepad rumbles where the platform layer can drive it
+/// (<see cref="Rumble"/>); otherwise each request is one line of the log in debug builds.
+/// </summary>
 public sealed class DesktopHaptics : IHapticsBackend
 {
+    public IGamepadRumble? Rumble { get; set; }
+
     public void Play(in HapticEvent haptic)
     {
+        if (Rumble is { CanRumble: true } pad)
+        {
+            var (low, high, seconds) = RumbleOf(haptic);
+            if (seconds > 0) pad.Rumble(low, high, seconds);
+            return;
+        }
 #if DEBUG
         Log.Info("<color=cyan>Haptic:</color> " + haptic);
 #endif
+    }
+
+    /// <summary>The motors for a request: heavy presets lean on the low motor, sharp ones on the high one; a pattern plays its rumble steps' strongest values over their whole length.</summary>
+    public static (float Low, float High, float Seconds) RumbleOf(in HapticEvent haptic)
+    {
+        switch (haptic.Kind)
+        {
+            case HapticKind.Transient:
+                return (haptic.Intensity * (1 - haptic.Sharpness), haptic.Intensity * haptic.Sharpness, 0.08f);
+            case HapticKind.Continuous:
+                return (haptic.Intensity * (1 - haptic.Sharpness), haptic.Intensity * haptic.Sharpness, haptic.Duration);
+            case HapticKind.Pattern when haptic.Rumble is { pattern.Length: > 0 } rumble:
+                var low = rumble.lowFrequencyAmplitudes.DefaultIfEmpty(0).Max() / 255f;
+                var high = rumble.highFrequencyAmplitudes.DefaultIfEmpty(0).Max() / 255f;
+                return (Math.Clamp(low, 0, 1), Math.Clamp(high, 0, 1), rumble.pattern.Sum(step => Math.Max(0, step)) / 1000f);
+        }
+        return haptic.Preset switch
+        {
+            HapticType.Selection => (0f, 0.25f, 0.04f),
+            HapticType.LightImpact or HapticType.SoftImpact => (0.2f, 0.3f, 0.08f),
+            HapticType.MediumImpact => (0.45f, 0.45f, 0.12f),
+            HapticType.HeavyImpact => (0.9f, 0.5f, 0.25f),
+            HapticType.RigidImpact => (0.35f, 0.8f, 0.1f),
+            HapticType.Success => (0.3f, 0.6f, 0.3f),
+            HapticType.Warning => (0.5f, 0.5f, 0.3f),
+            HapticType.Failure => (0.8f, 0.3f, 0.4f),
+            _ => (0f, 0f, 0f),
+        };
     }
 }
 

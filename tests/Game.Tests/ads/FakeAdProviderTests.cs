@@ -40,7 +40,6 @@ public sealed class FakeAdProviderTests : IDisposable
         var announced = 0;
         Provider.InterstitialAdAvailabilityChanged += _ => announced++;
         Provider.RewardedAdAvailabilityChanged += _ => announced++;
-        Assert.Same(Provider, FakeAdProvider.EditorInstance);
         Assert.False(app.Advertiser.HasInterstitialVideos || app.Advertiser.HasRewardedVideos);
         Assert.True(app.RunUntil(() => Provider.IsReady, 60 * 5));
         // Start-up began at the first frame, which the clock reached one frame step after it started.

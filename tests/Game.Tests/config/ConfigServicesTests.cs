@@ -76,7 +76,7 @@ public class ConfigServicesTests
             using var engine = new ConfigEngine(empty);
             var result = new ConfigsModuleInstaller().Verify();
             Assert.False(result.Verified);
-            Assert.Equal(new[] { "Please, add CacheSettings asset to Resources/Settings via Create menu (Kestrova/Configs/Cache/Settings)" }, result.Errors);
+            Assert.Equal(new[] { "Please, add the CacheSettings asset as Resources/Settings/CacheSettings.json" }, result.Errors);
         }
         finally
         {

@@ -58,7 +58,12 @@ public sealed class LevelWindowsEndToEndTests : IDisposable
             rankUp.GreatButtonControl!.Press();
             Assert.True(Until(f, () => !rankUp.IsAlive, 300), "the rank-up window went");
         }
-        Open<HomeWindow>()!.PlayButton!.Press();
+        // The home card names the level about to start and the player's rank (once the window has started).
+        var home = Open<HomeWindow>()!;
+        Assert.True(Until(f, () => home.RankProgressBar!.ShownRank is not null, 30), "the home card's rank bar is set");
+        Assert.Equal($"LEVEL {levelNumber}", home.LevelText!.Text);
+        Assert.Equal(Get<ICharacterRankProvider>().GetPlayerRank(true).title, home.RankProgressBar!.rankTitle!.Text);
+        home.PlayButton!.Press();
         Assert.True(Until(f, () => Open<GameWindow>() is not null && State == LevelState.Started, 10), "the game window is up");
         Assert.Null(Open<HomeWindow>());
     }
@@ -76,30 +81,43 @@ public sealed class LevelWindowsEndToEndTests : IDisposable
         victories++;
     }
 
-    /// <summary>The player rolled straight at the nearest bot, made three times its size: the bot swallows it.</summary>
-    private static void Die(HostFixture f)
+    /// <summary>The player rolled straight at the nearest bot, made three times its size: the bot swallows it. Returns the bot's name.</summary>
+    private static string Die(HostFixture f)
     {
         var level = Level;
         var player = level.Player!;
+        var killer = "";
         Assert.True(Until(f, () =>
         {
             if (player.IsDead) return true;
             var here = player.Transform.Position;
             var bot = level.Bots.Where(b => !b.IsDead).MinBy(b => System.Numerics.Vector3.DistanceSquared(b.Transform.Position, here))!;
+            killer = bot.Character.Name;
             if (bot.Volume < player.Volume * 3) bot.UpdateVolume(player.Volume * 4);
             var to = bot.Transform.Position - here;
             var planar = new System.Numerics.Vector2(to.X, to.Z);
             if (planar.LengthSquared() > 0.0001f) player.Move(System.Numerics.Vector2.Normalize(planar));
             return false;
         }, MatchFrames), $"the player was swallowed; {State}");
+        return killer;
     }
 
-    /// <summary>On the result screen: "Next" does nothing until the stars have flown, then leaves once.</summary>
-    private void Next(HostFixture f)
+    /// <summary>
+    /// On the result screen: its heading gives <paramref name="verdict"/> (gold only for a completed level); "Next"
+    /// does nothing until the stars have flown, then leaves once.
+    /// </summary>
+    private void Next(HostFixture f, string? verdict = null)
     {
         Assert.True(Until(f, () => Open<LevelCompletedWindow>() is not null, 300), $"the result screen; {Errors(f)}");
         Assert.Null(Open<GameWindow>());
         var result = Open<LevelCompletedWindow>()!;
+        f.Host.RunFrames(2);
+        verdict ??= result.VerdictText;
+        Assert.Equal(verdict, result.VerdictText);
+        var failed = verdict.StartsWith("Swallowed by ", StringComparison.Ordinal);
+        Assert.Equal(failed, result.IsFailure);
+        Assert.Equal(failed, result.adviceText!.Text.StartsWith("Try again", StringComparison.Ordinal));
+        Assert.Equal(!failed, result.placeText!.Color == Morvane.Content.LevelWindowTemplates.Gold);
         earned += Get<IPlayerExperienceProvider>().NewExperience;
         var completed = 0;
         void Count() => completed++;
@@ -136,13 +154,13 @@ public sealed class LevelWindowsEndToEndTests : IDisposable
 
             Play(f, 1);
             Win(f);
-            Next(f);
+            Next(f, "You won!");
 
             Play(f, 2);
-            Die(f);
+            var killer = Die(f);
             // A tutorial level: no offer, the level fails at once.
             Assert.Null(Open<ReviveWindow>());
-            Next(f);
+            Next(f, "Swallowed by " + killer);
 
             Play(f, 3);
             Die(f);
@@ -159,7 +177,8 @@ public sealed class LevelWindowsEndToEndTests : IDisposable
             Assert.NotNull(Open<GameWindow>());
             Assert.Null(Open<ReviveWindow>());
             Win(f);
-            Next(f);
+            // Revived, the player finished the level: no word of the swallow that was undone.
+            Next(f, "You won!");
 
             Assert.True(Until(f, () => State == LevelState.Prepared && Open<HomeWindow>() is not null, 1200), "the home screen of level 4");
             experience = Get<IPlayerExperienceProvider>().GetPlayerExp();
@@ -183,11 +202,11 @@ public sealed class LevelWindowsEndToEndTests : IDisposable
             Assert.Equal(victories, Get<IPlayerStatisticProvider>().VictoryCount);
 
             Play(f, 4);
-            Die(f);
+            var swallower = Die(f);
             Assert.True(Until(f, () => Open<ReviveWindow>() is not null, 5), "the revive offer");
             Open<ReviveWindow>()!.DeclineButton!.Press();
             Assert.True(Until(f, () => State == LevelState.Failing, 5));
-            Next(f);
+            Next(f, "Swallowed by " + swallower);
             Assert.True(Until(f, () => State == LevelState.Prepared && Open<HomeWindow>() is not null, 1200), "the home screen of level 5");
             Assert.Equal(5, Get<ILevelProvider>().CurrentLevelNumber);
             Assert.Equal(victories, Get<IPlayerStatisticProvider>().VictoryCount);

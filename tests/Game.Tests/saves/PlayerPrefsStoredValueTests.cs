@@ -108,13 +108,13 @@ public sealed class MissingSettingsData
     public int Value = 5;
 }
 
-public class InspectorSettingsTests
+public class SettingsAssetTests
 {
     [Fact]
     public void A_missing_settings_asset_is_logged_with_its_path_and_leaves_no_data()
     {
         using var f = new GameEngineFixture();
-        var settings = new InspectorSettings<MissingSettingsData>();
+        var settings = new SettingsAsset<MissingSettingsData>();
         Assert.Null(settings.Data);
         Assert.Contains("Error while loading settings from path Settings/MissingSettingsData", f.Logs.Messages(LogLevel.Error));
     }

@@ -12,7 +12,7 @@ namespace Game.Tests.Saves;
 
 public sealed class SavesInstallerTests
 {
-    private const string Missing = "Please, add SerializationVersion asset to Resources/Settings via Create menu (Kestrova/Saves/Serialization Version)";
+    private const string Missing = "Please, add the SerializationVersion asset as Resources/Settings/SerializationVersion.json";
     private const string BelowMinimum = "Current serialization version is less than minimum";
     private const string NotPositive = "Serialization version is less than or equal to 0. Please make sure version is positive number";
 

@@ -161,4 +161,33 @@ public sealed class SoundSettingsTests
             Directory.Delete(folder, true);
         }
     }
+
+    [Fact]
+    public void Match_tuning_out_of_range_falls_back_to_its_default_with_a_line_naming_it()
+    {
+        var json = Newtonsoft.Json.Linq.JObject.Parse(Asset(true, true, true));
+        json["propSwallowInterval"] = -1;
+        json["botVolume"] = 3;
+        json["botHearingRatio"] = 2;
+        json["botSilentRatio"] = 1;
+        json["musicDuckVolume"] = double.NaN;
+        json["tickSeconds"] = 12;
+        using var f = new SoundHost(json.ToString());
+        var data = ((GlumpaGameSounds)f.GameSounds).SoundData!;
+        var defaults = new GlumpaSoundSettings();
+        Assert.Equal(defaults.propSwallowInterval, data.propSwallowInterval);
+        Assert.Equal(defaults.botVolume, data.botVolume);
+        Assert.Equal(2f, data.botHearingRatio);
+        Assert.Equal(defaults.botSilentRatio, data.botSilentRatio);
+        Assert.Equal(defaults.musicDuckVolume, data.musicDuckVolume);
+        Assert.Equal(12, data.tickSeconds);
+        Assert.Equal(
+            [
+                "Sound settings: propSwallowInterval = -1 is outside 0 to 10; using 0.08",
+                "Sound settings: botVolume = 3 is outside 0 to 1; using 0.5",
+                "Sound settings: botSilentRatio = 1 is outside 2 to 100; using 2.5",
+                "Sound settings: musicDuckVolume = NaN is outside 0 to 1; using 0.25",
+            ],
+            f.Logs.Messages(LogLevel.Error).Where(m => m.StartsWith("Sound settings:", StringComparison.Ordinal)));
+    }
 }

@@ -24,6 +24,7 @@ public sealed class SynthesizedSoundTests
         { GlumpaSoundClips.Victory, 1f, 3f },
         { GlumpaSoundClips.Fail, 1f, 3f },
         { GlumpaSoundClips.Star, 0.3f, 1f },
+        { GlumpaSoundClips.RankUp, 0.8f, 2f },
     };
 
     [Theory]

@@ -24,9 +24,6 @@ public class FakeAdProvider : IAdProvider
         this.clock = clock ?? throw new ArgumentNullException(nameof(clock));
     }
 
-    /// <summary>The provider started last, for developer tools.</summary>
-    public static FakeAdProvider? EditorInstance { get; private set; }
-
 #pragma warning disable CS0067 // part of the contract; a fake network never changes what it has
     public event Action<bool>? RewardedAdAvailabilityChanged;
     public event Action<bool>? InterstitialAdAvailabilityChanged;
@@ -45,7 +42,6 @@ public class FakeAdProvider : IAdProvider
     public void Start()
     {
         RealTimeDelay.After(clock, TimeSpan.FromSeconds(InitDelay), () => isReady = true);
-        EditorInstance = this;
     }
 
     public Task<AdWatchResult> ShowInterstitialAd(string? placement) => ShowAd(placement, false);

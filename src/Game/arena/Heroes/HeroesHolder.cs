@@ -22,7 +22,7 @@ public sealed class HeroesHolderData
 }
 
 /// <summary>The hero models, from "Settings/HeroesHolderData": the player's is "default", the bots pick among the rest.</summary>
-public class HeroesHolder : InspectorSettings<HeroesHolderData>
+public class HeroesHolder : SettingsAsset<HeroesHolderData>
 {
     public const string DefaultHeroId = "default";
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glumpa.Engine;
+using Glumpa.Engine.Injection;
 using Kestrova.Utils;
 using Morvane.Tools;
 
@@ -30,6 +31,9 @@ public sealed class CharacterInteractable : Interactable
     private Action? onRevive;
     private Action? onStart;
     private Action? onStop;
+
+    // Set-ups without the game's sounds (bare arena worlds) play none.
+    [Inject(Optional = true)] private IContactFeedback? feedback = null;
 
     /// <summary>What this character swallowed and still holds, in order of swallowing.</summary>
     public IReadOnlyList<Interactable> ConsumedObjects => consumedObjects;
@@ -82,10 +86,14 @@ public sealed class CharacterInteractable : Interactable
         consumedObjects.Add(loser);
         totalVolumeConsumed += loser.Volume;
         loser.GetConsumed(interaction);
+        feedback?.Swallowed(characterView, loser);
     }
 
-    private void ConsumeEnemyPartly(Interactable loser) =>
+    private void ConsumeEnemyPartly(Interactable loser)
+    {
         loser.Push(characterView.characterMovement.Velocity.Normalized() * pushForce);
+        if (loser is CharacterInteractable pushed) feedback?.KnockedBack(characterView, pushed.characterView);
+    }
 
     public override void Die(Interaction interaction) =>
         characterView.Die(((CharacterInteractable)interaction.InteractedWith).characterView);

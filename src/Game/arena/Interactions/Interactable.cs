@@ -71,3 +71,13 @@ public abstract class Interactable : Behaviour
         TemporaryDisables.Current.Add(this, was, DisableSeconds);
     }
 }
+
+/// <summary>Told of the contacts that end in a swallow or a knock-back, so they can be heard and felt.</summary>
+public interface IContactFeedback
+{
+    /// <summary><paramref name="eater"/> swallowed <paramref name="thing"/> whole (a prop or a character).</summary>
+    void Swallowed(Morvane.Glumpa.Character.CharacterView eater, Interactable thing);
+
+    /// <summary><paramref name="winner"/> knocked <paramref name="loser"/> back.</summary>
+    void KnockedBack(Morvane.Glumpa.Character.CharacterView winner, Morvane.Glumpa.Character.CharacterView loser);
+}

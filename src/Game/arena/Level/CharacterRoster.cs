@@ -1,4 +1,3 @@
-using Morvane.Glumpa.Configs;
 using Morvane.LevelBased.Configs;
 
 namespace Morvane.Glumpa.Level;
@@ -6,21 +5,6 @@ namespace Morvane.Glumpa.Level;
 using Character = Morvane.Glumpa.Character.Character;
 using Player = Morvane.Glumpa.Character.Player;
 using Bot = Morvane.Glumpa.Character.Bot;
-using CharacterType = Morvane.Glumpa.Character.CharacterType;
-
-public interface ICharacterRankProvider
-{
-    /// <summary>The player's rank for the committed experience, plus this level's when <paramref name="actualValue"/>.</summary>
-    Rank GetPlayerRank(bool actualValue);
-    Rank GetBotRank();
-}
-
-public interface ICharactersNameProvider
-{
-    string GetRandomBotName();
-    string GetPlayerName();
-    void SetPlayerName(string playerName);
-}
 
 /// <summary>Builds a level's roster: the player first, then one bot per remaining character.</summary>
 public sealed class CharacterBuilder
@@ -45,21 +29,5 @@ public sealed class CharacterBuilder
         for (var i = 1; i < levelConfig.CharactersNumber; i++)
             characters.Add(new Bot(i, charactersNameProvider.GetRandomBotName(), levelConfig.AbsorbPercentForBot, characterRankProvider.GetBotRank()));
         return characters;
-    }
-}
-
-/// <summary>The current level's roster, in creation order.</summary>
-public sealed class CharacterProvider
-{
-    public List<Character> LevelCharacters { get; private set; } = new();
-    public Character Player { get; private set; } = null!;
-
-    public void SetLevelCharacters(List<Character> characters)
-    {
-        ArgumentNullException.ThrowIfNull(characters);
-        var player = characters.Find(c => c.Type == CharacterType.Player)
-            ?? throw new InvalidOperationException("The level's roster has no player.");
-        LevelCharacters = characters;
-        Player = player;
     }
 }

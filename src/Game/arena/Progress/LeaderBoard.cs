@@ -1,46 +1,13 @@
-using Glumpa.Engine;
 using Glumpa.Engine.Injection;
-using Kestrova.Saves;
-using Morvane.Glumpa.Character.Saves;
 using Morvane.Glumpa.Character;
 using Morvane.Glumpa.Configs;
 using Morvane.Glumpa.Logic;
-using Morvane.LevelBased.Configs;
 using Morvane.LevelBased.Flow.Signals;
 
 namespace Morvane.Glumpa.Level;
 
-using Character = Morvane.Glumpa.Character.Character;
 using CharacterType = Morvane.Glumpa.Character.CharacterType;
 using CharacterView = Morvane.Glumpa.Character.CharacterView;
-
-public sealed class LeaderBoardPlaceInfo
-{
-    public int place;
-    public Character character;
-    /// <summary>Experience earned in this match.</summary>
-    public int starCount;
-    public float volume;
-    public bool isDead;
-
-    public LeaderBoardPlaceInfo(int place, Character character, int starCount, float volume, bool isDead)
-    {
-        this.place = place;
-        this.character = character;
-        this.starCount = starCount;
-        this.volume = volume;
-        this.isDead = isDead;
-    }
-
-    public override string ToString() => $"{place}. {character} {volume:0.##}{(isDead ? " dead" : "")} +{starCount}";
-}
-
-public interface ILeaderBoardProvider
-{
-    List<LeaderBoardPlaceInfo> LeaderBoard { get; }
-    List<LeaderBoardPlaceInfo> CreateLeaderBoard();
-    bool IsPlayerVictorious();
-}
 
 /// <summary>Ranks the match's characters when the level ends (survivors first, then by volume) and awards the player's experience.</summary>
 public sealed class LeaderBoardProvider : ILeaderBoardProvider
@@ -104,63 +71,4 @@ public sealed class LeaderBoardProvider : ILeaderBoardProvider
     private static LeaderBoardPlaceInfo Entry(CharacterView view) => new(0, view.Character, 0, view.Volume, view.IsDead);
 
     public bool IsPlayerVictorious() => LeaderBoard.Find(e => e.character.Type == CharacterType.Player)?.place == 1;
-}
-
-/// <summary>The player's rank from the experience; bots get ranks near it.</summary>
-public sealed class CharacterRankProvider : ICharacterRankProvider
-{
-    [Inject] private IPlayerExperienceProvider playerExperienceProvider = null!;
-    [Inject] private GlumpaConfig config = null!;
-
-    public Rank GetPlayerRank(bool actualValue)
-    {
-        var exp = playerExperienceProvider.GetPlayerExp();
-        // Committed new experience is in the committed sum already: the rank reached counts it once.
-        if (actualValue) exp += playerExperienceProvider.UncommittedExperience;
-        return GetRank(exp);
-    }
-
-    public Rank GetBotRank()
-    {
-        var range = config.BotExpRangeConfig.ExpRange;
-        var spread = range == 0 ? 0 : Engine.Current.Random.Range(-range, range);
-        return GetRank(playerExperienceProvider.GetPlayerExp() + spread);
-    }
-
-    public Rank GetRank(int experience)
-    {
-        experience = Math.Max(0, experience);
-        Rank? found = null;
-        foreach (var rank in config.Ranks.OrderBy(r => r.experience))
-            if (rank.experience <= experience) found = rank;
-        return found ?? throw new InvalidOperationException($"No rank is reached with {experience} experience: the ranks config needs one at 0.");
-    }
-}
-
-/// <summary>The player's nickname ("PlayerSave") and random names for bots.</summary>
-public sealed class CharactersNameProvider : SaveableComponent<PlayerSave>, ICharactersNameProvider
-{
-    private readonly LevelBasedConfigs configs;
-    private string playerName = "Player";
-
-    public CharactersNameProvider(LevelBasedConfigs configs) => this.configs = configs;
-
-    public string GetRandomBotName()
-    {
-        var names = configs.Names;
-        if (names.Length == 0) throw new InvalidOperationException("No bot names are configured (\"character_names\").");
-        return names[Engine.Current.Random.Range(0, names.Length)];
-    }
-
-    public string GetPlayerName() => playerName;
-
-    public void SetPlayerName(string playerName)
-    {
-        this.playerName = playerName;
-        ScheduleSave();
-    }
-
-    public override PlayerSave Serialize() => new() { PlayerName = playerName };
-
-    public override void Deserialize(PlayerSave save, DateTime lastSaveTime) => playerName = save.PlayerName;
 }

@@ -19,7 +19,7 @@ public sealed class BallSettingsData
 }
 
 /// <summary>The ball models, from "Settings/BallSettingsData".</summary>
-public class BallSettings : InspectorSettings<BallSettingsData>
+public class BallSettings : SettingsAsset<BallSettingsData>
 {
     private BallSettingsData Settings => Data ?? throw new InvalidOperationException("The ball settings are missing (Settings/BallSettingsData).");
 

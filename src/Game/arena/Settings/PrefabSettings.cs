@@ -15,6 +15,6 @@ public sealed class PrefabSettingsData
 }
 
 /// <summary>The character templates, from "Settings/PrefabSettingsData".</summary>
-public class PrefabSettings : InspectorSettings<PrefabSettingsData>
+public class PrefabSettings : SettingsAsset<PrefabSettingsData>
 {
 }

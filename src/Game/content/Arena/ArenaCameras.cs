@@ -37,9 +37,17 @@ public static class ArenaCameras
     public const float GameDistancePerSize = 3f;
     public const float GameZoomSpeed = 4f;
 
-    // Aimed at the hero's feet, low, so the hero and most of the crown's rise over its head are in the picture.
-    public static readonly Vector3 EndOffset = new(3.4f, 1.2f, 2.8f);
+    // A little above the hero, looking down at its feet: the ground fills the lower part of the picture behind it.
+    public static readonly Vector3 EndOffset = new(3.4f, 2.6f, 2.8f);
     public const float EndFieldOfView = 60f;
+
+    /// <summary>
+    /// The end camera keeps the hero's feet this low on the screen and stands this far off per unit of the hero's
+    /// scale (a hero of scale 1 or less as one of scale 1): the whole hero and its crown fit in the lower half, under
+    /// the victory label and the clock, however big the hero has grown with its ball.
+    /// </summary>
+    public static readonly Vector2 EndScreenPosition = new(0.5f, 0.1f);
+    public const float EndDistancePerHeroScale = 4f;
 
     /// <summary>Where the cameras look before they have a target: the middle of the arena.</summary>
     public static readonly Vector3 ArenaCentre = new(0f, 0.5f, 0f);
@@ -61,6 +69,7 @@ public static class ArenaCameras
         home.GameObject.AddComponent<HomeFraming>();
         var game = Virtual(root, "GameCamera", CameraType.Game, GameOffset, GameFieldOfView, new Vector3(0.5f, 0.4f, 0.5f), lookAtDamping: 0.2f);
         var end = Virtual(root, "EndCamera", CameraType.End, EndOffset, EndFieldOfView, new Vector3(0.6f), lookAtDamping: 0.3f);
+        end.GameObject.AddComponent<EndFraming>();
 
         var zoom = game.GameObject.AddComponent<GameCamera>();
         zoom.startDistance = GameOffset.Length();
@@ -130,5 +139,37 @@ public sealed class HomeFraming : Behaviour
     {
         if (rig is null) return;
         rig.ScreenPosition = global::Glumpa.Engine.Rendering.Screen.Aspect >= 1f ? ArenaCameras.HomeScreenPositionWide : ArenaCameras.HomeScreenPositionTall;
+    }
+}
+
+/// <summary>
+/// Frames the end camera's target (the hero's feet) to the hero's size: the feet low on the screen and the camera
+/// backed off along its line of sight in proportion to the hero's scale (<see cref="ArenaCameras.EndDistancePerHeroScale"/>).
+/// </summary>
+public sealed class EndFraming : Behaviour
+{
+    private VirtualCameraRig? rig;
+    private RigFollow? follow;
+
+    protected override void Awake()
+    {
+        rig = GetComponent<VirtualCameraRig>();
+        follow = GetComponent<RigFollow>();
+    }
+
+    protected override void Update()
+    {
+        if (rig is null || follow is null) return;
+        rig.ScreenPosition = ArenaCameras.EndScreenPosition;
+        var target = rig.LookAt;
+        var scale = target is not null && target.IsAlive ? MathF.Max(target.LossyScale.Y, 0.01f) : 1f;
+        follow.FollowOffset = Offset(scale);
+    }
+
+    /// <summary>The end camera's offset from the feet of a hero of the given scale.</summary>
+    public static Vector3 Offset(float heroScale)
+    {
+        var distance = ArenaCameras.EndDistancePerHeroScale * MathF.Max(1f, heroScale);
+        return Vector3.Normalize(ArenaCameras.EndOffset) * distance;
     }
 }

@@ -51,6 +51,8 @@ public static class CharacterTemplates
     // are counted in crown units, so the show stays a hop over the head rather than a hero height above it.
     public const float CrownHeight = 1.02f;
     public const float CrownUnit = 0.35f;
+    // The name label's line height in world units, over a unit ball.
+    public const float LabelHeight = 0.55f;
 
     [Template("Characters/Player")]
     public static GameObject Player()
@@ -217,6 +219,8 @@ public static class CharacterTemplates
     {
         var label = Child(root, "Label");
         var text = label.AddComponent<WorldLabel>();
+        // Readable from the high game camera (a unit ball is about 40 pixels across there).
+        text.height = LabelHeight;
         var canvas = label.AddComponent<CharacterCanvasController>();
         canvas.nicknameText = text;
         canvas.characterView = view;

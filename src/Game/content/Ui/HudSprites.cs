@@ -16,7 +16,12 @@ public static class HudSprites
     private static readonly Lazy<Sprite> pill = new(() =>
         Sprite.FromArt("Hud/Pill", new SpriteArt(96, 96).RoundedRect(new Rect(0, 0, 96, 96), 48, Color.White), new Vector4(47)));
 
+    private static readonly Lazy<Sprite> tintArrow = new(() => Make("Hud/TintArrow", TintArrowArt()));
+
     public static Sprite Clock => clock.Value;
+
+    /// <summary>The bot arrow in white with a dark outline, for tinting by threat.</summary>
+    public static Sprite TintArrow => tintArrow.Value;
     public static Sprite Skull => skull.Value;
     public static Sprite Pencil => pencil.Value;
     public static Sprite SwipeTrack => swipeTrack.Value;
@@ -25,6 +30,12 @@ public static class HudSprites
     public static Sprite Pill => pill.Value;
 
     private static Sprite Make(string name, SpriteArt art) => Sprite.FromArt(name, art);
+
+    public static SpriteArt TintArrowArt()
+    {
+        var shape = new[] { new Vector2(64, 10), new Vector2(118, 84), new Vector2(82, 84), new Vector2(82, 118), new Vector2(46, 118), new Vector2(46, 84), new Vector2(10, 84) };
+        return new SpriteArt(128, 128).Polygon(Outline, shape).Grow(5).Polygon(Color.White, Color.Parse("#D8D8D8"), shape);
+    }
 
     public static SpriteArt ClockArt()
     {

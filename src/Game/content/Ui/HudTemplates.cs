@@ -21,6 +21,8 @@ public static class HudTemplates
     public static readonly Color Gold = Color.Parse("#FFD23F");
     public static readonly Color Red = Color.Parse("#FF3B3B");
     public static readonly Color Go = Color.Parse("#7CE35A");
+    /// <summary>The rank bar's empty track: light, so that dark digits read on it and on the golden fill.</summary>
+    public static readonly Color BarTrack = Color.Parse("#DCD6EE");
 
     public static readonly Vector2 RankProgressBarSize = new(720, 150);
     public static readonly Vector2 LeaderBoardSize = new(880, 940);
@@ -39,8 +41,9 @@ public static class HudTemplates
     public const int FinalCountDownFrom = 10;
 
     /// <summary>
-    /// The rank bar: a thick rounded track with a golden fill, "progress / span" written over it, and the rank's
-    /// badge overlapping its left end. The bar only shows progress; it takes no pointer input.
+    /// The rank bar: a thick rounded light track with a golden fill, "progress / span" written over it in dark ink
+    /// (readable on the track and on the fill alike), and the rank's badge overlapping its left end. The fill starts
+    /// at the badge's edge, so the first bit of progress shows. The bar only shows progress; it takes no pointer input.
     /// </summary>
     public static RankProgressBar AddRankProgressBar(Component parent)
     {
@@ -52,7 +55,7 @@ public static class HudTemplates
         var hit = slider.GetComponent<Image>();
         if (hit is not null) hit.RaycastTarget = false;
         var track = slider.Transform.Find("Background")!.GameObject.GetComponent<Image>()!;
-        track.Color = Plate;
+        track.Color = BarTrack;
         track.Sprite = HudSprites.Pill;
         track.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         var fillArea = slider.FillRect!.ParentRect!;
@@ -61,7 +64,7 @@ public static class HudTemplates
         fill.Color = Gold;
         fill.Sprite = HudSprites.Pill;
         slider.HandleRect!.ParentRect!.GameObject.SetActive(false);
-        var progress = Text(slider.Transform, "Progress", "0 / 0", 38, Color.White);
+        var progress = Text(slider.Transform, "Progress", "0 / 0", 38, Ink, shadow: false);
         progress.RectTransform.Stretch(90, 0, 20, 0);
         progress.Wrap = false;
         progress.BestFit = true;
@@ -73,6 +76,12 @@ public static class HudTemplates
         icon.RectTransform.Stretch(12, 12, 12, 12);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
+
+        var beside = root.GameObject.AddComponent<FillBesideBadge>();
+        beside.badge = badgeBack.RectTransform;
+        beside.slider = slider.RectTransform;
+        beside.fillArea = fillArea;
+        beside.text = progress.RectTransform;
 
         var bar = root.GameObject.AddComponent<RankProgressBar>();
         bar.progressBar = slider;
@@ -153,7 +162,8 @@ public static class HudTemplates
 
     /// <summary>
     /// The layer of bot arrows, stretched over its parent (it must cover the canvas, centred on it): each bot out
-    /// of view gets an orange arrow at the screen edge with its name on a dark plate.
+    /// of view gets an arrow at the screen edge with its live place and name on a plate, red when it is bigger than
+    /// the player, amber about the player's size, green smaller.
     /// </summary>
     public static CharacterIndicators AddCharacterIndicators(Component parent)
     {
@@ -161,6 +171,7 @@ public static class HudTemplates
         root.Stretch();
         var indicators = root.GameObject.AddComponent<CharacterIndicators>();
         indicators.indicatorPrefab = IndicatorTemplate();
+        root.GameObject.AddComponent<ThreatLabels>().indicators = indicators;
         End(root);
         return indicators;
     }
@@ -170,26 +181,66 @@ public static class HudTemplates
     {
         var root = UiFactory.Create("CharacterIndicator", null, detached: true);
         root.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f, 1f), Vector2.Zero, IndicatorSize);
-        var arrow = UiFactory.Image(root.Transform, "Arrow", Color.White, Resources.Load<Sprite>(GameSprites.Arrow));
+        var arrow = UiFactory.Image(root.Transform, "Arrow", CharacterIndicators.SameColor, HudSprites.TintArrow);
         arrow.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(84, 84), new Vector2(0.5f, 1f));
         arrow.RaycastTarget = false;
         var holder = UiFactory.Create("Name", root.Transform);
         holder.Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(0, 0), new Vector2(0.5f));
         var plate = UiFactory.Image(holder.Transform, "Plate", Plate, HudSprites.Pill);
         plate.Type = ImageType.Sliced;
-        plate.RectTransform.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(190, 48), new Vector2(0.5f));
+        plate.RectTransform.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(220, 52), new Vector2(0.5f));
         plate.RaycastTarget = false;
         var name = Text(plate.Transform, "Nickname", "Bot", 30, Color.White);
         name.RectTransform.Stretch(14, 0, 14, 0);
         name.Wrap = false;
         name.BestFit = true;
         name.MinFontSize = 16;
+        var group = root.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
         var indicator = root.GameObject.AddComponent<CharacterIndicator>();
         indicator.nicknameText = name;
+        indicator.arrowImage = arrow;
+        indicator.plateImage = plate;
+        indicator.group = group;
         indicator.upright = holder.Transform;
         indicator.arrowReach = 96f;
-        indicator.uprightHalfSize = new Vector2(95, 24);
+        indicator.uprightHalfSize = new Vector2(110, 26);
         return indicator;
+    }
+
+    /// <summary>
+    /// The pop of a swallow, stretched over its parent (it must cover the canvas, centred on it): a golden ring with
+    /// "GULP!" and the swallowed one's name, popping where the swallow happened; hidden between pops.
+    /// </summary>
+    public static SwallowPop AddSwallowPop(Component parent)
+    {
+        var root = Begin(parent, "SwallowPop", Vector2.Zero);
+        root.Stretch();
+        var pop = UiFactory.Create("Pop", root.Transform);
+        pop.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(420, 320));
+        var group = pop.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        group.Alpha = 0f;
+        var ring = UiFactory.Image(pop.Transform, "Burst", Gold, LevelWindowTemplates.Ring);
+        ring.RectTransform.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(300, 300));
+        ring.RaycastTarget = false;
+        var gulp = Text(pop.Transform, "Gulp", "GULP!", 110, Gold);
+        gulp.RectTransform.Place(new Vector2(0.5f), new Vector2(0, 20), new Vector2(420, 130));
+        gulp.ShadowOffset = new Vector2(0, -7);
+        gulp.Wrap = false;
+        var name = Text(pop.Transform, "Name", "", 44, Color.White);
+        name.RectTransform.Place(new Vector2(0.5f), new Vector2(0, -70), new Vector2(420, 60));
+        name.Wrap = false;
+        name.BestFit = true;
+        name.MinFontSize = 20;
+        var component = root.GameObject.AddComponent<SwallowPop>();
+        component.pop = pop;
+        component.group = group;
+        component.nameText = name;
+        End(root);
+        return component;
     }
 
     /// <summary>"READY" in gold, then "GO!" in green: big bold words with a drop shadow, both hidden until shown.</summary>
@@ -404,6 +455,36 @@ public static class HudTemplates
             label.ShadowOffset = new Vector2(0, -4);
         }
         return label;
+    }
+}
+
+/// <summary>
+/// Keeps the rank bar's fill (and its digits) starting at the badge's right edge, whatever size the bar is given:
+/// under the badge the first part of the progress would be hidden.
+/// </summary>
+public sealed class FillBesideBadge : Behaviour
+{
+    public RectTransform? badge;
+    public RectTransform? slider;
+    public RectTransform? fillArea;
+    public RectTransform? text;
+    /// <summary>How far the fill tucks under the badge's round edge.</summary>
+    public float tuck = 10f;
+    public float inset = 6f;
+
+    protected override void OnEnable() => Fit();
+
+    protected override void LateUpdate() => Fit();
+
+    private void Fit()
+    {
+        if (badge is null || slider is null || fillArea is null) return;
+        // The slider's left edge in the bar's units, from its left anchor at the bar's left edge.
+        var sliderLeft = slider.OffsetMin.X;
+        var left = MathF.Max(inset, badge.Size.X - tuck - sliderLeft);
+        var min = new Vector2(left, inset);
+        if (Vector2.DistanceSquared(fillArea.OffsetMin, min) > 0.01f) fillArea.OffsetMin = min;
+        if (text is not null && MathF.Abs(text.OffsetMin.X - left) > 0.1f) text.OffsetMin = new Vector2(left, text.OffsetMin.Y);
     }
 }
 

@@ -19,9 +19,14 @@ public static class LevelWindowTemplates
     public const string FlyingStarPath = "UI/FlyingStar";
 
     /// <summary>The result screen's column: place, a board of up to ten rows, the rank bar and "Next".</summary>
-    public static readonly Vector2 ResultColumnSize = new(900, 1490);
+    public static readonly Vector2 ResultColumnSize = new(900, 1620);
+
+    /// <summary>Where the finger hint's middle sits from the screen's middle (the ball's place in a match).</summary>
+    public static readonly Vector2 FingerHintOffset = new(300, -20);
 
     public static readonly Color Dim = new(0.09f, 0.06f, 0.2f, 0.62f);
+    /// <summary>The result's backdrop: a neutral shade that dims the arena without muddying its colours.</summary>
+    public static readonly Color ResultDim = new(0.04f, 0.04f, 0.08f, 0.48f);
     public static readonly Color Card = Color.Parse("#FFFFFF");
     public static readonly Color CardShade = Color.Parse("#E9E4FF");
     public static readonly Color Ink = Color.Parse("#2E2553");
@@ -56,26 +61,35 @@ public static class LevelWindowTemplates
         var play = tap.GameObject.AddComponent<Button>();
         play.Transition = Transition.None;
         play.TargetGraphic = tap;
+        WithTap(play);
 
         var title = Title(root, "Title", "Glumpa", 200, Coral);
         title.ShadowColor = Ink.WithAlpha(0.85f);
         // A share of the height from the top: under the corner controls on a tall screen, near the top on a wide one.
         title.RectTransform.Set(new Vector2(0.5f, 0.83f), new Vector2(0.5f, 0.83f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 220));
-        var tagline = UiFactory.Label(root, "Tagline", "roll, grow, swallow them all", 42, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        // White on a dark drop shadow: the arena behind it is busy and bright.
+        var tagline = UiFactory.Label(root, "Tagline", "roll, grow, swallow them all", 42, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
         tagline.RectTransform.Set(new Vector2(0.5f, 0.83f), new Vector2(0.5f, 0.83f), new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(1000, 60));
-        tagline.ShadowColor = Color.White.WithAlpha(0.7f);
-        tagline.ShadowOffset = new Vector2(0, -2);
+        tagline.ShadowColor = Ink.WithAlpha(0.85f);
+        tagline.ShadowOffset = new Vector2(0, -3);
         tagline.RaycastTarget = false;
 
-        // Who the player is: the nickname over the rank, on one card in the middle.
+        // Who the player is and where: the level to play, the nickname, the rank bar with the rank's name, on one card.
         var card = Panel(root, "PlayerCard", Card.WithAlpha(0.94f));
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(760, 320));
-        var nameCaption = UiFactory.Label(card, "NameCaption", "YOUR NAME", 30, Muted, TextAnchor.MiddleCenter, FontStyle.Bold);
-        nameCaption.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(0, 40));
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(760, 400));
+        var level = UiFactory.Label(card, "Level", "LEVEL 1", 46, Coral, TextAnchor.MiddleCenter, FontStyle.Bold);
+        level.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(0, 54));
+        level.RaycastTarget = false;
+        var nameCaption = UiFactory.Label(card, "NameCaption", "YOUR NAME", 26, Muted, TextAnchor.MiddleCenter, FontStyle.Bold);
+        nameCaption.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -68), new Vector2(0, 32));
         var nickname = HudTemplates.AddNickNameField(card);
-        nickname.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(560, 96));
+        nickname.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -102), new Vector2(560, 96));
         var rankBar = HudTemplates.AddRankProgressBar(card);
-        Rect(rankBar).Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(660, 120));
+        Rect(rankBar).Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(660, 120));
+        var rankName = UiFactory.Label(card, "RankName", "", 34, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        rankName.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(50, 10), new Vector2(-100, 44));
+        rankName.RaycastTarget = false;
+        rankBar.rankTitle = rankName;
 
         // The counters bring their own capsule and icon.
         var victories = HudTemplates.AddVictoryCounter(root);
@@ -106,6 +120,7 @@ public static class LevelWindowTemplates
         var window = root.GameObject.AddComponent<HomeWindow>();
         window.playButton = play;
         window.rankProgressBar = rankBar;
+        window.levelText = level;
         return root.GameObject;
     }
 
@@ -116,6 +131,9 @@ public static class LevelWindowTemplates
         // The arrows are placed from the middle of the screen, over the whole of it.
         var indicators = HudTemplates.AddCharacterIndicators(root);
         Rect(indicators).Stretch();
+
+        var pop = HudTemplates.AddSwallowPop(root);
+        Rect(pop).Stretch();
 
         // The clock and the counters bring their own capsules and icons.
         var clock = HudTemplates.AddCountDown(root);
@@ -130,11 +148,14 @@ public static class LevelWindowTemplates
         var start = HudTemplates.AddGameStartAwaitInfo(root);
         Rect(start).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(1000, 300));
 
+        // Beside the ball, which the game camera keeps in the middle of the screen: on it, the hint hides what it
+        // points at. The right edge stays inside a portrait screen's half width.
         var hint = HudTemplates.AddFingerHint(root);
-        hint.Place(new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(520, 320));
+        hint.Place(new Vector2(0.5f, 0.5f), FingerHintOffset, new Vector2(460, 300));
 
         var victory = UiFactory.Create("VictoryLabel", root);
-        victory.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(900, 300));
+        // Over the hero, whom the end camera keeps in the lower half, and under the clock.
+        victory.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 225), new Vector2(900, 300));
         var victoryCrown = UiFactory.Image(victory, "Crown", Color.White, Resources.Load<Sprite>(GameSprites.Crown));
         victoryCrown.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(150, 150), new Vector2(0.5f, 1));
         victoryCrown.RaycastTarget = false;
@@ -165,7 +186,8 @@ public static class LevelWindowTemplates
     public static GameObject LevelCompleted()
     {
         var root = Root("LevelCompletedWindow");
-        Backdrop(root, 0.72f);
+        // Enough to lift the board off the arena; the arena stays readable behind it.
+        Backdrop(root, ResultDim);
         // One column as tall as what it holds (a board of up to ten rows), centred and shrunk to fit a short screen.
         var column = UiFactory.Create("Column", root);
         column.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, ResultColumnSize);
@@ -176,7 +198,16 @@ public static class LevelWindowTemplates
         stack.FitToContents = true;
 
         var place = HudTemplates.AddPlaceLabel(column);
-        place.SizeDelta = new Vector2(420, 170);
+        place.SizeDelta = new Vector2(420, 150);
+        var verdict = Title(column, "Verdict", "You survived!", 72, Gold);
+        verdict.RectTransform.SizeDelta = new Vector2(880, 84);
+        var advice = UiFactory.Label(column, "Advice", "", 40, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
+        advice.RectTransform.SizeDelta = new Vector2(880, 52);
+        advice.ShadowColor = Shadow;
+        advice.ShadowOffset = new Vector2(0, -3);
+        advice.BestFit = true;
+        advice.MinFontSize = 20;
+        advice.RaycastTarget = false;
 
         var board = HudTemplates.AddLeaderBoardView(column);
         Rect(board).SizeDelta = new Vector2(880, Rect(board).SizeDelta.Y);
@@ -190,6 +221,7 @@ public static class LevelWindowTemplates
         var next = UiFactory.Button(column, "Next", "NEXT", Go, 70);
         next.RectTransform.SizeDelta = new Vector2(460, 130);
         next.GameObject.AddComponent<PulseScale>().scale = 1.04f;
+        WithTap(next);
 
         // Stars rise from the middle of the board into the rank badge at the bar's left end.
         var flyStart = UiFactory.Create("FlyStart", board);
@@ -208,6 +240,11 @@ public static class LevelWindowTemplates
         window.starFlyTime = 0.55f;
         window.awaitBetweenStars = 0.12f;
         window.nextButton = next;
+        window.placeText = place.GetComponentInChildren<Label>();
+        window.verdictText = verdict;
+        window.adviceText = advice;
+        window.successColor = Gold;
+        window.verdictFailureColor = Coral;
         return root.GameObject;
     }
 
@@ -224,6 +261,7 @@ public static class LevelWindowTemplates
         line.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(0, 20), new Vector2(-60, 80));
         var restart = UiFactory.Button(card, "Restart", "TRY AGAIN", Go, 64);
         restart.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(480, 130), new Vector2(0.5f, 0));
+        WithTap(restart);
         root.GameObject.AddComponent<BumpCrossFader>();
         root.GameObject.AddComponent<LevelFailedWindow>().restartButton = restart;
         return root.GameObject;
@@ -266,12 +304,14 @@ public static class LevelWindowTemplates
         icon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(88, 88), new Vector2(0, 0.5f));
         icon.RaycastTarget = false;
         revive.GameObject.AddComponent<PulseScale>().scale = 1.05f;
+        WithTap(revive);
 
         var decline = UiFactory.Label(card, "NoThanks", "No thanks", 46, Muted, TextAnchor.MiddleCenter, FontStyle.Bold);
         decline.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(360, 90), new Vector2(0.5f, 0));
         var declineButton = decline.GameObject.AddComponent<Button>();
         declineButton.TargetGraphic = decline;
         decline.RaycastTarget = true;
+        WithTap(declineButton);
 
         root.GameObject.AddComponent<BumpCrossFader>();
         var window = root.GameObject.AddComponent<ReviveWindow>();
@@ -303,9 +343,13 @@ public static class LevelWindowTemplates
         var strip = UiFactory.HorizontalScrollView(panel, "Ranks", out var content, 26);
         Rect(strip).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(800, 330));
         strip.GameObject.GetComponent<Image>()!.Color = CardShade;
+        // A short strip (two or three ranks) stands in the middle, not against the left edge.
+        var centre = content.GameObject.AddComponent<CentreRow>();
+        centre.viewport = strip.Viewport;
 
         var great = UiFactory.Button(panel, "Great", "GREAT!", Go, 70);
         great.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(460, 130), new Vector2(0.5f, 0));
+        WithTap(great);
 
         var item = HudTemplates.RankIconItemTemplate();
         var itemRect = item.GetComponent<RectTransform>();
@@ -337,9 +381,9 @@ public static class LevelWindowTemplates
     private static RectTransform Rect(Component piece) => piece.GetComponent<RectTransform>() ?? piece.GameObject.AddComponent<RectTransform>();
 
     /// <summary>Dims the game behind a result or offer and keeps taps from reaching anything under it.</summary>
-    private static void Backdrop(Component root, float? alpha = null)
+    private static void Backdrop(Component root, Color? color = null)
     {
-        var dim = UiFactory.Image(root, "Backdrop", alpha is { } a ? Dim.WithAlpha(a) : Dim);
+        var dim = UiFactory.Image(root, "Backdrop", color ?? Dim);
         dim.RectTransform.Stretch();
     }
 
@@ -375,6 +419,38 @@ public static class LevelWindowTemplates
         var setting = toggle.GameObject.AddComponent<T>();
         setting.inverted = false;
         setting.toggle = toggle;
+        // After the setting, so switching sound on is heard at once and switching it off is not.
+        toggle.GameObject.AddComponent<TapSoundToggle>().toggle = toggle;
+    }
+
+    /// <summary>The tap feedback (sound and haptic) on a button.</summary>
+    private static void WithTap(Button button) => button.GameObject.AddComponent<TapSoundButton>().button = button;
+}
+
+/// <summary>Pads a row evenly on both sides while it is narrower than its viewport, so it stands in the middle.</summary>
+public sealed class CentreRow : Behaviour
+{
+    public RectTransform? viewport;
+    public float minPadding = 8f;
+
+    protected override void LateUpdate()
+    {
+        if (viewport is null || GetComponent<HorizontalLayoutGroup>() is not { } row) return;
+        var inner = 0f;
+        var count = 0;
+        for (var i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i);
+            if (!child.GameObject.ActiveSelf || child.GameObject.GetComponent<RectTransform>() is not { } rect) continue;
+            inner += rect.SizeDelta.X;
+            count++;
+        }
+        if (count > 1) inner += row.Spacing * (count - 1);
+        var pad = MathF.Max(minPadding, (viewport.Size.X - inner) / 2f);
+        var padding = row.Padding;
+        if (MathF.Abs(padding.Left - pad) < 0.5f && MathF.Abs(padding.Right - pad) < 0.5f) return;
+        row.Padding = new Padding(pad, pad, padding.Top, padding.Bottom);
+        row.Rebuild();
     }
 }
 

@@ -3,37 +3,6 @@ using Kestrova.Currencies;
 
 namespace Kestrova.Wallet;
 
-public enum TransactionType
-{
-    Received = 0,
-    Spend = 1,
-}
-
-/// <summary>One change of an account; <see cref="Amount"/> is positive when received and negative when spent.</summary>
-public sealed record Transaction(string Info, TransactionType Type, Amount Amount);
-
-/// <summary>Fired after every change of an account.</summary>
-public sealed class TransactionCompleted
-{
-    public TransactionCompleted(ICurrencyType type, Amount value, Amount totalSpent, Transaction transaction)
-    {
-        Type = type;
-        Value = value;
-        TotalSpent = totalSpent;
-        Transaction = transaction;
-    }
-
-    public ICurrencyType Type { get; }
-
-    /// <summary>The balance after the change.</summary>
-    public Amount Value { get; }
-
-    /// <summary>All ever spent from the account, after the change.</summary>
-    public Amount TotalSpent { get; }
-
-    public Transaction Transaction { get; }
-}
-
 /// <summary>The balance of one currency and all ever spent from it.</summary>
 public sealed class Account
 {
@@ -102,36 +71,5 @@ public sealed class Account
     {
         if (SignalBus is null) throw new InvalidOperationException($"The {Currency.Name} account was made without injection: make accounts through IAccountFactory.");
         SignalBus.Fire(new TransactionCompleted(Currency, Amount, Spent, transaction));
-    }
-}
-
-public interface IAccountFactory
-{
-    /// <summary>An account restored from its save record; an unregistered currency name fails.</summary>
-    Account Create(AccountSave saveModel);
-
-    Account Create(ICurrencyType currency, Amount amount);
-}
-
-/// <summary>Makes accounts and lets the container inject them, which gives them the signal bus.</summary>
-public sealed class StrangeAccountFactory : IAccountFactory
-{
-    private readonly DiContainer container;
-
-    public StrangeAccountFactory(DiContainer container) => this.container = container;
-
-    public Account Create(AccountSave saveModel)
-    {
-        ArgumentNullException.ThrowIfNull(saveModel);
-        var currency = container.Resolve<MoneyFactory>().TypeOf(saveModel.Type);
-        return Injected(new Account(currency, saveModel.Amount, saveModel.Spent));
-    }
-
-    public Account Create(ICurrencyType currency, Amount amount) => Injected(new Account(currency, amount));
-
-    private Account Injected(Account account)
-    {
-        container.Inject(account);
-        return account;
     }
 }

@@ -149,7 +149,7 @@ public sealed class PlayScript : Behaviour
     }
 
     /// <summary>A point where a tap reaches the control itself: the play control lies under the home screen's other controls.</summary>
-    private static Vector2? OpenPointOf(Component control)
+    internal static Vector2? OpenPointOf(Component control)
     {
         var rect = control.GetComponent<RectTransform>()!.WorldRect;
         var events = EventSystem.Current;
@@ -163,7 +163,7 @@ public sealed class PlayScript : Behaviour
         return null;
     }
 
-    private static IEnumerator Tap(Vector2 point)
+    internal static IEnumerator Tap(Vector2 point)
     {
         Sim.MoveMouse(point);
         yield return null;
@@ -173,7 +173,7 @@ public sealed class PlayScript : Behaviour
         yield return PointerScript.Frames(2);
     }
 
-    private static T? Open<T>() where T : Window
+    internal static T? Open<T>() where T : Window
     {
         var windows = Resolve<UiBuilder>().CurrentWindows;
         for (var i = windows.Count - 1; i >= 0; i--)
@@ -196,7 +196,7 @@ public sealed class PlayScript : Behaviour
         }
     }
 
-    private static IEnumerator RealSeconds(float seconds)
+    internal static IEnumerator RealSeconds(float seconds)
     {
         for (var t = 0f; t < seconds; t += Time.UnscaledDeltaTime) yield return null;
     }

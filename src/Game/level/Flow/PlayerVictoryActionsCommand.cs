@@ -7,6 +7,7 @@ using Kestrova.Ui;
 using Morvane.Glumpa.Cameras;
 using Morvane.Glumpa.Character.Heroes;
 using Morvane.Glumpa.Level;
+using Morvane.Glumpa.Sounds;
 using Morvane.LevelBased.Configs;
 using Morvane.LevelBased.Views.Windows;
 
@@ -27,6 +28,7 @@ public sealed class PlayerVictoryActionsCommand : Command
     [Inject] private GameCamerasController gameCamerasController = null!;
     [Inject] private LevelBasedConfigs levelBasedConfigs = null!;
     [Inject] private UiBuilder uiBuilder = null!;
+    [Inject(Optional = true)] private GlumpaGameSounds? sounds = null;
 
     public override async Task Execute()
     {
@@ -40,6 +42,7 @@ public sealed class PlayerVictoryActionsCommand : Command
 
         var window = uiBuilder.CurrentWindows.OfType<GameWindow>().FirstOrDefault();
         window?.ShowHideVictoryLabel(true);
+        sounds?.Victory();
         _ = hero.heroAnimator.PlayWinAnimations();
         await levelBasedConfigs.LevelSettings.LevelEndAnimationsDelay;
         if (window is not null && window.IsAlive) window.ShowHideVictoryLabel(false);

@@ -1,36 +1,8 @@
-using Glumpa.Engine;
 using Kestrova.Saves;
-using Morvane.LevelBased.Configs;
 using Morvane.LevelBased.PrefabLevels;
 using Morvane.LevelBased.Saves;
 
 namespace Morvane.LevelBased.Logic;
-
-/// <summary>A level number made concrete: its config and its area template.</summary>
-public sealed class Level
-{
-    public Level(int levelNumber, LevelConfig config, GameObject areaPrefab)
-    {
-        LevelNumber = levelNumber;
-        Config = config;
-        AreaPrefab = areaPrefab;
-    }
-
-    public int LevelNumber { get; }
-    public LevelConfig Config { get; }
-    public GameObject AreaPrefab { get; }
-
-    public override string ToString() => $"level {LevelNumber} ({Config.LevelId}, {Config.AreaId})";
-}
-
-public interface ILevelProvider
-{
-    int CurrentLevelNumber { get; }
-    Level CurrentLevel { get; }
-    void MoveToNext();
-    void MoveTo(int levelNumber);
-    Level GetLevelByNumber(int levelNumber);
-}
 
 /// <summary>The current level, kept in the "LevelSave" component of the save.</summary>
 public sealed class LevelProvider : SaveableComponent<LevelSave>, ILevelProvider
@@ -71,23 +43,4 @@ public sealed class LevelProvider : SaveableComponent<LevelSave>, ILevelProvider
 
     /// <summary>Builds the level again once every saveable has its state: the roster takes the saved name and rank.</summary>
     public override void OnPostLoad(TimeSpan timeSinceSave, DateTime utcNow) => currentLevel = levelBuilder.BuildLevel(CurrentLevelNumber);
-}
-
-public interface ILevelConfigProvider
-{
-    LevelConfig GetConfigFor(string levelId);
-}
-
-public sealed class LevelConfigProvider : ILevelConfigProvider
-{
-    private readonly LevelBasedConfigs configs;
-
-    public LevelConfigProvider(LevelBasedConfigs configs) => this.configs = configs;
-
-    public LevelConfig GetConfigFor(string levelId)
-    {
-        foreach (var config in configs.LevelConfigs)
-            if (string.Equals(config.LevelId, levelId, StringComparison.Ordinal)) return config;
-        throw new ArgumentException("Cannot find config for " + levelId, nameof(levelId));
-    }
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Kestrova.Core;
 using Newtonsoft.Json;
 
 namespace Kestrova.Saves.Data;
@@ -87,38 +88,13 @@ public sealed class SaveModelConverter : JsonConverter
 
         public Registry()
         {
-            foreach (var type in OwnTypes())
+            // Only this assembly and those that reference it can carry the save marks.
+            foreach (var type in OwnTypeBinder.LoadedOwnTypes())
             {
                 var mark = type.GetCustomAttribute<SaveComponentAttribute>(inherit: false);
                 if (mark is not null) ByKey[mark.Name] = type;
             }
             foreach (var (key, type) in ByKey) ByType.TryAdd(type, key);
-        }
-    }
-
-    /// <summary>
-    /// Types of the loaded assemblies that can use the save marks: this one and those that reference it.
-    /// No other assembly can carry <see cref="SaveComponentAttribute"/>.
-    /// </summary>
-    internal static IEnumerable<Type> OwnTypes()
-    {
-        var own = typeof(SaveComponentAttribute).Assembly;
-        var ownName = own.GetName().Name;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (assembly.IsDynamic) continue;
-            if (assembly != own && !assembly.GetReferencedAssemblies().Any(a => a.Name == ownName)) continue;
-            Type?[] types;
-            try
-            {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types;
-            }
-            foreach (var type in types)
-                if (type is not null) yield return type;
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text;
 using Glumpa.Engine;
+using Kestrova.Core;
 using Kestrova.Saves.Data;
 using Kestrova.Saves.General.Components;
 
@@ -35,7 +36,7 @@ public sealed class SaveInjector : ISaveInjector
     public void AutoRegisterSaves()
     {
         var summary = new StringBuilder("Register saves:\n");
-        foreach (var type in SaveModelConverter.OwnTypes())
+        foreach (var type in OwnTypeBinder.LoadedOwnTypes())
         {
             if (type.ContainsGenericParameters || !type.IsClass) continue;
             if (type.GetCustomAttribute<SaveComponentAttribute>(inherit: false) is null) continue;

@@ -24,27 +24,6 @@ public interface ISaveable<T> : ISaveable where T : class, ISaveComponent
     void Deserialize(T save, DateTime lastSaveTime);
 }
 
-public interface ISaveablesRegistry
-{
-    /// <summary>In registration order, which is the order of the components in the file.</summary>
-    IReadOnlyList<ISaveable> Saveables { get; }
-
-    void Register(ISaveable saveable);
-}
-
-public sealed class SaveablesRegistry : ISaveablesRegistry
-{
-    private readonly List<ISaveable> saveables = new();
-
-    public IReadOnlyList<ISaveable> Saveables => saveables;
-
-    public void Register(ISaveable saveable)
-    {
-        ArgumentNullException.ThrowIfNull(saveable);
-        saveables.Add(saveable);
-    }
-}
-
 /// <summary>
 /// Base of the game's saveable services. Bind a subclass as a single instance under its interfaces: the container
 /// then initialises it at start-up, which registers it, and its component is saved and loaded from then on.

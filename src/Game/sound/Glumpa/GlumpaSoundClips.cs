@@ -15,6 +15,7 @@ public static class GlumpaSoundClips
     public const string Victory = "Sounds/Victory";
     public const string Fail = "Sounds/Fail";
     public const string Star = "Sounds/Star";
+    public const string RankUp = "Sounds/RankUp";
     public const string Theme = "Sounds/Theme";
 
     public static readonly IReadOnlyDictionary<string, Func<AudioClip>> Generators = new Dictionary<string, Func<AudioClip>>
@@ -28,6 +29,7 @@ public static class GlumpaSoundClips
         [Victory] = SoundEffects.Victory,
         [Fail] = SoundEffects.Fail,
         [Star] = SoundEffects.Star,
+        [RankUp] = SoundEffects.RankUp,
         [Theme] = ThemeMusic.Compose,
     };
 

@@ -218,6 +218,27 @@ internal static class SoundEffects
         return Synth.ToClip("Star", s, 1, 0.8f);
     }
 
+    /// <summary>Three quick rising bells and a bright held chord, for climbing a rank.</summary>
+    public static AudioClip RankUp()
+    {
+        const double length = 1.3;
+        var n = Synth.Frames(length);
+        var s = new float[n];
+        AddBell(s, 0.00, Synth.Midi(84), 0.45);
+        AddBell(s, 0.09, Synth.Midi(88), 0.45);
+        AddBell(s, 0.18, Synth.Midi(91), 0.5);
+        foreach (var note in new[] { 72.0, 79.0, 84.0, 88.0 }) AddMarimba(s, 0.3, Synth.Midi(note), 0.5, 0.5);
+        var shimmer = new Sweep();
+        for (var i = Synth.Frames(0.3); i < n; i++)
+        {
+            var t = i / (double)Synth.Rate - 0.3;
+            var f = Synth.Midi(96) * (1 + 0.006 * Math.Sin(2 * Math.PI * 6 * t));
+            s[i] += (float)(shimmer.Next(f) * 0.12 * Synth.SmoothAttack(t, 0.1) * Synth.Decay(t, 0.4));
+        }
+        for (var i = 0; i < n; i++) s[i] *= (float)Synth.Release(i / (double)Synth.Rate, length, 0.25);
+        return Synth.ToClip("RankUp", s, 1, 0.85f);
+    }
+
     private static void AddMarimba(float[] s, double at, double frequency, double tau, double gain)
     {
         var start = Synth.Frames(at);

@@ -49,4 +49,44 @@ public sealed class PlayerVictoryActionsTests
         }
         Assert.Empty(host.Errors);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(300f)]
+    [InlineData(20_000f)]
+    public void The_end_camera_frames_the_whole_hero_with_its_crown_under_the_clock_however_big_it_grew(float growth)
+    {
+        using var host = new LevelWindowHost();
+        Open<HomeWindow>()!.PlayButton!.Press();
+        host.Frames(2);
+        var level = Get<ILevelViewProvider>().GlumpaLevel!;
+        var window = Open<GameWindow>()!;
+        var hero = level.Player!.HeroController()!;
+        var biggest = level.Bots.Max(b => b.Volume);
+        level.Player.GrowBy(biggest * 3 + growth);
+        host.Frames(30);
+        var camera = Get<GameCamerasController>().MainCamera!;
+
+        Get<SignalBus>().Fire(new LevelCompleting());
+        Assert.True(host.Until(() => window.IsAlive && window.VictoryLabel is { ActiveSelf: true }, 1200), "the victory label; " + host.Errors);
+        // Feet on the ground and the crown's highest point over the head (its pop and bob), in the hero's units.
+        const float crownTop = 1.75f;
+        var lowest = 1f;
+        var highest = 0f;
+        host.Until(() =>
+        {
+            if (!window.IsAlive || window.VictoryLabel is not { ActiveSelf: true }) return true;
+            var feet = hero.ModelHolder.Position;
+            var top = feet + System.Numerics.Vector3.UnitY * crownTop * hero.ModelHolder.LossyScale.Y;
+            var f = camera.WorldToViewportPoint(feet);
+            var t = camera.WorldToViewportPoint(top);
+            Assert.InRange(f.X, 0.2f, 0.8f);
+            lowest = MathF.Min(lowest, f.Y);
+            highest = MathF.Max(highest, t.Y);
+            return false;
+        }, 600);
+        // The clock's capsule takes the top eighth of the screen.
+        Assert.True(lowest > 0.03f && highest < 0.86f, $"hero of scale {hero.ModelHolder.LossyScale.Y:0.0} spans {lowest:0.00}…{highest:0.00} of the screen's height");
+        Assert.Empty(host.Errors);
+    }
 }

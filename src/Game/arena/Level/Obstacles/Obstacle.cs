@@ -24,8 +24,3 @@ public sealed class Obstacle : Behaviour
 public sealed class ObstacleMark : Behaviour
 {
 }
-
-/// <summary>Marks a parent of obstacles; no behaviour.</summary>
-public sealed class ObstacleParent : Behaviour
-{
-}

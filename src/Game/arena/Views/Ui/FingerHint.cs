@@ -7,7 +7,10 @@ using Morvane.Input;
 
 namespace Morvane.Glumpa.Views.Ui;
 
-/// <summary>A finger that invites the first drag; it fades away once the player drags.</summary>
+/// <summary>
+/// A finger that invites the first drag; it fades away once the player steers, by dragging or by any device that
+/// feeds the joystick (keys, a gamepad stick).
+/// </summary>
 public sealed class FingerHint : Behaviour
 {
     public CanvasGroup? canvasGroup;
@@ -20,6 +23,7 @@ public sealed class FingerHint : Behaviour
     public float swingTime = 0.9f;
 
     [Inject] public IInputProvider? InputProvider { get; set; }
+    [Inject(Optional = true)] public Joystick? Joystick { get; set; }
 
     [NonSerialized] private bool listening;
 
@@ -28,6 +32,11 @@ public sealed class FingerHint : Behaviour
         if (InputProvider is not null)
         {
             InputProvider.OnDrag += OnDrag;
+            listening = true;
+        }
+        if (Joystick is not null)
+        {
+            Joystick.OnDrag += OnSteer;
             listening = true;
         }
         if (finger is not null && finger.IsAlive)
@@ -46,11 +55,20 @@ public sealed class FingerHint : Behaviour
         Hide();
     }
 
+    // Keys and sticks steer the joystick without a pointer drag.
+    private void OnSteer(Vector2 direction)
+    {
+        if (direction == Vector2.Zero) return;
+        StopListening();
+        Hide();
+    }
+
     private void StopListening()
     {
         if (!listening) return;
         listening = false;
         if (InputProvider is not null) InputProvider.OnDrag -= OnDrag;
+        if (Joystick is not null) Joystick.OnDrag -= OnSteer;
     }
 
     public void Show() => FadeTo(1f, showTime);

@@ -13,16 +13,24 @@ public sealed class GameStartAwaitInfo : Behaviour
     public Label? goLabel;
     public float hideTime = 0.8f;
 
+    /// <summary>"Ready" shows.</summary>
+    public event Action? OnReady;
+
+    /// <summary>"Go" shows.</summary>
+    public event Action? OnGo;
+
     /// <summary>Shows "Ready" for <paramref name="awaitTime"/> seconds of real time, then "Go" for <see cref="hideTime"/>; nothing when there is no wait.</summary>
     public async Task ShowAndHideCountDownInfo(float awaitTime)
     {
         if (awaitTime == 0) return;
         Show(readyLabel, true);
         Show(goLabel, false);
+        OnReady?.Invoke();
         await awaitTime;
         if (!IsAlive) return;
         Show(readyLabel, false);
         Show(goLabel, true);
+        OnGo?.Invoke();
         await hideTime;
         if (!IsAlive) return;
         Show(goLabel, false);

@@ -23,6 +23,9 @@ public sealed class RankProgressBar : Behaviour
     /// <summary>Shows "progress / span" of the rank; optional.</summary>
     public Label? progressText;
 
+    /// <summary>Shows the title of the rank whose badge is shown; optional.</summary>
+    public Label? rankTitle;
+
     [Inject] private RankSpritesProvider? rankSpritesProvider = null;
     [Inject] private IPlayerExperienceProvider? playerExperienceProvider = null;
     [Inject] private ICharacterRankProvider? characterRankProvider = null;
@@ -78,6 +81,7 @@ public sealed class RankProgressBar : Behaviour
     public void Init(Rank rank, (float Maximum, float Value) pair)
     {
         ShownRank = rank;
+        if (rankTitle is not null) rankTitle.Text = rank.title;
         if (rankIcon is not null && rankSpritesProvider is not null) rankIcon.Sprite = rankSpritesProvider.GetSpriteFor(rank);
         if (progressBar is not null)
         {

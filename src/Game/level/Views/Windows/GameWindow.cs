@@ -5,6 +5,7 @@ using Glumpa.Engine.Tweening;
 using Kestrova.Ui.Windows;
 using Morvane.Glumpa.Cameras;
 using Morvane.Glumpa.Level;
+using Morvane.Glumpa.Sounds;
 using Morvane.Glumpa.Views.Ui;
 using Morvane.LevelBased.Configs;
 
@@ -21,6 +22,7 @@ public sealed class GameWindow : Window
     [Inject(Optional = true)] private GameCamerasController? gameCamerasController = null;
     [Inject] private ILevelViewProvider levelViewProvider = null!;
     [Inject] public LevelBasedConfigs Config { get; private set; } = null!;
+    [Inject(Optional = true)] private GlumpaGameSounds? sounds = null;
 
     public GameObject? VictoryLabel => victoryLabel;
 
@@ -32,12 +34,20 @@ public sealed class GameWindow : Window
             characterIndicators.levelViewProvider = levelViewProvider;
             characterIndicators.InstantiateIndicators(levelViewProvider);
         }
-        if (gameStartAwaitInfo is not null) _ = gameStartAwaitInfo.ShowAndHideCountDownInfo(Config.LevelSettings.LevelStartDelay);
+        if (gameStartAwaitInfo is null) return;
+        if (sounds is not null)
+        {
+            gameStartAwaitInfo.OnReady += sounds.Ready;
+            gameStartAwaitInfo.OnGo += sounds.Go;
+        }
+        _ = gameStartAwaitInfo.ShowAndHideCountDownInfo(Config.LevelSettings.LevelStartDelay);
     }
 
     /// <summary>Shows or hides the victory label, with a punch of its scale either way.</summary>
     public void ShowHideVictoryLabel(bool show)
     {
+        // The end camera films the hero: arrows measured for the game camera would point nowhere and cover the label.
+        if (show && characterIndicators is not null && characterIndicators.IsAlive) characterIndicators.GameObject.SetActive(false);
         if (victoryLabel is null || !victoryLabel.IsAlive) return;
         victoryLabel.SetActive(show);
         victoryLabel.Transform.PunchScale(victoryLabelPunchVector, 1f, 10, 1f);

@@ -1,6 +1,7 @@
 using Glumpa.Engine.Injection;
 using Glumpa.Engine.Ui;
 using Kestrova.Ui.Windows;
+using Morvane.LevelBased.Logic;
 using Morvane.Glumpa.Views.Ui;
 using Morvane.LevelBased.Flow.Signals;
 
@@ -12,8 +13,11 @@ public sealed class HomeWindow : Window
     internal RankProgressBar? rankProgressBar;
     /// <summary>The control that closes the window (a tap anywhere on the open part of the screen).</summary>
     internal Button? playButton;
+    /// <summary>Shows the number of the level about to start; optional.</summary>
+    internal Label? levelText;
 
     [Inject] private SignalBus signalBus = null!;
+    [Inject(Optional = true)] private ILevelProvider? levelProvider = null;
 
     public RankProgressBar? RankProgressBar => rankProgressBar;
     public Button? PlayButton => playButton;
@@ -29,8 +33,13 @@ public sealed class HomeWindow : Window
     protected override void Start()
     {
         rankProgressBar?.InitWithoutAnimation();
+        if (levelText is not null && levelProvider is not null) levelText.Text = LevelCaption(levelProvider.CurrentLevelNumber);
         signalBus.Subscribe<LevelStarted>(OnLevelStarted);
     }
+
+    public Label? LevelText => levelText;
+
+    public static string LevelCaption(int levelNumber) => $"LEVEL {levelNumber}";
 
     /// <summary>What the play control does.</summary>
     public void Play() => Close();

@@ -4,15 +4,21 @@ using Glumpa.Engine.Tweening;
 using Glumpa.Engine.Ui;
 using Kestrova.Async;
 using Kestrova.Ui.Windows;
+using Morvane.Glumpa.Character;
+using Morvane.Glumpa.Level;
 using Morvane.Glumpa.Logic;
+using Morvane.Glumpa.Sounds;
 using Morvane.Glumpa.Views.Ui;
 using Morvane.LevelBased.Flow.Signals;
+using Morvane.LevelBased.Logic.State;
 
 namespace Morvane.LevelBased.Views.Windows;
 
 /// <summary>
 /// The result of a level, completed or failed: the leaderboard, the rank bar and, when experience was earned, stars
 /// flying into the bar. "Next" waits for the last star to be launched and then fires <see cref="LevelCompleted"/> once.
+/// The heading tells which it was: a failed level names who swallowed the player and says to try again, in plain
+/// colours; only a completed level gets the golden place.
 /// </summary>
 public sealed class LevelCompletedWindow : Window
 {
@@ -25,9 +31,20 @@ public sealed class LevelCompletedWindow : Window
     internal float starFlyTime = 0.6f;
     internal float awaitBetweenStars = 0.15f;
     internal Button? nextButton;
+    /// <summary>The place in big letters, the verdict under it and a line of advice; all optional.</summary>
+    internal Label? placeText;
+    internal Label? verdictText;
+    internal Label? adviceText;
+    internal Color successColor = new(1f, 0.79f, 0.24f, 1f);
+    internal Color failureColor = new(0.93f, 0.92f, 0.97f, 1f);
+    internal Color verdictFailureColor = new(1f, 0.42f, 0.36f, 1f);
 
     [Inject] private SignalBus signalBus = null!;
     [Inject] private IPlayerExperienceProvider playerExperienceProvider = null!;
+    [Inject(Optional = true)] private ILevelStateProvider? levelStateProvider = null;
+    [Inject(Optional = true)] private ILeaderBoardProvider? leaderBoardProvider = null;
+    [Inject(Optional = true)] private IPlayerFate? playerFate = null;
+    [Inject(Optional = true)] private GlumpaGameSounds? sounds = null;
 
     [NonSerialized] private bool isClosing;
     [NonSerialized] private bool closeAllowedNow = true;
@@ -38,6 +55,12 @@ public sealed class LevelCompletedWindow : Window
     public int StarsInFlight => starsInFlight;
     public Button? NextButton => nextButton;
 
+    /// <summary>The verdict the heading shows ("Swallowed by Pebble", "You won!", …).</summary>
+    public string VerdictText => verdictText?.Text ?? "";
+
+    /// <summary>Whether this result is of a failed level (the player swallowed, or the level failed otherwise).</summary>
+    public bool IsFailure { get; private set; }
+
     protected override void Awake()
     {
         base.Awake();
@@ -47,6 +70,9 @@ public sealed class LevelCompletedWindow : Window
     protected override void Start()
     {
         signalBus.Subscribe<LevelStarted>(OnLevelStarted);
+        ShowVerdict();
+        // A won level had its fanfare with the celebration; a lost one sounds its end here.
+        if (IsFailure) sounds?.Fail();
         leaderBoardView?.PopulateLeaderBoard();
         if (playerExperienceProvider.NewExperience <= 0)
         {
@@ -56,6 +82,26 @@ public sealed class LevelCompletedWindow : Window
         rankProgressBar?.InitWithAnimation();
         _ = FlyStars();
     }
+
+    private void ShowVerdict()
+    {
+        var entry = leaderBoardProvider?.LeaderBoard.Find(e => e.character.Type == CharacterType.Player);
+        IsFailure = levelStateProvider?.CurrentState == LevelState.Failing || entry is { isDead: true };
+        if (placeText is not null) placeText.Color = IsFailure ? failureColor : successColor;
+        if (verdictText is not null)
+        {
+            verdictText.Text = Verdict(IsFailure, playerFate?.SwallowedBy, entry?.place ?? 0);
+            verdictText.Color = IsFailure ? verdictFailureColor : successColor;
+        }
+        if (adviceText is not null)
+            adviceText.Text = IsFailure ? "Try again: grow on small things first, keep clear of bigger balls" : entry?.place == 1 ? "Nobody rolled bigger" : "You made it to the end";
+    }
+
+    /// <summary>The heading's verdict: who swallowed the player, or how the round went.</summary>
+    public static string Verdict(bool failed, string? swallowedBy, int place) =>
+        failed
+            ? swallowedBy is { Length: > 0 } name ? $"Swallowed by {name}" : "Try again"
+            : place == 1 ? "You won!" : "You survived!";
 
     private async Task FlyStars()
     {
@@ -85,6 +131,7 @@ public sealed class LevelCompletedWindow : Window
         star.Transform.Move(flyEndPosition.Position, starFlyTime).SetEase(Ease.InQuad).SetUpdate(true).OnComplete(() =>
         {
             starsInFlight--;
+            sounds?.Star();
             if (star.IsAlive) Destroy(star);
         });
         // A little growth on the way, so the stars read as flying towards the bar.

@@ -7,6 +7,7 @@ using Kestrova.Ui.Windows;
 using Morvane.Glumpa.Configs;
 using Morvane.Glumpa.Flow;
 using Morvane.Glumpa.Logic;
+using Morvane.Glumpa.Sounds;
 using Morvane.Glumpa.Views.Ui;
 using Morvane.LevelBased.Flow.Signals;
 
@@ -33,6 +34,7 @@ public sealed class RankUpWindow : Window<RankUpWindowOptions>
     [Inject] private IPlayerExperienceProvider playerExperienceProvider = null!;
     [Inject(Optional = true)] private RankSpritesProvider? rankSpritesProvider = null;
     [Inject(Optional = true)] private SignalBus? signalBus = null;
+    [Inject(Optional = true)] private GlumpaGameSounds? sounds = null;
 
     [NonSerialized] private List<Rank> ranks = new();
     [NonSerialized] private readonly List<RankIconItem> items = new();
@@ -90,6 +92,7 @@ public sealed class RankUpWindow : Window<RankUpWindowOptions>
         animation = Tweens.Sequence()
             .AppendInterval(delayBeforeAnimation)
             .Append(scroll.HorizontalNormalizedPos(1f, duration).SetEase(Ease.InOutBack))
+            .AppendCallback(() => sounds?.RankUp())
             .Append(scroll.Transform.PunchScale(new Vector3(punchStrength), punchDuration, 1, 10f));
         animation.SetUpdate(true).SetTarget(this);
     }

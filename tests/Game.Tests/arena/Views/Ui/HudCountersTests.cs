@@ -48,6 +48,38 @@ public sealed class HudCountersTests : IDisposable
     }
 
     [Fact]
+    public void A_swallow_by_the_player_pops_with_the_name_and_kicks_the_camera_and_others_swallows_do_not()
+    {
+        var pop = h.Place<SwallowPop>(HudTemplates.AddSwallowPop);
+        var cameras = AppHud.Get<Morvane.Glumpa.Cameras.GameCamerasController>();
+        var fate = AppHud.Get<IPlayerFate>();
+        h.Frames(1);
+        Assert.Equal(0f, pop.group!.Alpha);
+        var bots = h.Level.Bots;
+
+        bots[1].Die(bots[2]);
+        h.Frames(2);
+        Assert.Equal(0, pop.Pops);
+        Assert.False(cameras.CurrentCamera!.IsShaking);
+        Assert.Null(fate.SwallowedBy);
+
+        bots[0].Die(h.Player);
+        h.Frames(6);
+        Assert.Equal(1, pop.Pops);
+        Assert.Equal(bots[0].Character.Name, pop.nameText!.Text);
+        Assert.Equal(1f, pop.group.Alpha);
+        Assert.True(cameras.CurrentCamera.IsShaking, "the camera kicks");
+        h.Seconds(1.5f);
+        Assert.Equal(0f, pop.group.Alpha);
+        Assert.False(cameras.CurrentCamera.IsShaking);
+
+        h.Player.Die(bots[2]);
+        h.Frames(1);
+        Assert.Equal(bots[2].Character.Name, fate.SwallowedBy);
+        Assert.Equal(1, pop.Pops);
+    }
+
+    [Fact]
     public void The_victory_counter_shows_the_levels_won()
     {
         var counter = h.Place<VictoryCountDisplayer>(HudTemplates.AddVictoryCounter);
@@ -94,6 +126,26 @@ public sealed class HudCountersTests : IDisposable
         hint.Hide();
         h.Seconds(hint.hideTime + 0.05f);
         Assert.Equal(0f, group.Alpha);
+    }
+
+    [Theory]
+    [InlineData(Key.D)]
+    [InlineData(Key.UpArrow)]
+    public void The_finger_hint_also_fades_when_the_keys_steer(Key key)
+    {
+        var input = AppHud.Get<IInputProvider>();
+        input.Enable();
+        // The joystick's view sizes it in a match; keys steer only a sized joystick.
+        AppHud.Get<Joystick>().Size = 120f;
+        var sim = InputSystem.Current.Simulated;
+        var hint = h.Place<FingerHint>(HudTemplates.AddFingerHint, f => f.hideTime = 0.3f);
+        h.Frames(2);
+        Assert.Equal(1f, hint.canvasGroup!.Alpha);
+        sim.PressKey(key);
+        h.Frames(3);
+        sim.ReleaseKey(key);
+        h.Seconds(0.5f);
+        Assert.Equal(0f, hint.canvasGroup.Alpha);
     }
 
     [Fact]

@@ -36,6 +36,29 @@ public sealed class RankProgressBarTests : IDisposable
         (bar.ShownRank!.id, bar.progressBar!.MaxValue, bar.progressBar.Value);
 
     [Theory]
+    [InlineData(12, 660, 120)]
+    [InlineData(12, 720, 150)]
+    [InlineData(60, 720, 150)]
+    public void A_little_progress_shows_as_fill_beside_the_badge_at_every_bar_size(int committed, float width, float height)
+    {
+        Commit(committed);
+        var bar = Bar();
+        bar.GetComponent<Glumpa.Engine.Ui.RectTransform>()!.SizeDelta = new System.Numerics.Vector2(width, height);
+        bar.InitWithoutAnimation();
+        h.Frames(2);
+        var badge = bar.rankIcon!.Transform.Parent!.GameObject.GetComponent<Glumpa.Engine.Ui.RectTransform>()!.WorldRect;
+        var fill = bar.progressBar!.FillRect!.WorldRect;
+        var track = bar.progressBar.FillRect.ParentRect!.WorldRect;
+        // The fill starts at the badge's edge (tucked a little under its round side), not hidden under it.
+        var scale = h.Canvas.Transform.LocalScale.X;
+        Assert.InRange(track.X, badge.X + badge.Width - 20f * scale, badge.X + badge.Width);
+        var visible = fill.X + fill.Width - (badge.X + badge.Width);
+        Assert.True(visible > 0.05f * (track.Width) * committed / 100f, $"{committed} of 100 shows {visible} px of fill beside the badge");
+        // The digits stand beside the badge too.
+        Assert.True(bar.progressText!.RectTransform.WorldRect.X >= badge.X + badge.Width - 20f * scale);
+    }
+
+    [Theory]
     [InlineData(0, "rank_1", 100, 0)]
     [InlineData(50, "rank_1", 100, 50)]
     [InlineData(120, "rank_2", 150, 20)]

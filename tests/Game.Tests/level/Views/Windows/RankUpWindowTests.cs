@@ -34,6 +34,23 @@ public sealed class RankUpWindowTests
     }
 
     [Fact]
+    public void A_strip_narrower_than_its_window_stands_in_the_middle_once_scrolled()
+    {
+        using var host = new LevelWindowHost();
+        // Two badges (the old rank and the new one): the usual rank-up, narrower than the strip.
+        var ranks = Get<GlumpaConfig>().Ranks.Take(2).ToList();
+        var window = Builder.CreateWindow<RankUpWindow>(UiRootType.Local, new RankUpWindowOptions { ranks = ranks });
+        // Past the delay, the scroll to the end and the punch.
+        host.Frames(240);
+        var strip = window.scrollRect!.Viewport!.WorldRect;
+        var left = window.Items.Min(i => i.GetComponent<Glumpa.Engine.Ui.RectTransform>()!.WorldRect.X);
+        var right = window.Items.Max(i => { var r = i.GetComponent<Glumpa.Engine.Ui.RectTransform>()!.WorldRect; return r.X + r.Width; });
+        var middle = strip.X + strip.Width / 2f;
+        Assert.True(MathF.Abs((left + right) / 2f - middle) < strip.Width * 0.02f, $"badges {left:0}…{right:0} in a strip {strip.X:0}…{strip.X + strip.Width:0}");
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
     public void Quitting_while_the_rank_up_window_is_up_saves_the_experience_once()
     {
         var data = Directory.CreateTempSubdirectory("glumpa-rankup-quit").FullName;

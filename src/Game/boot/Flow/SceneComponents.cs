@@ -4,10 +4,6 @@ using Glumpa.Engine.Injection;
 
 namespace Morvane.Game.Flow;
 
-public sealed class GameSceneLoaded
-{
-}
-
 /// <summary>In the first scene: replaces "Splash" by "Loader".</summary>
 public sealed class InitialSplash : Behaviour
 {

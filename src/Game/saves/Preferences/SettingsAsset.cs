@@ -3,9 +3,9 @@ using Glumpa.Engine;
 namespace Kestrova.Utils;
 
 /// <summary>A settings asset loaded by its class name from "Settings/".</summary>
-public class InspectorSettings<T> where T : class
+public class SettingsAsset<T> where T : class
 {
-    public InspectorSettings()
+    public SettingsAsset()
     {
         var path = "Settings/" + typeof(T).Name;
         try

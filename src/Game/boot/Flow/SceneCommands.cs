@@ -70,21 +70,3 @@ public sealed class StartGameSceneLoadingCommand : SwitchSceneCommand
     protected override string Scene => Scenes.Game;
     protected override bool BlockExecution => false;
 }
-
-public sealed class UnloadGameSceneCommand : Command
-{
-    [Inject] private CoroutineProvider coroutineProvider = null!;
-
-    public override Task Execute()
-    {
-        var done = new TaskCompletionSource();
-        coroutineProvider.StartCoroutine(Unload(done));
-        return done.Task;
-    }
-
-    private static IEnumerator Unload(TaskCompletionSource done)
-    {
-        yield return Engine.Current.Scenes.UnloadSceneAsync(Scenes.Game);
-        done.TrySetResult();
-    }
-}

@@ -1,0 +1,7 @@
+namespace Morvane.Glumpa.Logic;
+
+public interface IPlayerStatisticProvider
+{
+    int RevivesInLevel { get; set; }
+    int VictoryCount { get; }
+}

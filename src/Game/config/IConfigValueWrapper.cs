@@ -1,0 +1,6 @@
+namespace Kestrova.Configs;
+
+public interface IConfigValueWrapper
+{
+    string StringValue { get; }
+}

@@ -1,0 +1,6 @@
+namespace Kestrova.Core.Modules;
+
+public interface IModuleInitializer
+{
+    void Prepare();
+}

@@ -1,0 +1,6 @@
+namespace Kestrova.Core.Modules;
+
+public interface IModuleVerifier
+{
+    ModuleVerificationResult Verify();
+}

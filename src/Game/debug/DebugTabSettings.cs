@@ -1,0 +1,7 @@
+using Kestrova.Utils;
+
+namespace Kestrova.DebugPanel;
+
+public sealed class DebugTabSettings : SettingsAsset<DebugTabSettingsData>
+{
+}

@@ -1,0 +1,6 @@
+namespace Kestrova.DebugPanel;
+
+public interface IDebugPanelFactory
+{
+    DebugPanel Create();
+}

@@ -1,0 +1,5 @@
+namespace Kestrova.Currencies;
+
+public interface IHasAmount
+{
+}

@@ -1,0 +1,6 @@
+namespace Kestrova.Currencies;
+
+public interface IHasPrice
+{
+    Money Price { get; }
+}

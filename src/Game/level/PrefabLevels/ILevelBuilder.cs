@@ -1,0 +1,8 @@
+using Morvane.LevelBased.Logic;
+
+namespace Morvane.LevelBased.PrefabLevels;
+
+public interface ILevelBuilder
+{
+    Level BuildLevel(int levelNumber);
+}

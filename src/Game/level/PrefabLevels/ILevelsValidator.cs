@@ -1,0 +1,8 @@
+using Morvane.LevelBased.Configs;
+
+namespace Morvane.LevelBased.PrefabLevels;
+
+public interface ILevelsValidator
+{
+    string Validate(LevelBasedConfigs configs);
+}

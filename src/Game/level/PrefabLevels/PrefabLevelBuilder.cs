@@ -1,0 +1,39 @@
+using Glumpa.Engine;
+using Glumpa.Engine.Injection;
+using Morvane.Glumpa.Level;
+using Morvane.LevelBased.Configs;
+using Morvane.LevelBased.Logic;
+
+namespace Morvane.LevelBased.PrefabLevels;
+
+/// <summary>Builds a level from the order, its config and an area template of the resources; also makes its roster.</summary>
+public sealed class PrefabLevelBuilder : ILevelBuilder
+{
+    public const string AreasDirectory = "Levels/Generated";
+
+    private readonly Dictionary<string, GameObject> cache = new();
+
+    [Inject] public LevelBasedConfigs Configs { get; private set; } = null!;
+    [Inject] public ILevelConfigProvider LevelConfigProvider { get; private set; } = null!;
+    [Inject] private CharacterProvider characterProvider = null!;
+    [Inject] private CharacterBuilder characterBuilder = null!;
+
+    public Level BuildLevel(int levelNumber)
+    {
+        var order = Configs.LevelsOrder.GetLevelOrder(levelNumber);
+        var config = LevelConfigProvider.GetConfigFor(order.LevelId);
+        var area = GetArea(config.AreaId);
+        config.IsTutorial = order.IsTutorial;
+        characterProvider.SetLevelCharacters(characterBuilder.GenerateCharacters(config));
+        return new Level(levelNumber, config, area);
+    }
+
+    private GameObject GetArea(string areaId)
+    {
+        if (cache.TryGetValue(areaId, out var cached)) return cached;
+        var area = string.IsNullOrEmpty(areaId) ? null : Resources.Load<GameObject>(AreasDirectory + "/" + areaId);
+        if (area is null) throw new ArgumentException("Area with id " + areaId + " wasn't found");
+        cache[areaId] = area;
+        return area;
+    }
+}
