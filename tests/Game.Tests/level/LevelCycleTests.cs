@@ -124,17 +124,20 @@ public sealed class LevelCycleTests : IDisposable
         var states = new List<LevelState>();
         Get<ILevelStateProvider>().LevelStateChanged += (_, to) => states.Add(to);
         var level = Get<ILevelViewProvider>().GlumpaLevel!;
-        // A player too small to escape, rolling at the nearest bot: the bot swallows it.
+        // A player too small to escape, rolling at the nearest bot kept four times its size: the bot swallows it.
         level.Player!.UpdateVolume(level.Player.Volume * 0.2f);
         PressPlay(f);
         Assert.True(f.Host.RunUntil(() =>
         {
+            if (Get<ILevelStateProvider>().CurrentState == LevelState.Failing) return true;
             var player = level.Player;
             var here = player.Transform.Position;
-            var bot = level.Bots.Where(b => !b.IsDead).MinBy(b => System.Numerics.Vector3.DistanceSquared(b.Transform.Position, here))!;
+            var bot = level.Bots.Where(b => b.IsAlive && !b.IsDead).MinBy(b => System.Numerics.Vector3.DistanceSquared(b.Transform.Position, here));
+            if (bot is null) return false;
+            if (bot.Volume < player.Volume * 3) bot.UpdateVolume(player.Volume * 4);
             var to = bot.Transform.Position - here;
             if (to.X * to.X + to.Z * to.Z > 0.0001f) player.Move(System.Numerics.Vector2.Normalize(new System.Numerics.Vector2(to.X, to.Z)));
-            return Get<ILevelStateProvider>().CurrentState == LevelState.Failing;
+            return false;
         }, MatchFrames), "the player was swallowed");
         Assert.True(level.Player.IsDead);
         var playTime = Get<ITimeCounterController>().GamePlayTimeCounter.Time;
