@@ -6,7 +6,8 @@ public static class Program
 {
     /// <summary>
     /// "frames [N]" runs the frame benchmark; "arena [--seed N] [--characters 10] [--props 600] [--seconds 120]"
-    /// runs a whole headless match; anything else goes to BenchmarkDotNet's switcher (e.g. "--filter *Signal*").
+    /// runs a whole headless match; "startup [--launches 5] [--mode windowed|headless|both] [--baseline PATH]" launches
+    /// the program and prints its start-up phases; anything else goes to BenchmarkDotNet's switcher (e.g. "--filter *Signal*").
     /// </summary>
     public static int Main(string[] args)
     {
@@ -17,6 +18,7 @@ public static class Program
             return FrameBenchmark.Run(frames);
         }
         if (args.Length > 0 && args[0] == "arena") return ArenaRunner.Run(args);
+        if (args.Length > 0 && args[0] == "startup") return StartupRunner.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -5,6 +5,7 @@ using Glumpa.Engine.Audio;
 using Glumpa.Engine.Input;
 using Glumpa.Engine.Rendering;
 using Glumpa.Engine.Ui;
+using Kestrova.Core;
 using Kestrova.DebugPanel;
 using Glumpa.Engine.Injection;
 using Morvane.Boot;
@@ -61,6 +62,7 @@ public sealed class GameRunner
             {
                 if (app.Startup.Failure is { } failure) return StartupFailed(failure);
                 app.RunFrame();
+                if (frame == 0) ProjectContext.Container.TryResolve<StartupTimeline>()?.Reached(StartupTimeline.FirstFrame);
                 var next = step * (frame + 1) - watch.Elapsed;
                 if (next > TimeSpan.Zero) pace.Wait(next);
             }
@@ -75,6 +77,7 @@ public sealed class GameRunner
         {
             if (host.App.Startup.Failure is { } failure) return StartupFailed(failure);
             host.RunFrame();
+            if (frame == 0) ProjectContext.Container.TryResolve<StartupTimeline>()?.Reached(StartupTimeline.FirstFrame);
         }
         return host.App.Startup.Failure is { } late ? StartupFailed(late) : 0;
     }
@@ -210,8 +213,10 @@ public sealed class GameRunner
 
     private static void LogFirstFrame()
     {
-        var launched = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        Log.Info($"First frame drawn {(DateTime.UtcNow - launched).TotalMilliseconds:F0} ms after launch");
+        // Drawn before the application-wide container exists, so the start-up line is written here directly.
+        var sinceLaunch = LaunchClock.Elapsed;
+        Log.Info($"First frame drawn {sinceLaunch.TotalMilliseconds:F0} ms after launch");
+        Log.Debug(StartupTimeline.Line(StartupTimeline.FirstFrame, sinceLaunch));
     }
 
     private bool ShouldStop(global::Glumpa.Engine.Engine engine, int frame) =>

@@ -7,6 +7,8 @@ using Kestrova.Core;
 using Kestrova.Core.Modules;
 using Kestrova.Debug.DebugOptions;
 using Morvane.Content;
+using Morvane.Content.Arena;
+using Morvane.Content.Areas;
 using Morvane.Game.Flow;
 using AppContext = Kestrova.Core.AppContext;
 
@@ -87,12 +89,38 @@ public sealed class GlumpaApplication : IDisposable
                 appContext.InstallBindings();
             };
             GameScenes.Register(Engine.Scenes);
+            LoadAhead(Engine.Resources);
         }
         catch
         {
             Engine.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The area a new player's first level is played on: its document is read while the modules install.</summary>
+    public const string FirstArea = "Area_1";
+
+    /// <summary>
+    /// What start-up will need and can be made off the main thread starts now, while the window opens and the modules
+    /// install: the hero meshes (plain data the hero templates share) and the first area's document. Whatever is not
+    /// ready when it is needed is made or waited for there, so the order of start-up does not change.
+    /// </summary>
+    private static void LoadAhead(ResourceStore resources)
+    {
+        AreaLoader.Prefetch(resources, FirstArea);
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try
+            {
+                HeroesTemplates.PrepareMeshes();
+            }
+            catch (Exception e)
+            {
+                // The templates build what is missing when they need it, and report it there.
+                Log.Warning("Hero meshes could not be made ahead: " + e.Message);
+            }
+        });
     }
 
     public LaunchSettings Settings { get; }

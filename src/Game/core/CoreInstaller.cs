@@ -12,5 +12,6 @@ public sealed class CoreInstaller : ModuleInstaller
     {
         Container.Bind<CoroutineProvider>().FromNewComponentOnNewGameObject(nameof(CoroutineProvider)).AsSingle();
         Container.DeclareSignal<StartApp>();
+        Container.Bind<StartupTimeline>().FromInstance(new StartupTimeline()).AsSingle();
     }
 }

@@ -312,6 +312,12 @@ internal sealed class InjectableType
                 members.Add(new InjectMember(new InjectSlot(p.PropertyType, attr.Id, attr.Optional, p.Name, null), setter));
             }
         }
+        // The first declarations of the marked virtual methods along the chain (usually none), gathered once: asking
+        // every level about every virtual method made reflecting a behaviour cost milliseconds.
+        var markedVirtuals = new List<MethodInfo>();
+        foreach (var t in levels)
+            foreach (var m in t.GetMethods(declared))
+                if (m.IsVirtual && m.IsDefined(typeof(InjectAttribute), false)) markedVirtuals.Add(m.GetBaseDefinition());
         foreach (var t in levels)
         {
             foreach (var m in t.GetMethods(declared))
@@ -319,20 +325,12 @@ internal sealed class InjectableType
                 // An overridden method is called once, at the level that declares it first; the call dispatches
                 // to the most derived override. Marking any declaration along the chain counts.
                 if (m.IsVirtual && !Same(m.GetBaseDefinition(), m)) continue;
-                var marked = m.IsVirtual ? IsMarkedAlongChain(levels, m) : m.IsDefined(typeof(InjectAttribute), false);
+                var marked = m.IsVirtual ? markedVirtuals.Exists(b => Same(b, m)) : m.IsDefined(typeof(InjectAttribute), false);
                 if (!marked) continue;
                 if (m.IsGenericMethodDefinition) throw new InjectionException($"[Inject] method '{m.Name}' of '{t.FullName}' is generic.");
                 methods.Add(new InjectMethod(m, Array.ConvertAll(m.GetParameters(), p => SlotOf(p, t))));
             }
         }
-    }
-
-    private static bool IsMarkedAlongChain(List<Type> levels, MethodInfo root)
-    {
-        foreach (var t in levels)
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (m.IsVirtual && Same(m.GetBaseDefinition(), root) && m.IsDefined(typeof(InjectAttribute), false)) return true;
-        return false;
     }
 
     private static bool Same(MethodInfo a, MethodInfo b) =>

@@ -60,6 +60,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         var line = entry.Level switch
         {
+            LogLevel.Debug => "D ",
             LogLevel.Info => "I ",
             LogLevel.Warning => "W ",
             LogLevel.Error => "E ",

@@ -4,6 +4,8 @@ namespace Glumpa.Engine;
 
 public enum LogLevel
 {
+    /// <summary>Figures for developers and tools (start-up times); the terminal leaves them out, the log file keeps them.</summary>
+    Debug,
     Info,
     Warning,
     Error,
@@ -44,6 +46,7 @@ public static class Log
         foreach (var sink in old) (sink as IDisposable)?.Dispose();
     }
 
+    public static void Debug(string message) => Write(new LogEntry(LogLevel.Debug, message, null));
     public static void Info(string message) => Write(new LogEntry(LogLevel.Info, message, null));
     public static void Warning(string message) => Write(new LogEntry(LogLevel.Warning, message, null));
     public static void Error(string message) => Write(new LogEntry(LogLevel.Error, message, null));

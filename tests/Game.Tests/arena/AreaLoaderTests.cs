@@ -77,6 +77,22 @@ public sealed class AreaLoaderTests : IDisposable
     }
 
     [Fact]
+    public void An_area_read_ahead_builds_the_same_tree_once_and_a_missing_one_fails_where_it_is_built()
+    {
+        AreaLoader.Prefetch(world.Engine.Resources, "Area_3");
+        var ahead = AreaLoader.LoadFromResources(world.Engine.Resources, "Area_3");
+        var direct = AreaLoader.LoadFromResources(world.Engine.Resources, "Area_3");
+        Assert.NotSame(ahead, direct);
+        Assert.Equal(direct.SelfAndDescendants().Select(g => g.Name), ahead.SelfAndDescendants().Select(g => g.Name));
+        Assert.Equal(direct.GetComponent<GlumpaLevelView>()!.Obstacles.Count, ahead.GetComponent<GlumpaLevelView>()!.Obstacles.Count);
+
+        // Nothing to read ahead for an area that does not exist; building it says what is missing, as before.
+        AreaLoader.Prefetch(world.Engine.Resources, "Area_99");
+        var e = Assert.Throws<InvalidDataException>(() => AreaLoader.LoadFromResources(world.Engine.Resources, "Area_99"));
+        Assert.Equal("Area 'Area_99': there is no area document at Levels/Generated/Area_99.json", e.Message);
+    }
+
+    [Fact]
     public void A_missing_area_names_the_document_it_looked_for()
     {
         var e = Assert.Throws<InvalidDataException>(() => AreaLoader.LoadFromResources(world.Engine.Resources, "Area_99"));

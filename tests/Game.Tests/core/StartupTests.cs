@@ -41,6 +41,21 @@ public class StartupTests
     }
 
     [Fact]
+    public void Start_up_goes_on_in_the_frame_after_the_game_scene_is_loaded()
+    {
+        using var f = new HostFixture();
+        int loadedAt = -1, splashGoneAt = -1;
+        Assert.True(f.Host.RunUntil(() =>
+        {
+            if (loadedAt < 0 && f.GameLoaded) loadedAt = Time.FrameCount;
+            if (loadedAt >= 0 && GameObject.FindObjectOfType<SimpleSplash>() is null) splashGoneAt = Time.FrameCount;
+            return splashGoneAt >= 0;
+        }, 600));
+        // Scenes load at the end of a frame: the switch sees it in the next one, not after a polling delay.
+        Assert.InRange(splashGoneAt - loadedAt, 0, 1);
+    }
+
+    [Fact]
     public void StartApp_runs_its_list_in_order()
     {
         using var f = new HostFixture();
@@ -93,5 +108,66 @@ public class GameStartedAwaiterTests : IDisposable
         // The game counts as started: new work runs at once, the stuck queue does not.
         awaiter.ExecuteAfterGameStarted(() => calls.Add("late"));
         Assert.Equal(new[] { "first", "late" }, calls);
+    }
+}
+
+public class StartupTimelineTests
+{
+    [Fact]
+    public void Start_up_logs_each_milestone_once_at_debug_level_in_the_order_it_reaches_them()
+    {
+        using var f = new HostFixture();
+        var timeline = ProjectContext.Container.Resolve<StartupTimeline>();
+        Assert.True(f.Host.RunUntil(() => timeline.HasReached(StartupTimeline.HomeWindowShown), 900), "the home window is shown");
+        f.Host.RunFrames(10);
+
+        var reached = new List<(string Phase, double Ms)>();
+        foreach (var line in f.Messages(LogLevel.Debug).Where(m => m.StartsWith(StartupTimeline.LinePrefix, StringComparison.Ordinal)))
+        {
+            Assert.True(StartupTimeline.TryParse(line, out var phase, out var ms), line);
+            reached.Add((phase, ms));
+        }
+        // The host draws no frame of its own: the program logs its first frame.
+        Assert.Equal(new[]
+        {
+            StartupTimeline.ModulesInstalled, StartupTimeline.ConfigsReady, StartupTimeline.SaveApplied,
+            StartupTimeline.LevelLoaded, StartupTimeline.HomeWindowShown,
+        }, reached.Select(r => r.Phase));
+        Assert.All(reached.Zip(reached.Skip(1)), pair => Assert.True(pair.Second.Ms >= pair.First.Ms, $"{pair.Second.Phase} before {pair.First.Phase}"));
+        Assert.DoesNotContain(f.Messages(LogLevel.Info), m => m.StartsWith(StartupTimeline.LinePrefix, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_milestone_passed_again_later_in_the_run_is_not_logged_again()
+    {
+        var logs = new MemoryLogSink();
+        Log.AddSink(logs);
+        try
+        {
+            var now = TimeSpan.FromMilliseconds(812.4);
+            var timeline = new StartupTimeline(() => now);
+            timeline.Reached(StartupTimeline.HomeWindowShown);
+            now = TimeSpan.FromSeconds(90);
+            timeline.Reached(StartupTimeline.HomeWindowShown);
+            var line = Assert.Single(logs.Messages(LogLevel.Debug), m => m.StartsWith(StartupTimeline.LinePrefix, StringComparison.Ordinal));
+            Assert.Equal("Start-up: home window shown at 812 ms", line);
+        }
+        finally
+        {
+            Log.RemoveSink(logs);
+        }
+    }
+
+    [Theory]
+    [InlineData("D Start-up: level loaded at 1308 ms", true, "level loaded", 1308)]
+    [InlineData("Start-up: first frame at 0 ms", true, "first frame", 0)]
+    [InlineData("D Start-up: level loaded at soon ms", false, "", 0)]
+    [InlineData("D Start-up: level loaded at 1308", false, "", 0)]
+    [InlineData("I Loading level 1 with id: Tutorial_1, area: Area_1", false, "", 0)]
+    public void The_launcher_reads_back_exactly_the_lines_the_timeline_writes(string line, bool read, string phase, double ms)
+    {
+        Assert.Equal(read, StartupTimeline.TryParse(line, out var gotPhase, out var gotMs));
+        Assert.Equal(phase, gotPhase);
+        Assert.Equal(ms, gotMs);
     }
 }

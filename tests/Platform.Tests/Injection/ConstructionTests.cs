@@ -194,6 +194,30 @@ public class ConstructionTests
         Assert.Same(c.Resolve<Service>(), existing.Own);
     }
 
+    public class UnmarkedHook
+    {
+        public readonly List<string> Calls = new();
+
+        protected virtual void Hook() => Calls.Add("base");
+
+        protected virtual void Other() => Calls.Add("other");
+    }
+
+    public sealed class MarkedOverride : UnmarkedHook
+    {
+        [Inject]
+        protected override void Hook() => Calls.Add("override");
+
+        protected override void Other() => Calls.Add("other override");
+    }
+
+    [Fact]
+    public void A_mark_on_an_override_alone_makes_the_container_call_that_method_once_and_no_other()
+    {
+        var made = new DiContainer().Instantiate<MarkedOverride>();
+        Assert.Equal(["override"], made.Calls);
+    }
+
     [Fact]
     public void Often_made_classes_are_filled_the_same_way_after_their_setters_are_compiled()
     {

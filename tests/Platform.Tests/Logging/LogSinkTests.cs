@@ -21,11 +21,14 @@ public class LogSinkTests
             Log.AddSink(sink);
             Log.Warning("<color=yellow>careful</color>");
             Log.Exception(new InvalidOperationException("boom"));
+            Log.Debug("Start-up: configs ready at 812 ms");
             Log.RemoveSink(sink);
             sink.Dispose();
             var lines = File.ReadAllLines(Path.Combine(dir, "20260102-030405.log"));
             Assert.Equal("W careful", lines[0]);
             Assert.StartsWith("X System.InvalidOperationException: boom", lines[1]);
+            // Debug figures go to the file, where tools read them; the terminal leaves them out.
+            Assert.Equal("D Start-up: configs ready at 812 ms", lines[^1]);
         }
         finally
         {
@@ -50,6 +53,39 @@ public class LogSinkTests
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    [Fact]
+    public void The_terminal_leaves_debug_lines_out()
+    {
+        var previous = Console.Out;
+        using var captured = new StringWriter();
+        Console.SetOut(captured);
+        try
+        {
+            var sink = new ConsoleLogSink(useColors: false);
+            sink.Write(new LogEntry(LogLevel.Debug, "Start-up: first frame at 300 ms", null));
+            sink.Write(new LogEntry(LogLevel.Info, "shown", null));
+        }
+        finally
+        {
+            Console.SetOut(previous);
+        }
+        // Other tests may write meanwhile: only this test's two lines are looked for.
+        Assert.Contains("shown" + Environment.NewLine, captured.ToString());
+        Assert.DoesNotContain("Start-up:", captured.ToString());
+    }
+
+    [Fact]
+    public void The_launch_clock_counts_from_the_process_start_and_never_goes_back()
+    {
+        var first = LaunchClock.Elapsed;
+        var second = LaunchClock.Elapsed;
+        Assert.True(second >= first, $"{second} after {first}");
+        // The wall clock's view of the process's age agrees within the kernel's tick and this test's own pace.
+        var wall = DateTime.UtcNow - System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        Assert.InRange((first - wall).TotalSeconds, -2, 2);
+        Assert.True(first > TimeSpan.Zero);
     }
 
     [SmallDiskFact]

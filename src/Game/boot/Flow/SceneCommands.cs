@@ -54,7 +54,9 @@ public abstract class SwitchSceneCommand : Command
             yield return scenes.UnloadSceneAsync(open.Name);
         }
         var loading = scenes.LoadSceneAsync(Scene, LoadSceneMode.Additive);
-        while (!loading.IsDone) yield return new WaitForSeconds(0.1f);
+        // A scene loads at the end of the frame it was asked for: checking every frame goes on as soon as it is
+        // there, where a pause between checks only held start-up back.
+        while (!loading.IsDone) yield return null;
         scenes.SetActiveScene(scenes.GetSceneByName(Scene)!);
         done.TrySetResult();
     }

@@ -22,5 +22,6 @@ public sealed class StartSceneLoader : Behaviour
             StartupReport.Current?.Fail(e);
             throw;
         }
+        ProjectContext.Container.TryResolve<Kestrova.Core.StartupTimeline>()?.Reached(Kestrova.Core.StartupTimeline.ModulesInstalled);
     }
 }

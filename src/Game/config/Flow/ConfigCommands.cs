@@ -2,6 +2,7 @@ using Glumpa.Engine;
 using Glumpa.Engine.Injection;
 using Glumpa.Engine.Services;
 using Kestrova.Configs.Cache;
+using Kestrova.Core;
 using Kestrova.Core.Commands;
 
 namespace Kestrova.Configs.Flow;
@@ -51,6 +52,7 @@ public sealed class ApplyFetchedConfigsCommand : Command
     [Inject(Optional = true)] public ICacheSaver CacheSaver { get; set; } = null!;
     [Inject(Optional = true)] public IConfigCache ConfigCache { get; set; } = null!;
     [Inject(Optional = true)] public RemoteConfigOptions? Options { get; set; }
+    [Inject(Optional = true)] public StartupTimeline? Timeline { get; set; }
 
     public override async Task Execute()
     {
@@ -82,6 +84,7 @@ public sealed class ApplyFetchedConfigsCommand : Command
         }
         finally
         {
+            Timeline?.Reached(StartupTimeline.ConfigsReady);
             _ = UpdateCache(areConfigsLoaded);
         }
     }

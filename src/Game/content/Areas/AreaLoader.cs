@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Glumpa.Engine;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -39,28 +41,68 @@ public static class AreaLoader
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentException.ThrowIfNullOrEmpty(areaId);
+        // A document read ahead is used once: the template keeps what is built from it.
+        if (prefetched.TryGetValue(store, out var documents) && documents.TryRemove(areaId, out var ahead))
+            return new Builder(areaId).Build(ahead.Value);
+        return new Builder(areaId).Build(ReadDocument(store, areaId));
+    }
+
+    private static readonly ConditionalWeakTable<ResourceStore, ConcurrentDictionary<string, Lazy<JObject>>> prefetched = new();
+
+    /// <summary>
+    /// Reads and parses an area's document on a worker thread, so that building the area (on the main thread, when
+    /// the level is prepared) starts from the parsed document; a fault shows when the area is built, as it would have.
+    /// </summary>
+    public static void Prefetch(ResourceStore store, string areaId)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentException.ThrowIfNullOrEmpty(areaId);
+        if (store.Folder is null || !store.Exists(AreasDirectory + "/" + areaId)) return;
+        var documents = prefetched.GetOrCreateValue(store);
+        var document = new Lazy<JObject>(() => ReadDocument(store, areaId), LazyThreadSafetyMode.ExecutionAndPublication);
+        if (!documents.TryAdd(areaId, document)) return;
+        // The main thread, if it needs the document first, parses it itself or waits for this parse to finish.
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try
+            {
+                _ = document.Value;
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                // Kept by the lazy value and thrown again where the area is built.
+            }
+        });
+    }
+
+    private static JObject ReadDocument(ResourceStore store, string areaId)
+    {
         var relative = AreasDirectory + "/" + areaId + ".json";
         var file = store.Folder is null ? null : Path.Combine(store.Folder, relative);
         if (file is null || !File.Exists(file)) throw AreaLoadError.Create(areaId, $"there is no area document at {relative}");
-        return Load(areaId, File.ReadAllText(file));
+        return Parse(areaId, File.ReadAllText(file));
     }
 
     /// <summary>Builds the detached object tree of an area document.</summary>
     public static GameObject Load(string areaId, string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        JObject document;
+        return new Builder(areaId).Build(Parse(areaId, json));
+    }
+
+    private static JObject Parse(string areaId, string json)
+    {
         try
         {
             using var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None };
-            document = JObject.Load(reader);
+            var document = JObject.Load(reader);
             if (reader.Read()) throw new JsonReaderException($"Additional text after the document (line {reader.LineNumber}).");
+            return document;
         }
         catch (JsonReaderException e)
         {
             throw AreaLoadError.Create(areaId, $"the document is not JSON ({e.Message})", e);
         }
-        return new Builder(areaId).Build(document);
     }
 
     private sealed class Builder(string areaId)

@@ -95,6 +95,21 @@ public static class HeroesTemplates
     /// <summary>A figure's height with its hat, against which a part's share of the screen is measured.</summary>
     private const float FigureHeight = 1.1f;
 
+    /// <summary>
+    /// Builds every hero's part meshes now (they are plain data, kept for the templates to share), so a worker can
+    /// make them while the main thread installs the modules; the templates then find them built.
+    /// </summary>
+    public static void PrepareMeshes()
+    {
+        foreach (var look in Looks)
+        {
+            MeshFor(look, "leg", Leg);
+            MeshFor(look, "body", Body);
+            MeshFor(look, "arm", Arm);
+            MeshFor(look, "head", Head);
+        }
+    }
+
     private static Mesh MeshFor(Look look, string part, Action<PartBuilder, Look> build)
     {
         lock (meshes)

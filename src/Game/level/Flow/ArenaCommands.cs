@@ -2,6 +2,7 @@ using Glumpa.Engine;
 using Glumpa.Engine.Injection;
 using Kestrova.Advertising;
 using Kestrova.Async;
+using Kestrova.Core;
 using Kestrova.Core.Commands;
 using Morvane.Glumpa.Character;
 using Morvane.Glumpa.Level;
@@ -93,6 +94,7 @@ public sealed class SpawnCharacterViewCommand : Command
     [Inject] public PrefabSettings PrefabSettings { get; private set; } = null!;
     [Inject] private CharacterFactory characterFactory = null!;
     [Inject] private CharacterProvider characterProvider = null!;
+    [Inject(Optional = true)] private StartupTimeline? timeline = null;
 
     public override Task Execute()
     {
@@ -104,6 +106,8 @@ public sealed class SpawnCharacterViewCommand : Command
         view.Player = null;
         view.Bots.Clear();
         CharacterSpawner.Spawn(view, characterProvider.LevelCharacters, characterFactory, prefabs.player, prefabs.bot);
+        // The last step of preparing a level: its area, view and characters are all in the scene.
+        timeline?.Reached(StartupTimeline.LevelLoaded);
         return Task.CompletedTask;
     }
 }

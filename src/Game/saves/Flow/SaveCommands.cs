@@ -1,5 +1,6 @@
 using Glumpa.Engine;
 using Glumpa.Engine.Injection;
+using Kestrova.Core;
 using Kestrova.Core.Commands;
 using Kestrova.Saves.Conflicts;
 using Kestrova.Saves.Data;
@@ -70,6 +71,7 @@ public sealed class WaitAndApplySaveCommand : Command
     [Inject(Optional = true)] private SaveHolder? SaveHolder { get; set; }
     [Inject(Id = SaveOrigin.Local, Optional = true)] private ISaveIoWorker? LocalWorker { get; set; }
     [Inject(Id = SaveOrigin.Remote, Optional = true)] private ISaveIoWorker? RemoteWorker { get; set; }
+    [Inject(Optional = true)] private StartupTimeline? Timeline { get; set; }
 
     public override async Task Execute()
     {
@@ -91,6 +93,7 @@ public sealed class WaitAndApplySaveCommand : Command
             var slot = save.IsLocalSave ? LocalWorker : RemoteWorker;
             (slot as LocalSaveWorker)?.KeepAsideLoadedSave();
         }
+        Timeline?.Reached(StartupTimeline.SaveApplied);
     }
 }
 

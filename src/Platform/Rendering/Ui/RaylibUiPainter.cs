@@ -9,14 +9,20 @@ namespace Glumpa.Engine.Rendering;
 /// Draws the UI with raylib: triangles through rlgl (flat ones on the shapes texture), text with the TTF fonts,
 /// clips as scissor rectangles. It also measures text with the same fonts, so layout matches what is drawn.
 /// Sprites' pixels are uploaded on first use. Needs the open window; the UI itself never calls raylib.
+/// The fonts' glyphs are rasterised and packed on a worker thread from the moment the painter is made (while
+/// the game installs its modules); only their upload waits for the first text drawn or measured.
 /// </summary>
-public sealed class RaylibUiPainter : IUiPainter, IFontMetrics, IDisposable
+public sealed unsafe class RaylibUiPainter : IUiPainter, IFontMetrics, IDisposable
 {
     private readonly Dictionary<UiTexture, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
-    private readonly RlFont regular;
-    private readonly RlFont bold;
-    private readonly bool ownsRegular;
-    private readonly bool ownsBold;
+    private readonly FontJob preparingRegular;
+    private readonly FontJob preparingBold;
+    private RlFont regular;
+    private RlFont bold;
+    private bool ownsRegular;
+    private bool ownsBold;
+    private bool fontsReady;
+    private bool usesTrueType;
     private int screenHeight;
     private bool disposed;
 
@@ -24,14 +30,22 @@ public sealed class RaylibUiPainter : IUiPainter, IFontMetrics, IDisposable
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The UI painter needs an open window; open it first.");
         settings ??= new UiFontSettings();
-        regular = LoadFont(settings.RegularPath, settings.RasterSize, out ownsRegular);
-        bold = LoadFont(settings.BoldPath, settings.RasterSize, out ownsBold);
-        if (!ownsBold && ownsRegular) bold = regular;
-        UsesTrueType = ownsRegular;
+        var size = Math.Clamp(settings.RasterSize, 8, 256);
+        var regularPath = settings.RegularPath;
+        var boldPath = settings.BoldPath;
+        preparingRegular = new FontJob(() => PrepareFont(regularPath, size));
+        preparingBold = new FontJob(() => PrepareFont(boldPath, size));
     }
 
     /// <summary>Whether the TTF font loaded (false: raylib's built-in font is used).</summary>
-    public bool UsesTrueType { get; }
+    public bool UsesTrueType
+    {
+        get
+        {
+            EnsureFonts();
+            return usesTrueType;
+        }
+    }
 
     /// <summary>Lets the engine's UI measure text with these fonts.</summary>
     public void Attach(Engine engine) => UiSystem.For(engine).FontMetrics = this;
@@ -39,6 +53,7 @@ public sealed class RaylibUiPainter : IUiPainter, IFontMetrics, IDisposable
     /// <summary>Draws every canvas of the engine; call inside the window's frame, after the 3D layer.</summary>
     public void Draw(Engine engine)
     {
+        EnsureFonts();
         screenHeight = Raylib.GetScreenHeight();
         Rlgl.DrawRenderBatchActive();
         // UI triangles arrive in either winding once y is flipped.
@@ -98,6 +113,7 @@ public sealed class RaylibUiPainter : IUiPainter, IFontMetrics, IDisposable
 
     public void DrawText(string text, FontStyle style, float size, Vector2 topLeft, float rotationDegrees, Color color)
     {
+        EnsureFonts();
         var font = style == FontStyle.Bold ? bold : regular;
         Raylib.DrawTextPro(font, text, new Vector2(topLeft.X, screenHeight - topLeft.Y), Vector2.Zero, -rotationDegrees, size, Spacing(size), color.ToRaylib());
     }
@@ -119,6 +135,7 @@ public sealed class RaylibUiPainter : IUiPainter, IFontMetrics, IDisposable
     public float MeasureWidth(ReadOnlySpan<char> text, float size, FontStyle style)
     {
         if (text.IsEmpty) return 0f;
+        EnsureFonts();
         var font = style == FontStyle.Bold ? bold : regular;
         return Raylib.MeasureTextEx(font, text.ToString(), size, Spacing(size)).X;
     }
@@ -126,42 +143,154 @@ public sealed class RaylibUiPainter : IUiPainter, IFontMetrics, IDisposable
     public float LineHeight(float size) => size * 1.2f;
 
     // The built-in bitmap font needs gaps between glyphs; a TTF font's advances include them.
-    private float Spacing(float size) => UsesTrueType ? 0f : size / 10f;
+    private float Spacing(float size) => usesTrueType ? 0f : size / 10f;
 
     private Texture2D TextureOf(UiTexture texture)
     {
         if (textures.TryGetValue(texture, out var loaded)) return loaded;
-        var pixels = texture.GetPixels();
-        var image = Raylib.GenImageColor(texture.Width, texture.Height, new Raylib_cs.Color(0, 0, 0, 0));
-        var made = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.UpdateTexture(made, pixels);
-        Raylib.GenTextureMipmaps(ref made);
-        Raylib.SetTextureFilter(made, TextureFilter.Trilinear);
+        var made = Upload(MipChain.Build(texture.GetPixels(), texture.Width, texture.Height, 4), texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
         textures[texture] = made;
         return made;
     }
 
-    private static RlFont LoadFont(string path, int rasterSize, out bool loaded)
+    /// <summary>A trilinear texture from a whole mip chain, in one upload.</summary>
+    private static Texture2D Upload(byte[] chain, int width, int height, PixelFormat format)
     {
-        loaded = false;
+        var levels = MipChain.LevelCount(width, height);
+        uint id;
+        fixed (byte* data = chain) id = Rlgl.LoadTexture(data, width, height, format, levels);
+        var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = format };
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return texture;
+    }
+
+    /// <summary>A font's glyphs, rectangles and atlas with its mip chain, made off the main thread; only the upload is left.</summary>
+    private sealed record PreparedFont(string Path, int Size, int GlyphCount, int Padding, IntPtr Glyphs, IntPtr Recs, byte[] AtlasChain, int Width, int Height, PixelFormat Format);
+
+    /// <summary>What LoadFontEx does before it needs the GPU (raylib's font loading touches no GL until then), plus the mip chain.</summary>
+    private static PreparedFont? PrepareFont(string path, int size)
+    {
         if (string.IsNullOrWhiteSpace(path) || !File.Exists(path))
         {
             Log.Warning($"UI font file not found: {path}; text uses the built-in font");
-            return Raylib.GetFontDefault();
+            return null;
+        }
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"UI font file could not be read: {path} ({e.Message}); text uses the built-in font");
+            return null;
         }
         var codepoints = Codepoints();
-        var font = Raylib.LoadFontEx(path, Math.Clamp(rasterSize, 8, 256), codepoints, codepoints.Length);
-        if (!Raylib.IsFontValid(font))
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* points = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, size, points, codepoints.Length, FontType.Default);
+        if (glyphs is null)
         {
             Log.Warning($"UI font file could not be read: {path}; text uses the built-in font");
+            return null;
+        }
+        Rectangle* recs = null;
+        const int padding = 4;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
+        try
+        {
+            if (atlas.Data is null || recs is null)
+            {
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+                if (recs is not null) Raylib.MemFree(recs);
+                Log.Warning($"UI font glyphs could not be packed: {path}; text uses the built-in font");
+                return null;
+            }
+            var format = atlas.Format;
+            var bytes = Raylib.GetPixelDataSize(atlas.Width, atlas.Height, format);
+            var channels = bytes / (atlas.Width * atlas.Height);
+            var chain = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, bytes), atlas.Width, atlas.Height, channels);
+            return new PreparedFont(path, size, codepoints.Length, padding, (IntPtr)glyphs, (IntPtr)recs, chain, atlas.Width, atlas.Height, format);
+        }
+        finally
+        {
+            Raylib.UnloadImage(atlas);
+        }
+    }
+
+    /// <summary>Uploads the prepared fonts the first time text is needed (waiting for the worker if it is still at it).</summary>
+    private void EnsureFonts()
+    {
+        if (fontsReady) return;
+        fontsReady = true;
+        regular = Finish(preparingRegular, out ownsRegular);
+        bold = Finish(preparingBold, out ownsBold);
+        if (!ownsBold && ownsRegular) bold = regular;
+        usesTrueType = ownsRegular;
+    }
+
+    private static RlFont Finish(FontJob preparing, out bool loaded)
+    {
+        loaded = false;
+        var prepared = preparing.Join();
+        if (prepared is null) return Raylib.GetFontDefault();
+        var font = new RlFont
+        {
+            BaseSize = prepared.Size,
+            GlyphCount = prepared.GlyphCount,
+            GlyphPadding = prepared.Padding,
+            Glyphs = (GlyphInfo*)prepared.Glyphs,
+            Recs = (Rectangle*)prepared.Recs,
+            Texture = Upload(prepared.AtlasChain, prepared.Width, prepared.Height, prepared.Format),
+        };
+        if (!Raylib.IsFontValid(font))
+        {
+            Raylib.UnloadFont(font);
+            Log.Warning($"UI font file could not be read: {prepared.Path}; text uses the built-in font");
             return Raylib.GetFontDefault();
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         loaded = true;
-        Log.Info($"UI font loaded: {path}");
+        Log.Info($"UI font loaded: {prepared.Path}");
         return font;
+    }
+
+    /// <summary>One font prepared on the thread pool.</summary>
+    private sealed class FontJob
+    {
+        private readonly ManualResetEventSlim done = new(false);
+        private PreparedFont? result;
+        private Exception? failure;
+        private bool joined;
+
+        public FontJob(Func<PreparedFont?> prepare) => ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try
+            {
+                result = prepare();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            finally
+            {
+                done.Set();
+            }
+        });
+
+        /// <summary>The worker's result, once; the main thread has nothing to draw text with until it is there.</summary>
+        public PreparedFont? Join()
+        {
+            if (joined) return null;
+            joined = true;
+            done.Wait();
+            done.Dispose();
+            if (failure is null) return result;
+            Log.Warning("A UI font could not be prepared; text uses the built-in font");
+            Log.Exception(failure);
+            return null;
+        }
     }
 
     /// <summary>Latin letters with accents, digits, punctuation and the symbols the game writes (×, …, arrows, stars).</summary>
@@ -181,6 +310,18 @@ public sealed class RaylibUiPainter : IUiPainter, IFontMetrics, IDisposable
         disposed = true;
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         textures.Clear();
+        // Fonts prepared but never uploaded (a painter closed before its first text) free their glyphs here.
+        if (!fontsReady)
+        {
+            fontsReady = true;
+            foreach (var preparing in new[] { preparingRegular, preparingBold })
+                if (preparing.Join() is { } unused)
+                {
+                    Raylib.UnloadFontData((GlyphInfo*)unused.Glyphs, unused.GlyphCount);
+                    Raylib.MemFree((void*)unused.Recs);
+                }
+            return;
+        }
         if (ownsRegular) Raylib.UnloadFont(regular);
         if (ownsBold) Raylib.UnloadFont(bold);
     }

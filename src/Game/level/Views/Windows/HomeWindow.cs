@@ -1,5 +1,6 @@
 using Glumpa.Engine.Injection;
 using Glumpa.Engine.Ui;
+using Kestrova.Core;
 using Kestrova.Ui.Windows;
 using Morvane.LevelBased.Logic;
 using Morvane.Glumpa.Views.Ui;
@@ -18,6 +19,7 @@ public sealed class HomeWindow : Window
 
     [Inject] private SignalBus signalBus = null!;
     [Inject(Optional = true)] private ILevelProvider? levelProvider = null;
+    [Inject(Optional = true)] private StartupTimeline? timeline = null;
 
     public RankProgressBar? RankProgressBar => rankProgressBar;
     public Button? PlayButton => playButton;
@@ -40,6 +42,9 @@ public sealed class HomeWindow : Window
     public Label? LevelText => levelText;
 
     public static string LevelCaption(int levelNumber) => $"LEVEL {levelNumber}";
+
+    /// <summary>Faded in over a prepared level: a tap on it plays.</summary>
+    protected override void OnWindowOpened() => timeline?.Reached(StartupTimeline.HomeWindowShown);
 
     /// <summary>What the play control does.</summary>
     public void Play() => Close();
