@@ -16,7 +16,7 @@ using Mesh = Glumpa.Engine.Rendering.Mesh;
 namespace GlumpaBench;
 
 /// <summary>
-/// Windowed frames of a full match: a real area (600 props with their models, walls, floor), ten characters
+/// Windowed frames of a full match: a real area (800 props with their models, walls, floor), ten characters
 /// played by the bot brain, a camera behind the player; every frame runs the whole engine (physics, bots,
 /// animation) and draws through the engine's renderer. Then, in the same window, the very batches the renderer
 /// drew on its last frame (same meshes, same instance matrices, same lit shader and shadow pass) are drawn with

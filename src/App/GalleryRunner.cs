@@ -39,6 +39,7 @@ public sealed class GalleryRunner
         if (window is not null)
         {
             InputSystem.For(engine).AddSource(new RaylibInputSource());
+            DesktopKeys.Attach(engine);
             painter = new RaylibUiPainter(GameRunner.UiFonts(engine));
             painter.Attach(engine);
             var layers = new Action[] { () => painter.Draw(engine) };

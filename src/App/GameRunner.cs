@@ -89,9 +89,15 @@ public sealed class GameRunner
         using var app = GlumpaApplication.Create(Settings(data, TimeProvider.System, false));
         var (width, height) = GameWindow.ChooseSize(options.WindowSize, app.Preferences, (1280, 720));
         using var window = new GameWindow(width, height, "Glumpa");
-        window.RememberSizeIn(app.Preferences);
-        var overlays = new RaylibOverlayPainter();
-        // Show the splash at once, before fonts load and the modules install; the engine's splash takes over.
+        // A size asked for on the command line is a windowed size; otherwise the last run's full screen comes back.
+        window.RememberSizeIn(app.Preferences, restoreFullScreen: options.WindowSize is null);
+        // The fonts first: they are prepared off the main thread, and the splash waits for them (a few milliseconds)
+        // so it is drawn in the UI's face from its first frame.
+        using var ui = new RaylibUiPainter(UiFonts(app.Engine));
+        var overlays = new RaylibOverlayPainter(ui);
+        // Show the splash at once, before the modules install; the engine's splash takes over. A run of no frames
+        // has this one as its last.
+        if (options.Frames == 0 && options.Screenshot is { } first) window.CaptureNextFrame(first);
         window.Draw(Background, [() => OverlayPanel.DrawPanel(overlays, OverlayPanel.DefaultBackground, OverlayPanel.DefaultTextColor, "Glumpa", "loading...")]);
         window.Present();
         LogFirstFrame();
@@ -99,9 +105,9 @@ public sealed class GameRunner
         AudioSystem.For(app.Engine).UseDevice(RaylibAudioDevice.TryOpen());
         // The window exists now, so its devices can be read; UI events see them in the same input step.
         InputSystem.For(app.Engine).AddSource(new RaylibInputSource());
+        DesktopKeys.Attach(app.Engine);
         // A connected gamepad rumbles for haptics where raylib can drive it; otherwise they stay log lines.
         if (Haptics.Backend is DesktopHaptics desktop) desktop.Rumble = new RaylibGamepadRumble();
-        using var ui = new RaylibUiPainter(UiFonts(app.Engine));
         ui.Attach(app.Engine);
         using var world = new SceneRenderer();
         // 3D first, then the UI canvases, then the flat overlays (the splash covers everything while loading).
@@ -109,6 +115,8 @@ public sealed class GameRunner
         var offscreen = new Action[] { world.DrawOffscreen };
         app.Engine.Hooks.Render.Add(() => window.Draw(Background, layers, offscreen));
         var targetFps = int.MinValue;
+        // Autoplay plays on whoever has the focus; a player's match pauses when the window loses it.
+        var focused = options.Autoplay ? (bool?)null : window.IsFocused;
         app.Start();
         var script = StartScript(window);
         using var autoplay = StartAutoplay();
@@ -140,6 +148,11 @@ public sealed class GameRunner
             }
             if (options.Screenshot is not null && IsLastFrame(app.Engine, frame)) window.CaptureNextFrame(options.Screenshot);
             ScreenState.For(app.Engine).SetSize(window.Width, window.Height);
+            if (focused is { } had && window.IsFocused != had)
+            {
+                focused = !had;
+                app.Engine.NotifyPause(had);
+            }
             app.RunFrame();
         }
         return 0;
@@ -169,9 +182,19 @@ public sealed class GameRunner
                 var tour = TourScript.StartNew();
                 if (window is not null && options.Screenshot is { } tourShot) tour.ScreenshotRequested += name => window.CaptureNextFrame(ScreenPath(tourShot, name));
                 return () => tour.Done;
+            case PauseScript.ScriptName:
+                return Desktop(PauseScript.StartNew(), window);
+            case FullScreenScript.ScriptName:
+                return Desktop(FullScreenScript.StartNew(), window);
             default:
                 return null;
         }
+    }
+
+    private Func<bool> Desktop(DesktopScript script, GameWindow? window)
+    {
+        if (window is not null && options.Screenshot is { } shot) script.ScreenshotRequested += name => window.CaptureNextFrame(ScreenPath(shot, name));
+        return () => script.Done;
     }
 
     /// <summary>FILE-NAME.png beside FILE: shot.png and "home" give shot-home.png.</summary>
@@ -191,8 +214,8 @@ public sealed class GameRunner
     }
 
     /// <summary>
-    /// The UI fonts: "Settings/UiFontSettings" when the resources have it, else DejaVu Sans where Debian puts it;
-    /// the environment variables GLUMPA_UI_FONT and GLUMPA_UI_FONT_BOLD override either path.
+    /// The UI fonts: "Settings/UiFontSettings" when the resources have it, else the DejaVu Sans the game ships in its
+    /// resources; the environment variables GLUMPA_UI_FONT and GLUMPA_UI_FONT_BOLD override either path.
     /// </summary>
     internal static UiFontSettings UiFonts(global::Glumpa.Engine.Engine engine)
     {
@@ -208,7 +231,7 @@ public sealed class GameRunner
         }
         if (Environment.GetEnvironmentVariable("GLUMPA_UI_FONT") is { Length: > 0 } regular) settings.RegularPath = regular;
         if (Environment.GetEnvironmentVariable("GLUMPA_UI_FONT_BOLD") is { Length: > 0 } bold) settings.BoldPath = bold;
-        return settings;
+        return settings.ResolvedAgainst(engine.Resources.Folder ?? ResourceStore.DefaultFolder);
     }
 
     private static void LogFirstFrame()

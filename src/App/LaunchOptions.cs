@@ -38,7 +38,7 @@ public static class CommandLineParser
     public static readonly Option<string?> Window = new("--window") { Description = "Initial window size, e.g. 1280x720.", HelpName = "WxH" };
     public static readonly Option<string?> RemoteConfig = new("--remote-config") { Description = "Fetch remote configs from this http or https URL instead of the one in the settings.", HelpName = "URL" };
     public static readonly Option<bool> UiGallery = new("--ui-gallery") { Description = "Open the UI gallery (one of each widget and a test window) instead of the game." };
-    public static readonly Option<string?> Script = new("--script") { Description = "With --ui-gallery: drive the gallery with the simulated pointer and keyboard, then quit (test use; script: clicks). With --dev: drive the debug panel (script: debug-panel). Alone: play one level with the simulated pointer, with --screenshot saving FILE-home.png, FILE-match.png and FILE-result.png (script: play); or show a new player's first two levels, one lost and one won, saving FILE-home, -match, -swallow, -failed and -victory.png (script: tour).", HelpName = "NAME" };
+    public static readonly Option<string?> Script = new("--script") { Description = "With --ui-gallery: drive the gallery with the simulated pointer and keyboard, then quit (test use; script: clicks). With --dev: drive the debug panel (script: debug-panel). Alone: play one level with the simulated pointer, with --screenshot saving FILE-home.png, FILE-match.png and FILE-result.png (script: play); or show a new player's first two levels, one lost and one won, saving FILE-home, -match, -swallow, -failed and -victory.png (script: tour); pause a match and resume it (script: pause); switch full screen with F11 and Alt+Enter (script: fullscreen).", HelpName = "NAME" };
     public static readonly Option<string?> Attribution = new("--attribution") { Description = "Deliver this JSON file as the install's attribution (conversion) data, to try a campaign install.", HelpName = "FILE" };
     public static readonly Option<bool> Dev = new("--dev") { Description = "Development configuration: keep the debug button and panel, store and apply the debug options, evaluate the hot keys every frame." };
     public static readonly Option<bool> Autoplay = new("--autoplay") { Description = "Play levels by themselves through the real flow, printing one line per level." };
@@ -53,10 +53,21 @@ public static class CommandLineParser
     public static readonly string[] DevScripts = ["debug-panel"];
 
     /// <summary>Scripts the game itself knows, in either configuration, windowed or headless.</summary>
-    public static readonly string[] GameScripts = ["play", "tour"];
+    public static readonly string[] GameScripts = ["play", "tour", "pause", "fullscreen"];
 
     static CommandLineParser()
     {
+        // The parser's own message names a .NET type; these name the option and what it takes, in words.
+        Frames.CustomParser = WholeNumber("--frames", "a whole number of frames, 0 or more");
+        Seed.CustomParser = WholeNumber("--seed", "a whole number");
+        Levels.CustomParser = WholeNumber("--levels", "a whole number of levels, 1 or more");
+        Seconds.CustomParser = r =>
+        {
+            var text = Token(r);
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s)) return s;
+            r.AddError($"--seconds expects a number of seconds, 0 or more, such as 90 or 2.5 (got '{text}').");
+            return null;
+        };
         Area.Validators.Add(r =>
         {
             if (Value<string?>(r) is not { } area) return;
@@ -87,6 +98,16 @@ public static class CommandLineParser
                 r.AddError($"--script must be one of: {string.Join(", ", GameScripts.Concat(GalleryScripts))} (got '{s}'). With --dev: {string.Join(", ", DevScripts)}.");
         });
     }
+
+    private static Func<ArgumentResult, int?> WholeNumber(string option, string expected) => r =>
+    {
+        var text = Token(r);
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) return n;
+        r.AddError($"{option} expects {expected} (got '{text}').");
+        return null;
+    };
+
+    private static string Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
 
     /// <summary>The option's value, or default when it did not convert (that error is reported already).</summary>
     private static T? Value<T>(OptionResult r)
@@ -119,7 +140,8 @@ public static class CommandLineParser
                 if (GameScripts.Contains(script) && (r.GetValue(UiGallery) || r.GetValue(Autoplay) || r.GetValue(ArenaPreview)))
                     r.AddError($"--script {script} plays the game itself; it cannot be used with --ui-gallery, --autoplay or --arena-preview.");
             }
-            if (r.GetValue(Levels) is not null && !r.GetValue(Autoplay)) r.AddError("--levels counts autoplayed levels; add --autoplay.");
+            if (r.GetValue(Script) == "fullscreen" && r.GetValue(Headless)) r.AddError("--script fullscreen switches the window; it cannot be used with --headless.");
+            if (r.GetResult(Levels) is not null && !r.GetValue(Autoplay)) r.AddError("--levels counts autoplayed levels; add --autoplay.");
             if (r.GetValue(Autoplay) && r.GetValue(UiGallery)) r.AddError("--autoplay plays the game; it cannot be used with --ui-gallery.");
             if (r.GetValue(Area) is not null && !r.GetValue(ArenaPreview)) r.AddError("--area chooses the previewed area; add --arena-preview.");
             if (r.GetValue(ArenaPreview) && (r.GetValue(UiGallery) || r.GetValue(Autoplay) || r.GetValue(Dev)))

@@ -7,6 +7,8 @@ namespace AreaGeneration;
 /// Lays out an arena from a seed: a walled rectangle, the player's spawn points near the middle with pebble
 /// clusters around them (a new ball grows within seconds), bot spawn points on a ring with clusters of their own,
 /// then loose objects of every size spread so that bigger things are farther apart and never on a spawn point.
+/// Medium and bigger things keep well away from the spawn points: every ball starts on small food alone, so no
+/// one is twice another's size (big enough to swallow it) a few seconds in, and the round stays open for longer.
 /// About two in five of the small objects come from holders; the rest are placed by hand and listed for the bots.
 /// </summary>
 public sealed class ArenaGenerator
@@ -15,6 +17,7 @@ public sealed class ArenaGenerator
     private const float WallMargin = WallThickness / 2f + 1f;
     private const float SpawnClearance = 3f;
     private const float Gap = 0.2f;
+    public const float DefaultFloorPerProp = 9f;
 
     // Shares of the objects by size class (walking ones apart), then how many of them sit in clusters.
     private static readonly (PropClass Class, float Share)[] shares =
@@ -23,8 +26,18 @@ public sealed class ArenaGenerator
         (PropClass.Large, 0.10f), (PropClass.Big, 0.04f), (PropClass.Huge, 0.02f),
     ];
 
+    // How far from any spawn point things of a class may lie (their own footprint aside).
+    private static float SpawnKeepOut(PropClass c) => c switch
+    {
+        PropClass.Medium => 7f,
+        PropClass.Large => 9f,
+        PropClass.Big or PropClass.Huge => 11f,
+        _ => 0f,
+    };
+
     private readonly Random random;
     private readonly List<(Vector2 Center, float Radius)> taken = new();
+    private readonly List<Vector2> spawns = new();
     private ArenaLayout layout = null!;
 
     public ArenaGenerator(int seed)
@@ -35,15 +48,17 @@ public sealed class ArenaGenerator
 
     public int Seed { get; }
 
-    public ArenaLayout Generate(string areaId, int props = 600, int botSpawns = 14, int playerSpawns = 3)
+    public ArenaLayout Generate(string areaId, int props = 600, int botSpawns = 14, int playerSpawns = 3, float floorPerProp = DefaultFloorPerProp)
     {
         if (props < 0) throw new ArgumentOutOfRangeException(nameof(props), props, "The number of props is zero or more.");
         if (botSpawns < 1 || playerSpawns < 1) throw new ArgumentOutOfRangeException(nameof(botSpawns), "An area needs at least one spawn point of each kind.");
-        // Bigger arenas for more props: about 9 square units of floor per object.
-        var side = MathF.Max(40f, MathF.Sqrt(props * 9f));
+        // Bigger arenas for more props: floorPerProp square units of floor per object.
+        if (!(floorPerProp > 0)) throw new ArgumentOutOfRangeException(nameof(floorPerProp), floorPerProp, "Each object needs some floor.");
+        var side = MathF.Max(40f, MathF.Sqrt(props * floorPerProp));
         var size = new Vector2(Round(side * Next(0.9f, 1.15f)), Round(side * Next(0.9f, 1.15f)));
         layout = new ArenaLayout { AreaId = areaId, Seed = Seed, Size = size };
         taken.Clear();
+        spawns.Clear();
 
         PlaceSpawns(playerSpawns, botSpawns);
         var walking = (int)MathF.Round(props * 0.05f);
@@ -89,6 +104,7 @@ public sealed class ArenaGenerator
             var p = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * Next(2f, 5f);
             layout.PlayerSpawns.Add(new Vector3(p.X, 0.5f, p.Y));
             taken.Add((p, SpawnClearance));
+            spawns.Add(p);
         }
         var half = layout.Size / 2f - new Vector2(WallMargin + 3f);
         for (var i = 0; i < botSpawns; i++)
@@ -98,6 +114,7 @@ public sealed class ArenaGenerator
             var p = new Vector2(MathF.Cos(angle) * half.X, MathF.Sin(angle) * half.Y) * ring;
             layout.BotSpawns.Add(new Vector3(p.X, 0.5f, p.Y));
             taken.Add((p, SpawnClearance));
+            spawns.Add(p);
         }
     }
 
@@ -191,6 +208,10 @@ public sealed class ArenaGenerator
         var radius = choices.Max(k => k.FootprintRadius) + clearance;
         var half = layout.Size / 2f - new Vector2(WallMargin);
         if (MathF.Abs(p.X) + radius > half.X || MathF.Abs(p.Y) + radius > half.Y) return false;
+        var keepOut = SpawnKeepOut(kind.Class);
+        if (keepOut > 0)
+            foreach (var spawn in spawns)
+                if (Vector2.Distance(spawn, p) < keepOut + radius) return false;
         foreach (var (center, r) in taken)
             if (Vector2.Distance(center, p) < r + radius + Gap) return false;
         taken.Add((p, radius));

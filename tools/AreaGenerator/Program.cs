@@ -1,12 +1,13 @@
 using AreaGeneration;
 
 // Writes the arena areas: Area_1 … Area_N under the game's resources (Levels/Generated), each from its own seed.
-//   dotnet run --project tools/AreaGenerator -- [--count 12] [--props 600] [--bot-spawns 14] [--seed-base 0] [--out DIR]
+//   dotnet run --project tools/AreaGenerator -- [--count 12] [--props 800] [--bot-spawns 14] [--floor 9] [--seed-base 0] [--out DIR]
 
 var count = 12;
-var props = 600;
+var props = 800;
 var botSpawns = 14;
 var seedBase = 0;
+var floor = ArenaGenerator.DefaultFloorPerProp;
 string? output = null;
 for (var i = 0; i < args.Length; i++)
 {
@@ -24,9 +25,15 @@ for (var i = 0; i < args.Length; i++)
         case "--props": props = Number(); break;
         case "--bot-spawns": botSpawns = Number(); break;
         case "--seed-base": seedBase = Number(); break;
+        case "--floor":
+            var text = Value();
+            floor = float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) && f > 0
+                ? f
+                : throw new ArgumentException($"--floor takes the square units of floor per object, a number above 0, not '{text}'.");
+            break;
         case "--out": output = Value(); break;
         case "--help":
-            Console.WriteLine("AreaGenerator [--count 12] [--props 600] [--bot-spawns 14] [--seed-base 0] [--out DIR]");
+            Console.WriteLine("AreaGenerator [--count 12] [--props 800] [--bot-spawns 14] [--floor 9] [--seed-base 0] [--out DIR]");
             return 0;
         default:
             Console.Error.WriteLine($"Unknown option '{args[i]}'. Try --help.");
@@ -39,7 +46,7 @@ Directory.CreateDirectory(output);
 for (var n = 1; n <= count; n++)
 {
     var id = "Area_" + n;
-    var layout = new ArenaGenerator(seedBase + n).Generate(id, props, botSpawns);
+    var layout = new ArenaGenerator(seedBase + n).Generate(id, props, botSpawns, floorPerProp: floor);
     var file = Path.Combine(output, id + ".json");
     File.WriteAllText(file, AreaWriter.Write(AreaWriter.ToDocument(layout)));
     Console.WriteLine($"{id}: {layout.Size.X}x{layout.Size.Y}, {layout.Props.Count} props and {layout.Holders.Count} holders, " +

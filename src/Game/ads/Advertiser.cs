@@ -32,6 +32,8 @@ public class Advertiser : IAdvertiser, IInitializable
 
     private bool lastRewardedAvailability;
     private int showsInProgress;
+    private int levelAsked;
+    private int? levelOfLastAd;
 
     public Advertiser(IAdDisabler adDisabler, IAdProvider adProvider, IAdsInfoProvider adsInfoProvider, CoroutineProvider coroutineProvider,
         ISounds sounds, InterstitialConfig interstitialConfig, IAdCapping adCapping, SignalBus signalBus)
@@ -62,7 +64,10 @@ public class Advertiser : IAdvertiser, IInitializable
 
     public bool HasInterstitialAndNotCapped(string placement, int level)
     {
+        // The game asks once per level end: the level an advert shown from now on belongs to.
+        levelAsked = level;
         if (level < Rules.LevelToShowAd) return false;
+        if (Rules.LevelCapping > 0 && levelOfLastAd is { } last && level - last <= Rules.LevelCapping) return false;
         return HasInterstitialAndNotCapped(placement);
     }
 
@@ -83,6 +88,7 @@ public class Advertiser : IAdvertiser, IInitializable
         signalBus.Fire(new InterstitialAdRequested(actual, HasInterstitialVideos));
         var result = await Show(() => adProvider.ShowInterstitialAd(actual), () => signalBus.Fire(new InterstitialAdStarted(actual)));
         adsInfoProvider.RegisterAdWatch(actual, result);
+        levelOfLastAd = levelAsked;
         signalBus.Fire(new InterstitialAdWatched(actual, result));
         return result;
     }
@@ -93,6 +99,7 @@ public class Advertiser : IAdvertiser, IInitializable
         signalBus.Fire(new RewardedAdRequested(actual, HasRewardedVideos));
         var result = await Show(() => adProvider.ShowRewardedAd(actual), () => signalBus.Fire(new RewardedAdStarted(actual)));
         adsInfoProvider.RegisterAdWatch(actual, result);
+        levelOfLastAd = levelAsked;
         signalBus.Fire(new RewardedAdWatched(actual, result));
         return result;
     }

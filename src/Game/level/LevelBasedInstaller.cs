@@ -36,6 +36,7 @@ public sealed class LevelBasedInstaller : ModuleInstaller
         Container.BindInterfacesTo<LevelStateTracker>().AsSingle().NonLazy();
         Container.BindInterfacesTo<TimeCounterController>().AsSingle();
         Container.Bind<ITimeCounter>().To<TimeCounter>().AsTransient();
+        Container.BindInterfacesAndSelfTo<MatchPause>().AsSingle().NonLazy();
 
         Container.DeclareSignal<SwitchingToHome>();
         Container.DeclareSignal<PrepareLevel>();
@@ -51,6 +52,7 @@ public sealed class LevelBasedInstaller : ModuleInstaller
         Container.DeclareSignal<LevelEnding>();
         Container.DeclareSignal<LevelEnded>();
         Container.DeclareSignal<LevelRestarting>();
+        Container.DeclareSignal<LevelQuitting>();
 
         Container.BindSignalToCommand<SwitchingToHome>()
             .To<DisableInputCommand>()
@@ -119,6 +121,12 @@ public sealed class LevelBasedInstaller : ModuleInstaller
             .To<WaitFrameCommand>()
             .To<WindowDestroyingWrapper<GameWindow>>()
             .To<SignalWrapper<SkippingHome>>();
+
+        Container.BindSignalToCommand<LevelQuitting>()
+            .To<SignalWrapper<LevelEnding>>()
+            .To<WaitFrameCommand>()
+            .To<WindowDestroyingWrapper<GameWindow>>()
+            .To<SignalWrapper<SwitchingToHome>>();
     }
 
     public sealed class Initializer : IModuleInitializer

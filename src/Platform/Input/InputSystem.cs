@@ -90,6 +90,26 @@ public sealed class InputSystem
         return false;
     }
 
+    /// <summary>Whether <paramref name="key"/> went down this frame on any keyboard (the real one or the simulated one).</summary>
+    public bool WasKeyPressedThisFrame(Key key)
+    {
+        for (var i = 0; i < devices.Count; i++)
+        {
+            if (devices[i] is Keyboard k && k.WasPressedThisFrame(key)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="key"/> is held on any keyboard.</summary>
+    public bool IsKeyPressed(Key key)
+    {
+        for (var i = 0; i < devices.Count; i++)
+        {
+            if (devices[i] is Keyboard k && k.IsPressed(key)) return true;
+        }
+        return false;
+    }
+
     /// <summary>The simulated devices for tests and autoplay; created, with their devices, on first use.</summary>
     public SimulatedInput Simulated
     {

@@ -4,7 +4,8 @@ using System.Text;
 namespace Glumpa.Engine;
 
 /// <summary>
-/// Appends plain-text lines (tags stripped) to a log file; safe to use from any thread. A file that cannot be
+/// Appends plain-text lines (tags stripped) to a log file, each after its UTC time stamp and level letter
+/// ("2026-01-02T03:04:05.678Z W careful"); safe to use from any thread. A file that cannot be
 /// written (a full disk, a folder gone read-only) never stops the program: the first failure is reported once on
 /// the error output, and later lines go on being tried, so the log resumes when there is room again.
 /// </summary>
@@ -15,19 +16,22 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly FileStream stream;
     private bool failing;
     private bool disposed;
+    private readonly TimeProvider clock;
 
     public string Path { get; }
 
-    public FileLogSink(string path)
+    /// <param name="clock">where the time stamps come from; the wall clock when not given</param>
+    public FileLogSink(string path, TimeProvider? clock = null)
     {
         Path = path;
+        this.clock = clock ?? TimeProvider.System;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
         // Unbuffered: a line is on its way to the file when Write returns, and closing has nothing left to flush.
         stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
     }
 
     /// <summary>A new file under the logs folder named after the start time; keeps the newest few.</summary>
-    public static FileLogSink InFolder(string logsFolder, DateTimeOffset now, int keep = 10)
+    public static FileLogSink InFolder(string logsFolder, DateTimeOffset now, int keep = 10, TimeProvider? clock = null)
     {
         Directory.CreateDirectory(logsFolder);
         var old = Directory.GetFiles(logsFolder, "*.log").OrderByDescending(f => f, StringComparer.Ordinal).Skip(keep - 1);
@@ -36,7 +40,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             try { File.Delete(file); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         var name = now.UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".log";
-        return new FileLogSink(System.IO.Path.Combine(logsFolder, name));
+        return new FileLogSink(System.IO.Path.Combine(logsFolder, name), clock);
     }
 
     /// <summary>
@@ -58,7 +62,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        var line = entry.Level switch
+        var line = clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", CultureInfo.InvariantCulture) + entry.Level switch
         {
             LogLevel.Debug => "D ",
             LogLevel.Info => "I ",

@@ -4,14 +4,16 @@ namespace Glumpa.Engine.Rendering;
 
 /// <summary>
 /// The native window (Raylib): opened once, drawn into by the frame loop's render step, closed at shutdown.
-/// It is resizable, F11 switches full screen (borderless, at the desktop's resolution), it keeps
-/// <see cref="Screen"/> current and remembers its windowed size in the preferences for the next run.
+/// It is resizable, switches full screen (borderless, at the desktop's resolution) when <see cref="Screen.FullScreen"/>
+/// asks it to, keeps <see cref="Screen"/> current and remembers its windowed size and whether it was full screen in the
+/// preferences for the next run.
 /// Only this folder, audio and the input devices talk to Raylib.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
     public const string WidthKey = "WindowWidth";
     public const string HeightKey = "WindowHeight";
+    public const string FullScreenKey = "WindowFullScreen";
     public const int MinWidth = 160, MinHeight = 120, MaxSide = 16384;
 
     /// <summary>A new size is written to the preferences once it has held this many frames (not on every step of a drag).</summary>
@@ -24,6 +26,8 @@ public sealed class GameWindow : IDisposable
     private (int W, int H) pending;
     private int pendingFrames;
     private bool framePending;
+    private int announceFrames = -1;
+    private (int W, int H) sizeBeforeSwitch;
 
     public GameWindow(int width, int height, string title, bool vsync = true)
     {
@@ -73,25 +77,39 @@ public sealed class GameWindow : IDisposable
         return (w, h);
     }
 
-    /// <summary>From now on, the windowed size is kept in <paramref name="store"/> (written once it settles, and when the window closes).</summary>
-    public void RememberSizeIn(PreferenceStore store)
+    /// <summary>
+    /// From now on, the windowed size is kept in <paramref name="store"/> (written once it settles, and when the window
+    /// closes), and so is whether the window is full screen. With <paramref name="restoreFullScreen"/> a window that was
+    /// full screen when the last run ended goes full screen again now.
+    /// </summary>
+    public void RememberSizeIn(PreferenceStore store, bool restoreFullScreen = true)
     {
         preferences = store;
         remembered = (store.GetInt(WidthKey, -1), store.GetInt(HeightKey, -1));
         pending = (Width, Height);
         pendingFrames = SettleFrames;
+        if (restoreFullScreen && store.GetInt(FullScreenKey, 0) == 1 && !IsFullScreen) SwitchFullScreen();
     }
 
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
     public bool CloseRequested => Raylib.WindowShouldClose();
     public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    /// <summary>Whether the window has the keyboard focus.</summary>
+    public bool IsFocused => Raylib.IsWindowFocused();
     public int TargetFrameRate { set => Raylib.SetTargetFPS(value <= 0 ? 0 : value); }
 
-    public void ToggleFullScreen()
+    public void ToggleFullScreen() => SwitchFullScreen();
+
+    /// <summary>Full screen on or off, kept for the next run; logged with the size it gave once the window has it.</summary>
+    private void SwitchFullScreen()
     {
+        sizeBeforeSwitch = (Width, Height);
         Raylib.ToggleBorderlessWindowed();
         RefreshScreen();
+        preferences?.SetInt(FullScreenKey, IsFullScreen ? 1 : 0);
+        announceFrames = 0;
     }
 
     /// <summary>
@@ -143,9 +161,14 @@ public sealed class GameWindow : IDisposable
 
     private void HandleWindowState()
     {
-        var wanted = Screen.TakeFullScreenRequest();
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) wanted = !IsFullScreen;
-        if (wanted is { } full && full != IsFullScreen) Raylib.ToggleBorderlessWindowed();
+        // The keys (F11, Alt+Enter) reach the window through Screen.FullScreen, like every other request.
+        // The new size arrives with the window's events a frame or two after the switch (if it changes at all).
+        if (announceFrames >= 0 && ((Width, Height) != sizeBeforeSwitch || ++announceFrames > 10))
+        {
+            announceFrames = -1;
+            Log.Info($"Full screen {(IsFullScreen ? "on" : "off")} ({Width}x{Height})");
+        }
+        if (Screen.TakeFullScreenRequest() is { } full && full != IsFullScreen) SwitchFullScreen();
         RefreshScreen();
         TrackSize();
     }

@@ -9,7 +9,7 @@ public interface IOverlayPainter
     int Width { get; }
     int Height { get; }
     void FillRect(float x, float y, float width, float height, Color color);
-    void Text(string text, float centerX, float centerY, float size, Color color);
+    void Text(string text, float centerX, float centerY, float size, Color color, bool bold = false);
 }
 
 /// <summary>A component drawn over the 3D view while its object is active; higher orders are drawn later.</summary>
@@ -44,25 +44,32 @@ public sealed class OverlayPanel : Overlay
     public static void DrawPanel(IOverlayPainter painter, Color background, Color textColor, string title, string subtitle)
     {
         painter.FillRect(0, 0, painter.Width, painter.Height, background);
-        var size = MathF.Max(24f, MathF.Min(painter.Width, painter.Height) * 0.16f);
-        painter.Text(title, painter.Width / 2f, painter.Height * 0.45f, size, textColor);
+        // The size the engine's splash canvas gives its title (180 units on a 1080 × 1920 canvas matched half way), so
+        // the hand-over from this frame to that canvas does not move the text.
+        var size = MathF.Max(24f, MathF.Sqrt((float)painter.Width * painter.Height) * 0.125f);
+        painter.Text(title, painter.Width / 2f, painter.Height * 0.45f, size, textColor, bold: true);
         if (subtitle.Length > 0) painter.Text(subtitle, painter.Width / 2f, painter.Height * 0.45f + size, size * 0.3f, textColor);
     }
 }
 
-/// <summary>Draws the live overlays with Raylib's default font.</summary>
+/// <summary>Draws the live overlays with the UI's fonts when given them, else with Raylib's default font.</summary>
 public sealed class RaylibOverlayPainter : IOverlayPainter
 {
+    private readonly RaylibUiPainter? fonts;
+
+    public RaylibOverlayPainter(RaylibUiPainter? fonts = null) => this.fonts = fonts;
+
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
 
     public void FillRect(float x, float y, float width, float height, Color color) =>
         Raylib.DrawRectangleV(new Vector2(x, y), new Vector2(width, height), color.ToRaylib());
 
-    public void Text(string text, float centerX, float centerY, float size, Color color)
+    public void Text(string text, float centerX, float centerY, float size, Color color, bool bold = false)
     {
-        var font = Raylib.GetFontDefault();
-        var spacing = size / 10f;
+        var font = fonts is { UsesTrueType: true } ui ? bold ? ui.BoldFont : ui.RegularFont : Raylib.GetFontDefault();
+        // The pixel font needs room between letters; a TTF face brings its own.
+        var spacing = fonts is { UsesTrueType: true } ? 0f : size / 10f;
         var measured = Raylib.MeasureTextEx(font, text, size, spacing);
         Raylib.DrawTextEx(font, text, new Vector2(centerX - measured.X / 2f, centerY - measured.Y / 2f), size, spacing, color.ToRaylib());
     }

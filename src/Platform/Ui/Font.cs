@@ -35,15 +35,29 @@ public sealed class ApproximateFontMetrics : IFontMetrics
     public static float Advance(float size, FontStyle style) => (style == FontStyle.Bold ? 0.6f : 0.55f) * size;
 }
 
-/// <summary>Where the UI's TTF fonts are found. A missing file falls back to the backend's built-in font.</summary>
+/// <summary>
+/// Where the UI's TTF fonts are found: paths relative to the game's resources folder (the game ships its fonts, so
+/// every system draws the same), or absolute ones. A missing file falls back to the backend's built-in font.
+/// </summary>
 public sealed class UiFontSettings
 {
-    public const string DefaultRegular = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    public const string DefaultBold = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    public const string DefaultRegular = "Fonts/DejaVuSans.ttf";
+    public const string DefaultBold = "Fonts/DejaVuSans-Bold.ttf";
 
     public string RegularPath { get; set; } = DefaultRegular;
     public string BoldPath { get; set; } = DefaultBold;
 
     /// <summary>Pixel size the glyphs are rasterised at; larger keeps big titles sharp.</summary>
     public int RasterSize { get; set; } = 64;
+
+    /// <summary>These settings with relative paths taken from <paramref name="folder"/>.</summary>
+    public UiFontSettings ResolvedAgainst(string folder) => new()
+    {
+        RegularPath = Resolve(RegularPath, folder),
+        BoldPath = Resolve(BoldPath, folder),
+        RasterSize = RasterSize,
+    };
+
+    private static string Resolve(string path, string folder) =>
+        string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) ? path : Path.Combine(folder, path);
 }

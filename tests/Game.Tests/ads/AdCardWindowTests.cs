@@ -67,7 +67,7 @@ internal sealed class TestDisplay : IDisposable
     }
 }
 
-/// <summary>Advert cards in a real window: drawn over the game and closed by a pointer click on their close button.</summary>
+/// <summary>Advert cards in a real window: drawn over the game and closed by Escape or a pointer click on their close button.</summary>
 public sealed class AdCardWindowTests
 {
     private static readonly Color GameBackground = Color.Parse("#EAF4F4");
@@ -91,7 +91,7 @@ public sealed class AdCardWindowTests
         Assert.True(Color.Distance(expected.WithAlpha(1), actual.WithAlpha(1)) < 0.05f, $"{what}: expected {expected.ToHex()}, found {actual.ToHex()}");
 
     [WindowFact]
-    public void An_interstitial_and_a_rewarded_card_are_drawn_and_closed_with_the_pointer()
+    public void An_interstitial_closed_with_Escape_and_a_rewarded_card_closed_with_the_pointer()
     {
         using var display = TestDisplay.Open();
         using var window = new GameWindow(1280, 720, "Glumpa ads test");
@@ -126,6 +126,14 @@ public sealed class AdCardWindowTests
                 app.Frame();
             }
 
+            void Escape()
+            {
+                pointer.PressKey(Key.Escape);
+                app.Frame();
+                pointer.ReleaseKey(Key.Escape);
+                app.Frame();
+            }
+
             var game = PixelAt(Shot("before"), 4, 360);
             Assert.True(Color.Distance(GameBackground, game) < 0.2f, $"the game's own background shows before an advert, not {game.ToHex()}");
 
@@ -133,16 +141,17 @@ public sealed class AdCardWindowTests
             var card = app.Card!;
             var up = Shot("interstitial");
             AssertColor(AdCard.Background, PixelAt(up, 4, 360), "the card's background");
-            Assert.Equal("5", card.CountdownText);
-            // The close button is not there yet: a click on its place does nothing.
+            // One countdown, to the close button; until then neither a click on its place nor Escape closes the card.
+            Assert.Equal("3", card.CountdownText);
             ClickClose(card);
+            Escape();
             Assert.True(card.IsOpen);
 
             app.Wait(3);
             var closable = Shot("interstitial-closable");
             var button = card.CloseButtonRect;
             AssertColor(AdCard.Accent, PixelAt(closable, button.X + 4, button.Y + 4), "the close button");
-            ClickClose(card);
+            Escape();
             Assert.Equal(AdWatchResult.Closed, app.Finish(interstitial));
             Assert.True(app.Sounds.SoundsEnabled);
 

@@ -107,6 +107,31 @@ public sealed class AdvertiserEligibilityTests : IDisposable
     }
 
     [Fact]
+    public void After_an_advert_the_level_gap_keeps_the_next_level_ends_free()
+    {
+        Rules.LevelCapping = 2;
+        // Before any advert the gap does not apply.
+        Assert.True(app.Advertiser.HasInterstitialAndNotCapped("LevelCompleted", 3));
+        var show = app.Advertiser.ShowInterstitialAd("LevelCompleted");
+        app.CloseCard();
+        app.Finish(show);
+        app.Wait(2);
+        // No time caps here: only the levels count. Levels 4 and 5 end without, level 6 may have one.
+        Assert.Equal([false, false, false, true], new[] { 3, 4, 5, 6 }.Select(l => app.Advertiser.HasInterstitialAndNotCapped("LevelCompleted", l)));
+
+        // A revive in level 7 (the game last asked about level 6) keeps the ends of levels 7 and 8 free.
+        var revive = app.Advertiser.ShowRewardedAd("Revive");
+        app.Wait(10);
+        app.Card!.PressClose();
+        app.Finish(revive);
+        app.Wait(2);
+        Assert.Equal([false, false, true], new[] { 7, 8, 9 }.Select(l => app.Advertiser.HasInterstitialAndNotCapped("LevelCompleted", l)));
+
+        Rules.LevelCapping = 0;
+        Assert.True(app.Advertiser.HasInterstitialAndNotCapped("LevelCompleted", 6));
+    }
+
+    [Fact]
     public void Nothing_loaded_means_not_eligible()
     {
         app.NetworkSettings.FillRate = 0;
@@ -229,7 +254,8 @@ public sealed class ShippedInterstitialRulesTests : IDisposable
     {
         var rules = app.Config.General;
         Assert.Same(app.Config, AdsApp.Get<InterstitialConfig>());
-        Assert.Equal((true, 3, 45f), (rules.InterstitialsEnabled, rules.LevelToShowAd, rules.GlobalTimeCapping));
+        // Two level ends free after any advert, and at least 90 s after any advert, rewarded ones too.
+        Assert.Equal((true, 3, 2, 90f), (rules.InterstitialsEnabled, rules.LevelToShowAd, rules.LevelCapping, rules.GlobalTimeCapping));
         var group = Assert.Single(rules.SpecificCappings);
         Assert.Equal(["LevelCompleted", "LevelFailed", "GenericInt"], group.PlacementsGroup);
         Assert.Equal(90f, group.TimeCapping);
@@ -241,10 +267,20 @@ public sealed class ShippedInterstitialRulesTests : IDisposable
         var show = app.Advertiser.ShowInterstitialAd(null);
         app.CloseCard();
         app.Finish(show);
-        app.Wait(46);
-        Assert.True(app.Advertiser.HasInterstitialAndNotCapped("Elsewhere", 3));
-        Assert.False(app.Advertiser.HasInterstitialAndNotCapped("LevelFailed", 3));
-        app.Wait(45);
-        Assert.True(app.Advertiser.HasInterstitialAndNotCapped("LevelFailed", 3));
+        // Levels 4 and 5 end without one however long they took; level 6 waits for the 90 s too.
+        app.Wait(200);
+        Assert.False(app.Advertiser.HasInterstitialAndNotCapped("LevelCompleted", 4));
+        Assert.False(app.Advertiser.HasInterstitialAndNotCapped("LevelCompleted", 5));
+        Assert.True(app.Advertiser.HasInterstitialAndNotCapped("LevelCompleted", 6));
+
+        var next = app.Advertiser.ShowInterstitialAd("LevelFailed");
+        app.CloseCard();
+        app.Finish(next);
+        app.Wait(60);
+        Assert.False(app.Advertiser.HasInterstitialAndNotCapped("LevelCompleted", 9));
+        Assert.False(app.Advertiser.HasInterstitialAndNotCapped("Elsewhere", 9));
+        app.Wait(31);
+        Assert.True(app.Advertiser.HasInterstitialAndNotCapped("Elsewhere", 9));
+        Assert.True(app.Advertiser.HasInterstitialAndNotCapped("LevelFailed", 9));
     }
 }

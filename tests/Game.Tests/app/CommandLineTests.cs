@@ -21,11 +21,41 @@ public class CommandLineTests : IDisposable
         Assert.Contains("glumpa: ", run.Error);
     }
 
+    [Theory]
+    [InlineData("glumpa: --frames expects a whole number of frames, 0 or more (got 'abc').", "--frames", "abc")]
+    [InlineData("glumpa: --seed expects a whole number (got '1.5').", "--seed", "1.5")]
+    [InlineData("glumpa: --seconds expects a number of seconds, 0 or more, such as 90 or 2.5 (got 'soon').", "--seconds", "soon")]
+    [InlineData("glumpa: --levels expects a whole number of levels, 1 or more (got 'all').", "--autoplay", "--levels", "all")]
+    [InlineData("glumpa: --script fullscreen switches the window; it cannot be used with --headless.", "--headless", "--script", "fullscreen")]
+    public void A_bad_value_is_named_with_its_option_and_what_it_takes_and_the_help_hint_is_a_command_that_runs(string message, params string[] args)
+    {
+        var run = ProgramRun.Run(args, TimeSpan.FromSeconds(60));
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(message, run.Error);
+        // Run as "dotnet Glumpa.dll" from its folder, so that is what the hint says.
+        Assert.Contains("Run 'dotnet " + Path.GetRelativePath(Environment.CurrentDirectory, ProgramRun.Executable) + " --help' for the options.", run.Error);
+        Assert.DoesNotContain("System.", run.Error);
+    }
+
+    [Fact]
+    public void Without_a_display_a_windowed_run_says_so_and_exits_2()
+    {
+        var run = ProgramRun.Run(["--frames", "10", "--data-dir", data], TimeSpan.FromSeconds(60),
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal("glumpa: no display: run with --headless or under Xvfb", run.Error.Trim());
+        // Headless needs none.
+        var headless = ProgramRun.Run(["--headless", "--frames", "10", "--data-dir", data], TimeSpan.FromSeconds(60),
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.True(headless.ExitCode == 0, headless.Output + headless.Error);
+    }
+
     [Fact]
     public void Help_lists_every_option()
     {
         var run = ProgramRun.Run(new[] { "--help" }, TimeSpan.FromSeconds(60));
         Assert.Equal(0, run.ExitCode);
+        Assert.Contains("  dotnet " + Path.GetRelativePath(Environment.CurrentDirectory, ProgramRun.Executable) + " [options]", run.Output);
         foreach (var option in new[] { "--headless", "--frames", "--seconds", "--seed", "--data-dir", "--screenshot", "--window" })
             Assert.Contains(option, run.Output);
     }

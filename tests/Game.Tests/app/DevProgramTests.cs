@@ -27,7 +27,7 @@ public class DevProgramTests : IDisposable
     [Theory]
     [InlineData("--script debug-panel drives the debug panel; add --dev (without --ui-gallery).", "--headless", "--script", "debug-panel")]
     [InlineData("--script debug-panel drives the debug panel; add --dev (without --ui-gallery).", "--ui-gallery", "--dev", "--script", "debug-panel")]
-    [InlineData("--script must be one of: play, tour, clicks (got 'dance'). With --dev: debug-panel.", "--dev", "--script", "dance")]
+    [InlineData("--script must be one of: play, tour, pause, fullscreen, clicks (got 'dance'). With --dev: debug-panel.", "--dev", "--script", "dance")]
     public void Dev_options_are_checked(string message, params string[] args)
     {
         var run = ProgramRun.Run(args, TimeSpan.FromSeconds(60));

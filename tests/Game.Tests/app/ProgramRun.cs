@@ -10,7 +10,9 @@ public static class ProgramRun
     public static string Executable => Path.Combine(AppContext.BaseDirectory, "Glumpa.dll");
 
     /// <param name="executable">another copy of the program (for example one with damaged resources); the built one by default</param>
-    public static Outcome Run(IEnumerable<string> args, TimeSpan timeout, bool underXvfb = false, string? executable = null)
+    /// <param name="environment">variables to set for the run; a null value removes one</param>
+    public static Outcome Run(IEnumerable<string> args, TimeSpan timeout, bool underXvfb = false, string? executable = null,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var info = new ProcessStartInfo(underXvfb ? "xvfb-run" : "dotnet")
         {
@@ -21,6 +23,11 @@ public static class ProgramRun
         if (underXvfb)
         {
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) info.ArgumentList.Add(a);
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
         }
         info.ArgumentList.Add(executable ?? Executable);
         foreach (var a in args) info.ArgumentList.Add(a);

@@ -36,9 +36,39 @@ public sealed class AreaLoaderTests : IDisposable
         Assert.True(walls.IsValid);
         Assert.NotNull(walls.wall);
         var holders = area.GetComponentsInChildren<ObstaclesHolder>(includeInactive: true);
-        Assert.Equal(600, view.Obstacles.Count + holders.Length);
+        Assert.Equal(800, view.Obstacles.Count + holders.Length);
         Assert.All(view.Obstacles, o => Assert.Same(area, o.Transform.Root.GameObject));
         Assert.All(holders, h => Assert.NotEmpty(h.obstacles));
+    }
+
+    /// <summary>How near a spawn point things of each size may lie: every ball starts among small things only.</summary>
+    [Theory]
+    [MemberData(nameof(AreaNumbers))]
+    public void Medium_and_bigger_things_keep_away_from_the_spawn_points(int number)
+    {
+        var area = Resources.Load<GameObject>(AreaLoader.AreasDirectory + "/Area_" + number)!;
+        var view = area.GetComponent<GlumpaLevelView>()!;
+        var points = new[] { view.botsSpawnPoints, view.playerSpawnPoints };
+        var spawns = points.SelectMany(p => Enumerable.Range(0, p.ChildCount).Select(p.GetChild))
+            .Select(t => new System.Numerics.Vector2(t.Position.X, t.Position.Z)).ToList();
+        var things = view.Obstacles.Select(o => (o.GameObject.Name, o.Transform.Position))
+            .Concat(area.GetComponentsInChildren<ObstaclesHolder>(includeInactive: true).SelectMany(h => h.obstacles.Select(o => (o.GameObject.Name, h.Transform.Position))));
+        var checkedThings = 0;
+        foreach (var (name, at) in things)
+        {
+            if (Morvane.Content.Arena.PropCatalog.All.FirstOrDefault(k => k.Name == name) is not { } kind) continue;
+            var keepOut = kind.Class switch
+            {
+                Morvane.Content.Arena.PropClass.Medium => 7f,
+                Morvane.Content.Arena.PropClass.Large => 9f,
+                Morvane.Content.Arena.PropClass.Big or Morvane.Content.Arena.PropClass.Huge => 11f,
+                _ => 0f,
+            };
+            checkedThings++;
+            var nearest = spawns.Min(s => System.Numerics.Vector2.Distance(s, new System.Numerics.Vector2(at.X, at.Z)));
+            Assert.True(nearest >= keepOut, $"Area_{number}: a {name} ({kind.Class}) lies {nearest:0.0} from a spawn point, nearer than {keepOut}");
+        }
+        Assert.True(checkedThings > 700, $"the names of {checkedThings} things were known");
     }
 
     private static string Document(string components = "", string extraNode = "") => $$$"""

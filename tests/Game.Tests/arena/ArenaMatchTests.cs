@@ -67,7 +67,7 @@ public sealed class ArenaMatchTests
     }
 
     [Fact]
-    public void A_full_match_of_ten_characters_and_six_hundred_props_runs_to_its_end_inside_the_arena()
+    public void A_full_match_of_ten_characters_and_eight_hundred_props_runs_to_its_end_inside_the_arena()
     {
         using var run = new Run(seed: 1, area: "Area_1", seconds: 120);
         var walls = run.Level.GetComponentInChildren<WallCreator>()!;
@@ -75,7 +75,7 @@ public sealed class ArenaMatchTests
         var max = walls.upperRightBound.Position;
         run.World.Step(2);
         var obstacles = Obstacles().ToList();
-        Assert.Equal(600, obstacles.Count);
+        Assert.Equal(800, obstacles.Count);
         var startSize = run.Match.Characters[0].Size;
         var growthSeen = false;
 

@@ -160,6 +160,7 @@ public class StartupTimelineTests
 
     [Theory]
     [InlineData("D Start-up: level loaded at 1308 ms", true, "level loaded", 1308)]
+    [InlineData("2027-01-02T16:26:47.123Z D Start-up: level loaded at 1308 ms", true, "level loaded", 1308)]
     [InlineData("Start-up: first frame at 0 ms", true, "first frame", 0)]
     [InlineData("D Start-up: level loaded at soon ms", false, "", 0)]
     [InlineData("D Start-up: level loaded at 1308", false, "", 0)]

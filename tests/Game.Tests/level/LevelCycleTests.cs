@@ -124,21 +124,17 @@ public sealed class LevelCycleTests : IDisposable
         var states = new List<LevelState>();
         Get<ILevelStateProvider>().LevelStateChanged += (_, to) => states.Add(to);
         var level = Get<ILevelViewProvider>().GlumpaLevel!;
-        // A player too small to escape, rolling at the nearest bot kept four times its size: the bot swallows it.
+        // A player too small to escape: the first bot that meets it swallows it. One is brought to it once the
+        // characters move, whatever food the area has drawn the bots to.
         level.Player!.UpdateVolume(level.Player.Volume * 0.2f);
         PressPlay(f);
-        Assert.True(f.Host.RunUntil(() =>
-        {
-            if (Get<ILevelStateProvider>().CurrentState == LevelState.Failing) return true;
-            var player = level.Player;
-            var here = player.Transform.Position;
-            var bot = level.Bots.Where(b => b.IsAlive && !b.IsDead).MinBy(b => System.Numerics.Vector3.DistanceSquared(b.Transform.Position, here));
-            if (bot is null) return false;
-            if (bot.Volume < player.Volume * 3) bot.UpdateVolume(player.Volume * 4);
-            var to = bot.Transform.Position - here;
-            if (to.X * to.X + to.Z * to.Z > 0.0001f) player.Move(System.Numerics.Vector2.Normalize(new System.Numerics.Vector2(to.X, to.Z)));
-            return false;
-        }, MatchFrames), "the player was swallowed");
+        Assert.True(f.Host.RunUntil(() => Get<ILevelStateProvider>().CurrentState == LevelState.Started && level.Player.ShouldMove, 600), "the match runs");
+        var bot = level.Bots[0];
+        var gap = level.Player.Transform.Position - bot.Transform.Position;
+        gap.Y = 0;
+        var touching = level.Player.Transform.Position - System.Numerics.Vector3.Normalize(gap) * ((bot.Size + level.Player.Size) * 0.45f);
+        bot.Transform.Position = touching with { Y = bot.Transform.Position.Y };
+        Assert.True(f.Host.RunUntil(() => Get<ILevelStateProvider>().CurrentState == LevelState.Failing, MatchFrames), "the player was swallowed");
         Assert.True(level.Player.IsDead);
         var playTime = Get<ITimeCounterController>().GamePlayTimeCounter.Time;
         Assert.True(Get<ITimeCounterController>().GamePlayTimeCounter.IsPaused);

@@ -54,6 +54,9 @@ public sealed class ReviveCommandTests
         SkipTo(host, 3);
         Assert.False(Get<ILevelProvider>().CurrentLevel.Config.IsTutorial);
         var level = StartAndDie(host);
+        // The giant made to swallow the player goes back to a bot's size: it must not swallow the revived player by
+        // chance (wherever the area's food leads it while the advert plays).
+        level.Bots[0].UpdateVolume(0f);
         host.Frames(2);
         var offer = Open<ReviveWindow>();
         Assert.NotNull(offer);

@@ -6,7 +6,7 @@ public class GalleryCommandLineTests
 {
     [Theory]
     [InlineData("--script drives the UI gallery; add --ui-gallery.", "--script", "clicks", "--headless")]
-    [InlineData("--script must be one of: play, tour, clicks (got 'dance').", "--ui-gallery", "--script", "dance")]
+    [InlineData("--script must be one of: play, tour, pause, fullscreen, clicks (got 'dance').", "--ui-gallery", "--script", "dance")]
     public void Gallery_options_are_checked(string message, params string[] args)
     {
         var run = ProgramRun.Run(args, TimeSpan.FromSeconds(60));

@@ -51,7 +51,8 @@ public class GalleryWindowTests : IDisposable
         var shot = Path.Combine(data, "gallery.png");
         var run = Run(["--ui-gallery", "--script", "clicks", "--screenshot", shot, "--data-dir", data]);
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
-        Assert.Contains("UI font loaded: " + UiFontSettings.DefaultRegular, run.Output);
+        // The font the game ships, wherever the system keeps its own.
+        Assert.Contains("UI font loaded: " + Path.Combine(AppContext.BaseDirectory, "Resources", UiFontSettings.DefaultRegular), run.Output);
         foreach (var line in new[]
                  {
                      "Gallery: test window opened", "Gallery: button clicked (1)", "Gallery: button clicked (2)", "Gallery: music off",

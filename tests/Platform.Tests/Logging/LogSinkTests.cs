@@ -12,23 +12,26 @@ public class LogSinkTests
     public void File_lines_lose_the_rich_text_tags(string message, string plain) => Assert.Equal(plain, Log.StripTags(message));
 
     [Fact]
-    public void The_file_sink_appends_plain_lines_with_their_level()
+    public void The_file_sink_appends_plain_lines_with_their_time_and_level()
     {
         var dir = Directory.CreateTempSubdirectory("glumpa-log").FullName;
         try
         {
-            var sink = FileLogSink.InFolder(dir, new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.Zero));
+            var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2026, 1, 2, 3, 4, 5, 678, TimeSpan.FromHours(2)));
+            var sink = FileLogSink.InFolder(dir, clock.GetUtcNow(), clock: clock);
             Log.AddSink(sink);
             Log.Warning("<color=yellow>careful</color>");
+            clock.Advance(TimeSpan.FromSeconds(61.5));
             Log.Exception(new InvalidOperationException("boom"));
             Log.Debug("Start-up: configs ready at 812 ms");
             Log.RemoveSink(sink);
             sink.Dispose();
-            var lines = File.ReadAllLines(Path.Combine(dir, "20260102-030405.log"));
-            Assert.Equal("W careful", lines[0]);
-            Assert.StartsWith("X System.InvalidOperationException: boom", lines[1]);
+            var lines = File.ReadAllLines(Path.Combine(dir, "20260102-010405.log"));
+            // UTC, to the millisecond; the message's text follows the level unchanged.
+            Assert.Equal("2026-01-02T01:04:05.678Z W careful", lines[0]);
+            Assert.StartsWith("2026-01-02T01:05:07.178Z X System.InvalidOperationException: boom", lines[1]);
             // Debug figures go to the file, where tools read them; the terminal leaves them out.
-            Assert.Equal("D Start-up: configs ready at 812 ms", lines[^1]);
+            Assert.Equal("2026-01-02T01:05:07.178Z D Start-up: configs ready at 812 ms", lines[^1]);
         }
         finally
         {
@@ -99,7 +102,7 @@ public class LogSinkTests
         sink.Dispose();
         sink.Dispose();
 
-        Assert.StartsWith("I before" + Environment.NewLine, File.ReadAllText(sink.Path));
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z I before" + Environment.NewLine, File.ReadAllText(sink.Path));
     }
 
     [Fact]

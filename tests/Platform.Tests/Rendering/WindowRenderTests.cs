@@ -71,7 +71,7 @@ public class WindowRenderTests : IDisposable
         var output = run.Output + run.Error;
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{output}");
         Assert.DoesNotContain("failed to compile", output);
-        Assert.Contains("600 props, 10 characters", run.Output);
+        Assert.Contains("800 props, 10 characters", run.Output);
         var image = PngImage.Read(shot);
         Assert.True(image.HueCount(minPixels: 400) >= 5, "fewer than five distinct colours on screen");
         // The floor's two greens alternate: the lower half's greens gather at two levels apart from each other.

@@ -19,7 +19,8 @@ namespace Morvane.LevelBased.Autoplay;
 /// screen once a level is prepared behind it, "Great" on a rank-up, "Revive" or "No thanks" on a revive offer (in
 /// turn, starting with a revive), "Next" on the result screen. It steers the player's ball (toward smaller things,
 /// away from bigger rivals), sits through rewarded adverts to the end and closes interstitials once they can be
-/// closed. Reports one line per finished level and asks the engine to quit after the last one.
+/// closed. Reports one line per finished level (with how many characters were still rolling a minute into the match
+/// and at its end, and the winner's volume: how contested the round was) and asks the engine to quit after the last one.
 /// </summary>
 public sealed class AutoplayDriver : IDisposable
 {
@@ -29,6 +30,7 @@ public sealed class AutoplayDriver : IDisposable
     private const int ReviveFrames = 40;
     private const int ResultFrames = 150;
     private const float FleeRadius = 9f;
+    private const float CheckpointSeconds = 60f;
 
     private readonly DiContainer container;
     private readonly Action<string> report;
@@ -42,6 +44,7 @@ public sealed class AutoplayDriver : IDisposable
     private int offers;
     private bool completed;
     private string? resultLine;
+    private string aliveAtCheckpoint = "-";
 
     public AutoplayDriver(DiContainer container, Action<string> report, int levels)
     {
@@ -68,6 +71,25 @@ public sealed class AutoplayDriver : IDisposable
         // After the last level, quit on the home screen of the next one, as a player would.
         if (current == LevelState.Prepared && played >= levels) engine.RequestQuit();
         if (current.IsEnding()) completed = current == LevelState.Completing;
+        if (current == LevelState.Started) aliveAtCheckpoint = "-";
+    }
+
+    /// <summary>Characters not swallowed, out of all of them, as "alive/all".</summary>
+    private string Alive()
+    {
+        var level = container.Resolve<ILevelViewProvider>().GlumpaLevel;
+        if (level?.Player is not { } player) return "-";
+        var all = level.Bots.Count + 1;
+        var alive = level.Bots.Count(b => !b.IsDead) + (player.IsDead ? 0 : 1);
+        return alive + "/" + all;
+    }
+
+    /// <summary>Notes how many still roll once the match has run a minute (a level that ends sooner has no such count).</summary>
+    private void WatchCheckpoint()
+    {
+        if (aliveAtCheckpoint != "-" || container.TryResolve<LevelTimer>() is not { IsCounting: true } timer) return;
+        var length = container.Resolve<Morvane.Glumpa.Configs.GlumpaConfig>().LevelTimerConfig.LevelTimerValue;
+        if (length - timer.Timer >= CheckpointSeconds) aliveAtCheckpoint = Alive();
     }
 
     /// <summary>What the result screen shows: the leaderboard is built by the ending's own list, after the state changed.</summary>
@@ -78,10 +100,12 @@ public sealed class AutoplayDriver : IDisposable
         var player = board.Find(e => e.character.Type == CharacterType.Player);
         var experience = container.Resolve<IPlayerExperienceProvider>();
         var kills = player is null ? 0 : container.Resolve<IKillProvider>().GetKillsFor(player.character);
+        var winner = board.Count > 0 ? board[0].volume : 0f;
         return string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "level {0} area {1} place {2}/{3} volume {4:0.00} kills {5} experience +{6} (total {7}) {8}",
+            "level {0} area {1} place {2}/{3} volume {4:0.00} kills {5} experience +{6} (total {7}) alive {8} at {9:0} s, {10} at the end, winner volume {11:0.00} {12}",
             level.CurrentLevelNumber, level.CurrentLevel.Config.AreaId, player?.place ?? 0, board.Count, player?.volume ?? 0f, kills,
-            experience.NewExperience, experience.GetPlayerExp() + experience.NewExperience, completed ? "completed" : "failed");
+            experience.NewExperience, experience.GetPlayerExp() + experience.NewExperience, aliveAtCheckpoint, CheckpointSeconds, Alive(), winner,
+            completed ? "completed" : "failed");
     }
 
     private void Tick()
@@ -99,7 +123,11 @@ public sealed class AutoplayDriver : IDisposable
             Press(window, frames);
             break;
         }
-        if (state.CurrentState == LevelState.Started) Steer();
+        if (state.CurrentState == LevelState.Started)
+        {
+            WatchCheckpoint();
+            Steer();
+        }
     }
 
     private void Press(Window window, int frames)

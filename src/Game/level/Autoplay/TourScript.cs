@@ -62,6 +62,13 @@ public sealed class TourScript : Behaviour
         big.UpdateVolume(6f);
         for (var i = 1; i < level.Bots.Count; i++) level.Bots[i].UpdateVolume(0f);
         yield return Steer(new Vector2(0.4f, 1f), 1.5f);
+        // Wherever the area's food has drawn them, the smaller bots stand in the picture, left of the player, apart.
+        for (var i = 1; i < level.Bots.Count; i++)
+        {
+            var at = player.Transform.Position + new Vector3(-6f, 0f, 9f - 7f * i);
+            level.Bots[i].Transform.Position = at with { Y = level.Bots[i].Transform.Position.Y };
+        }
+        yield return PointerScript.Frames(2);
         Log.Info("Tour script: match in progress, bots of every size around");
         yield return Capture("match");
 

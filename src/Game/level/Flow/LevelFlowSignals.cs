@@ -67,3 +67,8 @@ public sealed class LevelEnded
 public sealed class LevelRestarting
 {
 }
+
+/// <summary>Leave the level in play for the home screen (from the pause panel); the same level is prepared again.</summary>
+public sealed class LevelQuitting
+{
+}

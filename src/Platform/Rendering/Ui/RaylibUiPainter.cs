@@ -29,7 +29,7 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IFontMetrics, IDisposab
     public RaylibUiPainter(UiFontSettings? settings = null)
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The UI painter needs an open window; open it first.");
-        settings ??= new UiFontSettings();
+        settings = (settings ?? new UiFontSettings()).ResolvedAgainst(ResourceStore.DefaultFolder);
         var size = Math.Clamp(settings.RasterSize, 8, 256);
         var regularPath = settings.RegularPath;
         var boldPath = settings.BoldPath;
@@ -44,6 +44,25 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IFontMetrics, IDisposab
         {
             EnsureFonts();
             return usesTrueType;
+        }
+    }
+
+    /// <summary>The UI fonts, for flat overlays drawn in the same face as the canvases.</summary>
+    internal RlFont BoldFont
+    {
+        get
+        {
+            EnsureFonts();
+            return bold;
+        }
+    }
+
+    internal RlFont RegularFont
+    {
+        get
+        {
+            EnsureFonts();
+            return regular;
         }
     }
 

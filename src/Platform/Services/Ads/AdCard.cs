@@ -1,14 +1,17 @@
 using System.Numerics;
+using InputSystem = Glumpa.Engine.Input.InputSystem;
+using Key = Glumpa.Engine.Input.Key;
 using Glumpa.Engine.Ui;
 
 namespace Glumpa.Engine.Services.Ads;
 
 /// <summary>
-/// A full-screen advert over the game, opened by the desktop ad network: a large countdown, a close button that
-/// appears after a few seconds, and for rewarded adverts the reward once the countdown has run out. It is a screen
-/// canvas above every window, so while it is up the pointer reaches nothing under it: a click on the close button
-/// (once it shows) closes the card, a click anywhere else counts as a click on the advert. It works the same
-/// without a window: tests close it with <see cref="PressClose"/> or with the pointer.
+/// A full-screen advert over the game, opened by the desktop ad network: one large countdown (an interstitial's runs
+/// to its close button, a rewarded card's to the reward), a close button that appears after a few seconds, and for
+/// rewarded adverts the reward once the countdown has run out. It is a screen canvas above every window, so while it
+/// is up the pointer reaches nothing under it: a click on the close button (once it shows), or Escape, closes the
+/// card, a click anywhere else counts as a click on the advert. It works the same without a window: tests close it
+/// with <see cref="PressClose"/>, the pointer or the keyboard.
 /// </summary>
 public sealed class AdCard : Behaviour
 {
@@ -47,12 +50,19 @@ public sealed class AdCard : Behaviour
     /// <summary>How long the card has been up (frozen once it closed).</summary>
     public TimeSpan Elapsed => IsOpen && clock is not null ? clock.GetElapsedTime(openedAt) : closedAfter;
 
-    public double SecondsLeft => Math.Max(0, CountdownSeconds - Elapsed.TotalSeconds);
+    /// <summary>Seconds left on the card's one countdown.</summary>
+    public double SecondsLeft => Math.Max(0, CountdownEnd - Elapsed.TotalSeconds);
 
     /// <summary>The number the card shows: whole seconds left, rounded up.</summary>
     public int CountdownNumber => (int)Math.Ceiling(SecondsLeft - 1e-9);
 
-    public bool IsCountdownFinished => Elapsed.TotalSeconds >= CountdownSeconds;
+    public bool IsCountdownFinished => Elapsed.TotalSeconds >= CountdownEnd;
+
+    /// <summary>
+    /// Where the card's one countdown ends: a rewarded card's at the reward (its close button may come earlier and
+    /// forfeit it), an interstitial's when it may be closed, so the number and the button never disagree.
+    /// </summary>
+    private double CountdownEnd => Format == AdFormat.Rewarded ? CountdownSeconds : CloseButtonDelay;
 
     /// <summary>The close button shows after its delay, or when the countdown ends if that comes first.</summary>
     public bool IsCloseButtonVisible => Elapsed.TotalSeconds >= CloseButtonDelay;
@@ -165,7 +175,12 @@ public sealed class AdCard : Behaviour
         if (closeButton is not null) closeButton.Interactable = false;
     }
 
-    protected internal override void Update() => Refresh();
+    protected internal override void Update()
+    {
+        // Escape does what the close button does: nothing until the button shows.
+        if (IsOpen && InputSystem.For(Engine.Current).WasKeyPressedThisFrame(Key.Escape)) PressClose();
+        Refresh();
+    }
 
     /// <summary>Puts the time left and the close button's state on the card.</summary>
     private void Refresh()
@@ -178,10 +193,10 @@ public sealed class AdCard : Behaviour
             : finished ? "Thanks for watching" : "The game goes on in a moment";
         line.Color = IsRewardEarned ? Accent : TextColor;
         var closable = IsCloseButtonVisible;
-        // Until it shows, the button's place holds the seconds left before it does, and does not react.
+        // Until it shows, the button's place is empty and does not react: the big number is the only countdown.
         closeButton.Interactable = closable;
         closeImage.Color = closable ? Accent : Background;
-        closeLabel.Text = closable ? "X" : Math.Max(1, (int)Math.Ceiling(CloseButtonDelay - Elapsed.TotalSeconds)).ToString();
-        closeLabel.Color = closable ? Background : Muted;
+        closeLabel.Text = closable ? "X" : "";
+        closeLabel.Color = Background;
     }
 }

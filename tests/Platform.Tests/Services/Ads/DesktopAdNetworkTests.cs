@@ -151,13 +151,14 @@ public class DesktopAdNetworkShowTests : IDisposable
         f.Network.ShowInterstitial(Interstitial, "LevelFailed");
         var card = f.Network.CurrentCard!;
         f.Step(2.9);
-        Assert.Equal(3, card.CountdownNumber);
+        Assert.Equal(1, card.CountdownNumber);
         Assert.False(card.IsCloseButtonVisible);
         Assert.False(card.PressClose());
         Assert.True(card.IsOpen);
         f.Step(0.1);
+        // The one countdown reaches 0 as the button shows.
         Assert.True(card.IsCloseButtonVisible);
-        Assert.Equal(2, card.CountdownNumber);
+        Assert.Equal(0, card.CountdownNumber);
         Assert.True(card.PressClose());
         Assert.False(card.IsOpen);
         Assert.Null(f.Network.CurrentCard);
@@ -273,16 +274,38 @@ public class AdCardPointerTests : IDisposable
     }
 
     [Fact]
-    public void The_card_counts_down_and_its_close_button_sits_in_the_top_right_corner()
+    public void The_card_counts_down_to_its_close_button_in_the_top_right_corner()
     {
         Assert.Equal(new Rect(1184, 624, 64, 64), card.CloseButtonRect);
-        Assert.Equal("5", card.CountdownText);
-        Assert.Equal("The game goes on in a moment", card.MessageText);
-        f.Step(2.5);
         Assert.Equal("3", card.CountdownText);
+        Assert.Equal("The game goes on in a moment", card.MessageText);
+        Assert.Equal("", CloseButtonText);
         f.Step(2.5);
+        Assert.Equal("1", card.CountdownText);
+        Assert.Equal("", CloseButtonText);
+        f.Step(0.5);
         Assert.Equal("0", card.CountdownText);
         Assert.Equal("Thanks for watching", card.MessageText);
+        Assert.Equal("X", CloseButtonText);
+    }
+
+    private string CloseButtonText => card.GameObject.GetComponentsInChildren<Label>().Single(l => l.GameObject.Name == "Text").Text;
+
+    [Fact]
+    public void Escape_closes_the_card_as_its_close_button_does()
+    {
+        var keys = Pointer;
+        keys.PressKey(Key.Escape);
+        f.Frame();
+        keys.ReleaseKey(Key.Escape);
+        f.Frame();
+        Assert.True(card.IsOpen);
+        Assert.Empty(f.Events);
+        f.Step(3);
+        keys.PressKey(Key.Escape);
+        f.Frame();
+        Assert.False(card.IsOpen);
+        Assert.Equal(["InterstitialHidden int-unit LevelCompleted"], f.Events);
     }
 
     [Fact]

@@ -24,6 +24,12 @@ public sealed class GeneralInterstitialConfig
     /// <summary>Seconds since the last advert of any kind and placement.</summary>
     public float GlobalTimeCapping { get; set; }
 
+    /// <summary>
+    /// Levels that end without an interstitial after a level with an advert of any kind (0: no such gap). The level
+    /// of a rewarded advert is the one the game last asked about, so a revive keeps the next level's end free too.
+    /// </summary>
+    public int LevelCapping { get; set; }
+
     /// <summary>Group cooldowns.</summary>
     public List<PlacementsCappingSetup> SpecificCappings { get; set; } = new();
 }

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Glumpa.Engine;
+using Glumpa.Engine.Injection;
+using Glumpa.Engine.Input;
+using Glumpa.Engine.Ui;
+using Kestrova.Sounds;
+using Kestrova.Ui;
+using Morvane.Glumpa.Level;
+using Morvane.LevelBased.Flow;
+using Morvane.LevelBased.Flow.Signals;
+using Morvane.LevelBased.Logic;
+using Morvane.LevelBased.Logic.State;
+using Morvane.LevelBased.Views.Windows;
+
+namespace Game.Tests.Level;
+
+/// <summary>The shipped game, headless: pausing a match with the keys, the panel's buttons and a lost focus.</summary>
+public sealed class MatchPauseTests : IDisposable
+{
+    private readonly HostFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    private static T Get<T>() => ProjectContext.Container.Resolve<T>();
+
+    private SimulatedInput Keys => InputSystem.For(f.Engine).Simulated;
+
+    private IReadOnlyList<Kestrova.Ui.Windows.Window> Windows => Get<UiBuilder>().CurrentWindows;
+
+    private PauseWindow? Panel => Windows.OfType<PauseWindow>().FirstOrDefault();
+
+    private void Tap(Key key)
+    {
+        Keys.PressKey(key);
+        f.Host.RunFrame();
+        Keys.ReleaseKey(key);
+        f.Host.RunFrame();
+    }
+
+    /// <summary>Every character's place, to see whether the arena moves.</summary>
+    private static Vector3[] Places()
+    {
+        var level = Get<ILevelViewProvider>().GlumpaLevel!;
+        return level.Bots.Select(b => b.Transform.Position).Prepend(level.Player!.Transform.Position).ToArray();
+    }
+
+    /// <summary>From the home screen into a match whose clock runs, a couple of seconds in.</summary>
+    private void StartMatch()
+    {
+        var state = Get<ILevelStateProvider>();
+        Assert.True(f.Host.RunUntil(() => state.CurrentState == LevelState.Prepared && Windows.OfType<HomeWindow>().Any(), 1200), "the home screen is up");
+        // Keys on the home screen pause nothing.
+        Tap(Key.Escape);
+        Assert.False(Get<IMatchPause>().IsPaused);
+        Windows.OfType<HomeWindow>().First().PlayButton!.Press();
+        var timer = Get<LevelTimer>();
+        Assert.True(f.Host.RunUntil(() => timer.IsCounting, 600), "the match clock runs");
+        f.Host.RunFrames(120);
+    }
+
+    [Fact]
+    public void Escape_stops_the_clock_and_the_arena_and_P_goes_on_where_it_stopped()
+    {
+        StartMatch();
+        var timer = Get<LevelTimer>();
+        var pause = Get<IMatchPause>();
+
+        Tap(Key.Escape);
+        Assert.True(pause.IsPaused);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.NotNull(Panel);
+        var clock = timer.Timer;
+        var places = Places();
+        f.Host.RunFrames(180);
+        Assert.Equal(clock, timer.Timer);
+        Assert.Equal(places, Places());
+        Assert.Contains("Match paused", f.Messages(LogLevel.Info));
+
+        // The panel's switches are the sound settings themselves.
+        var sound = Panel!.GetComponentsInChildren<SoundSettingsToggle>().Single();
+        var sounds = Get<ISounds>();
+        var before = sounds.SoundsEnabled;
+        sound.toggle!.IsOn = !sound.toggle.IsOn;
+        Assert.Equal(!before, sounds.SoundsEnabled);
+
+        Tap(Key.P);
+        Assert.False(pause.IsPaused);
+        Assert.Equal(1f, Time.TimeScale);
+        f.Host.RunFrames(60);
+        Assert.True(timer.Timer < clock - 0.9f, $"the clock went on from {clock} to {timer.Timer}");
+        Assert.NotEqual(places, Places());
+        Assert.True(f.Host.RunUntil(() => Panel is null, 60), "the panel closed");
+
+        // The panel's resume button does what P does.
+        Tap(Key.P);
+        Assert.True(pause.IsPaused);
+        Assert.True(f.Host.RunUntil(() => Panel?.IsHidden == false, 60), "the panel opened");
+        Panel!.ResumeButton!.Press();
+        Assert.False(pause.IsPaused);
+        Assert.Equal(LevelState.Started, Get<ILevelStateProvider>().CurrentState);
+    }
+
+    [Fact]
+    public void A_lost_focus_pauses_and_the_panel_leads_home_to_the_same_level()
+    {
+        StartMatch();
+        var level = Get<ILevelProvider>().CurrentLevelNumber;
+        f.Engine.NotifyPause(true);
+        Assert.True(Get<IMatchPause>().IsPaused);
+        // Coming back leaves the match paused until the player says so.
+        f.Engine.NotifyPause(false);
+        f.Host.RunFrames(30);
+        Assert.True(Get<IMatchPause>().IsPaused);
+
+        Panel!.HomeButton!.Press();
+        Assert.Equal(1f, Time.TimeScale);
+        var state = Get<ILevelStateProvider>();
+        Assert.True(f.Host.RunUntil(() => state.CurrentState == LevelState.Prepared && Windows.OfType<HomeWindow>().Any(), 600), "back on the home screen");
+        Assert.Equal(level, Get<ILevelProvider>().CurrentLevelNumber);
+        Assert.DoesNotContain(Windows, w => w is GameWindow or PauseWindow);
+        Assert.Empty(f.Messages(LogLevel.Error));
+        Assert.Empty(f.Messages(LogLevel.Exception));
+    }
+
+    [Fact]
+    public void A_match_that_ends_while_paused_does_not_stay_frozen_and_nothing_else_pauses()
+    {
+        StartMatch();
+        Time.TimeScale = 0.5f;
+        Tap(Key.Escape);
+        Get<SignalBus>().Fire(new LevelCompleting());
+        Assert.False(Get<IMatchPause>().IsPaused);
+        Assert.Equal(0.5f, Time.TimeScale);
+        Time.TimeScale = 1f;
+        Assert.True(f.Host.RunUntil(() => Windows.OfType<LevelCompletedWindow>().Any(), 600), "the result window opened");
+        // Over the result window the keys are its own.
+        Tap(Key.Escape);
+        f.Engine.NotifyPause(true);
+        Assert.False(Get<IMatchPause>().IsPaused);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+}
