@@ -57,11 +57,12 @@ public sealed class UiBuilder : IWindowsChecker
             window.Closing += () => EngineObject.Destroy(background.GameObject);
         }
 
+        // Listed unless it closed itself while being shown (an instant fade-in, a prepare that finds nothing to show).
+        window.Closing += () => currentWindows.Remove(window);
         if (options is not null) window.ShowWithOptions(options);
         else window.Show();
 
-        window.Closing += () => currentWindows.Remove(window);
-        currentWindows.Add(window);
+        if (!window.IsCloseStarted) currentWindows.Add(window);
         return window;
     }
 
