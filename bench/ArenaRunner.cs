@@ -98,7 +98,7 @@ public static class ArenaRunner
     public static Result RunMatch(Options o)
     {
         var clock = new SteppedTimeProvider(DateTimeOffset.UnixEpoch);
-        using var engine = new Engine(clock, new ResourceStore(ResourceStore.DefaultFolder), o.Seed, headless: true);
+        using var engine = Engine.Create(clock, new ResourceStore(ResourceStore.DefaultFolder), o.Seed, headless: true);
         engine.Resources.ScanTemplates(typeof(CharacterView).Assembly);
         AreaLoader.RegisterAreas(engine.Resources);
         AsyncTools.Initialize();

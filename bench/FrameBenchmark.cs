@@ -48,7 +48,7 @@ public static class FrameBenchmark
     private static (Action, IDisposable) BareEngine()
     {
         var clock = new SteppedTimeProvider(DateTimeOffset.UnixEpoch);
-        var engine = new Engine(clock, new ResourceStore(null), 1, headless: true);
+        var engine = Engine.Create(clock, new ResourceStore(null), 1, headless: true);
         var step = TimeSpan.FromSeconds(1.0 / 60);
         return (() => { clock.Advance(step); engine.RunFrame(); }, engine);
     }

@@ -33,10 +33,10 @@ public static class MatchRenderBenchmark
 
     public static int Measure(Options o)
     {
-        using var window = new GameWindow(o.Size.W, o.Size.H, "Glumpa render benchmark", vsync: false);
+        using var window = new DesktopWindow(o.Size.W, o.Size.H, "Glumpa render benchmark", vsync: false);
         window.TargetFrameRate = 0;
         var clock = new SteppedTimeProvider(DateTimeOffset.UnixEpoch);
-        using var engine = new Engine(clock, new ResourceStore(ResourceStore.DefaultFolder), o.Seed, headless: false);
+        using var engine = Engine.Create(clock, new ResourceStore(ResourceStore.DefaultFolder), o.Seed, headless: false);
         engine.Resources.ScanTemplates(typeof(CharacterView).Assembly);
         AreaLoader.RegisterAreas(engine.Resources);
         AsyncTools.Initialize();

@@ -162,7 +162,7 @@ public static class RenderBenchmark
     private static int Measure(Options o)
     {
         var props = Props();
-        using var window = new GameWindow(o.Size.W, o.Size.H, "Glumpa render benchmark", vsync: false);
+        using var window = new DesktopWindow(o.Size.W, o.Size.H, "Glumpa render benchmark", vsync: false);
         window.TargetFrameRate = 0;
         Console.WriteLine($"render benchmark at {window.Width}x{window.Height}: {GroundSize}x{GroundSize} ground, {PropCount} props, {SphereCount} spheres; {o.Frames} frames after {o.Warmup} warm-up frames");
 
@@ -207,10 +207,10 @@ public static class RenderBenchmark
         protected override void Update() => Transform.Position = SpherePosition(Index, global::Glumpa.Engine.Time.GameTime);
     }
 
-    private static (Timing, RenderStats) MeasureEngine(Options o, List<Prop> props, GameWindow window)
+    private static (Timing, RenderStats) MeasureEngine(Options o, List<Prop> props, DesktopWindow window)
     {
         var clock = new SteppedTimeProvider(DateTimeOffset.UnixEpoch);
-        using var engine = new Engine(clock, new ResourceStore(null), 1, headless: false);
+        using var engine = Engine.Create(clock, new ResourceStore(null), 1, headless: false);
         BuildScene(props, o.BrokenShader);
         using var renderer = new SceneRenderer();
         var layers = new Action[] { renderer.Draw };

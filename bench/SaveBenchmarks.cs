@@ -79,7 +79,7 @@ public class SaveBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        engine = new Engine(new SteppedTimeProvider(DateTimeOffset.UnixEpoch), new ResourceStore(ResourceStore.DefaultFolder), 1, headless: true);
+        engine = Engine.Create(new SteppedTimeProvider(DateTimeOffset.UnixEpoch), new ResourceStore(ResourceStore.DefaultFolder), 1, headless: true);
         _ = Serialization.CurrentVersion;
         folder = Directory.CreateTempSubdirectory("glumpa-bench-saves").FullName;
         file = Path.Combine(folder, LocalSaveWorker.FileName);

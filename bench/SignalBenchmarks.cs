@@ -38,7 +38,7 @@ public class SignalBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        engine = new Engine(new SteppedTimeProvider(DateTimeOffset.UnixEpoch), new ResourceStore(null), 1, headless: true);
+        engine = Engine.Create(new SteppedTimeProvider(DateTimeOffset.UnixEpoch), new ResourceStore(null), 1, headless: true);
         AsyncTools.Initialize();
         container = new DiContainer();
         SignalBusInstaller.Install(container);

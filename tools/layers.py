@@ -37,6 +37,7 @@ GAME_FLOORS = [
 
 IDENT = re.compile(r"[A-Za-z_][A-Za-z0-9_]*")
 DECL = re.compile(r"\b(?:class|struct|interface|enum|record)\s+(?:class\s+|struct\s+)?([A-Za-z_][A-Za-z0-9_]*)")
+ENUM_BODY = re.compile(r"(\benum\s+[A-Za-z_][A-Za-z0-9_]*\s*(?::\s*[A-Za-z0-9_.]+\s*)?)\{[^{}]*\}")
 EXTENSION = re.compile(r"\bstatic\s+[^;{}()=]*?\s([A-Za-z_][A-Za-z0-9_]*)\s*(?:<[^>()]*>)?\s*\(\s*this\s")
 DELEGATE = re.compile(r"\bdelegate\s+[A-Za-z0-9_<>\[\],.?\s]+?\s([A-Za-z_][A-Za-z0-9_]*)\s*[<(]")
 KEYWORDS = set("""abstract as base bool break byte case catch char checked class const continue decimal default
@@ -270,7 +271,8 @@ def build_graph(sources):
             resolve_qualified(s, qualified, "using static " + qualified)
         own = {name for name, _ in s.decls}
         seen = set()
-        code = s.code
+        # An enum's member names are declarations, not uses of types that happen to share a name.
+        code = ENUM_BODY.sub(lambda m: m.group(1) + "{}", s.code)
         for m in IDENT.finditer(code):
             name = m.group(0)
             if name in KEYWORDS or name in s.aliases:

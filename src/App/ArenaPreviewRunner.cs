@@ -45,11 +45,11 @@ public sealed class ArenaPreviewRunner
     {
         var area = options.Area ?? DefaultArea;
         var (width, height) = options.WindowSize ?? (1280, 720);
-        using var window = options.Headless ? null : new GameWindow(width, height, "Glumpa arena preview");
+        using var window = options.Headless ? null : new DesktopWindow(width, height, "Glumpa arena preview");
         // Windowed too, every frame is 1/60 s of the match: a seed replays the same match frame for frame, and a
         // machine that draws slower than 60 frames a second shows it slower instead of in jumps.
         var stepped = new SteppedTimeProvider(TimeProvider.System.GetUtcNow());
-        using var engine = new global::Glumpa.Engine.Engine(stepped, new ResourceStore(ResourceStore.DefaultFolder),
+        using var engine = global::Glumpa.Engine.Engine.Create(stepped, new ResourceStore(ResourceStore.DefaultFolder),
             options.Seed ?? Environment.TickCount, options.Headless);
         engine.Resources.ScanTemplates(typeof(CharacterView).Assembly);
         AreaLoader.RegisterAreas(engine.Resources);
@@ -71,7 +71,7 @@ public sealed class ArenaPreviewRunner
                 renderer = new SceneRenderer();
                 var layers = new Action[] { renderer.Draw };
                 var offscreen = new Action[] { renderer.DrawOffscreen };
-                engine.Hooks.Render.Add(() => window.Draw(Background, layers, offscreen));
+                engine.Stages[FrameStage.Render].Fill("game window", () => window.Draw(Background, layers, offscreen));
                 window.TargetFrameRate = 60;
             }
             Console.WriteLine($"Arena preview: {area}, {match.Characters.Count} characters");
@@ -87,7 +87,7 @@ public sealed class ArenaPreviewRunner
         return 0;
     }
 
-    private void Play(global::Glumpa.Engine.Engine engine, GameWindow? window, SteppedTimeProvider stepped, DiContainer container,
+    private void Play(global::Glumpa.Engine.Engine engine, DesktopWindow? window, SteppedTimeProvider stepped, DiContainer container,
         ArenaMatch match, GameCamerasController cameras, (double Home, double Play, double End) phases)
     {
         var started = false;

@@ -24,9 +24,9 @@ public sealed class GalleryRunner
     public int Run()
     {
         var (width, height) = options.WindowSize ?? (1280, 720);
-        using var window = options.Headless ? null : new GameWindow(width, height, "Glumpa UI gallery");
+        using var window = options.Headless ? null : new DesktopWindow(width, height, "Glumpa UI gallery");
         var stepped = options.Headless ? new SteppedTimeProvider(TimeProvider.System.GetUtcNow()) : null;
-        using var engine = new global::Glumpa.Engine.Engine(stepped ?? TimeProvider.System, new ResourceStore(ResourceStore.DefaultFolder), options.Seed ?? 1, options.Headless);
+        using var engine = global::Glumpa.Engine.Engine.Create(stepped ?? TimeProvider.System, new ResourceStore(ResourceStore.DefaultFolder), options.Seed ?? 1, options.Headless);
         engine.Resources.ScanTemplates(typeof(UiGallery).Assembly);
         GameSprites.Register(engine.Resources);
         if (window is null) ScreenState.For(engine).SetSize(width, height);
@@ -43,7 +43,7 @@ public sealed class GalleryRunner
             painter = new RaylibUiPainter(GameRunner.UiFonts(engine));
             painter.Attach(engine);
             var layers = new Action[] { () => painter.Draw(engine) };
-            engine.Hooks.Render.Add(() => window.Draw(Background, layers));
+            engine.Stages[FrameStage.Render].Fill("game window", () => window.Draw(Background, layers));
             window.TargetFrameRate = 60;
         }
         try
@@ -60,7 +60,7 @@ public sealed class GalleryRunner
         return 0;
     }
 
-    private void Loop(global::Glumpa.Engine.Engine engine, GameWindow? window, SteppedTimeProvider? stepped, UiGallery gallery)
+    private void Loop(global::Glumpa.Engine.Engine engine, DesktopWindow? window, SteppedTimeProvider? stepped, UiGallery gallery)
     {
         var doneAt = -1;
         for (var frame = 0; ; frame++)

@@ -49,6 +49,17 @@ public sealed class GameRunner
         Development = options.Dev,
     };
 
+    /// <summary>With --dev, the frame's stages in order and who runs each, once the first frame has them filled.</summary>
+    private void LogStagesOnDev(global::Glumpa.Engine.Engine engine)
+    {
+        if (!options.Dev) return;
+        engine.NextFrame.Enqueue(() =>
+        {
+            Log.Info("Frame stages:");
+            foreach (var line in engine.Stages.Describe()) Log.Info(line);
+        });
+    }
+
     private int RunHeadless(DataFolder data)
     {
         var step = TimeSpan.FromSeconds(1.0 / 60);
@@ -56,6 +67,7 @@ public sealed class GameRunner
         {
             using var app = GlumpaApplication.Create(Settings(data, TimeProvider.System, true));
             app.Start();
+            LogStagesOnDev(app.Engine);
             using var autoplayRealtime = StartAutoplay();
             using var pace = new ManualResetEventSlim(false);
             var watch = Stopwatch.StartNew();
@@ -72,6 +84,7 @@ public sealed class GameRunner
         var clock = new SteppedTimeProvider(TimeProvider.System.GetUtcNow());
         // Frames outrun the wall clock here; the wait for the remote configs is for a network answer, so it is real time.
         using var host = new HeadlessHost(Settings(data, clock, true) with { RemoteConfigWaitClock = TimeProvider.System }, clock.Advance, step);
+        LogStagesOnDev(host.Engine);
         var script = StartScript();
         using var autoplay = StartAutoplay();
         for (var frame = 0; !ShouldStop(host.Engine, frame) && script?.Invoke() != true; frame++)
@@ -88,8 +101,8 @@ public sealed class GameRunner
         // The application first: its preferences hold the window size of the last run. Disposal runs in reverse,
         // so the window records its size before the preferences are saved.
         using var app = GlumpaApplication.Create(Settings(data, TimeProvider.System, false) with { ReplayViewer = new ReplayWindowLauncher(data.Path) });
-        var (width, height) = GameWindow.ChooseSize(options.WindowSize, app.Preferences, (1280, 720));
-        using var window = new GameWindow(width, height, "Glumpa");
+        var (width, height) = DesktopWindow.ChooseSize(options.WindowSize, app.Preferences, (1280, 720));
+        using var window = new DesktopWindow(width, height, "Glumpa");
         // A size asked for on the command line is a windowed size; otherwise the last run's full screen comes back.
         window.RememberSizeIn(app.Preferences, restoreFullScreen: options.WindowSize is null);
         // The fonts first: they are prepared off the main thread, and the splash waits for them (a few milliseconds)
@@ -114,17 +127,29 @@ public sealed class GameRunner
         // 3D first, then the UI canvases, then the flat overlays (the splash covers everything while loading).
         var layers = new Action[] { world.Draw, () => ui.Draw(app.Engine), overlays.DrawAll };
         var offscreen = new Action[] { world.DrawOffscreen };
-        app.Engine.Hooks.Render.Add(() => window.Draw(Background, layers, offscreen));
+        app.Engine.Stages[FrameStage.Render].Fill("game window", () => window.Draw(Background, layers, offscreen));
         var targetFps = int.MinValue;
         // Autoplay plays on whoever has the focus; a player's match pauses when the window loses it.
         var focused = options.Autoplay ? (bool?)null : window.IsFocused;
         app.Start();
+        LogStagesOnDev(app.Engine);
         var script = StartScript(window);
         using var autoplay = StartAutoplay();
+        var shotTaken = false;
         for (var frame = 0; ; frame++)
         {
             if (app.Startup.Failure is { } failure) return StartupFailed(failure);
-            if (ShouldStop(app.Engine, frame)) break;
+            if (ShouldStop(app.Engine, frame))
+            {
+                // A frame slower than the margin below can step past the end of --seconds without having been
+                // taken as the last one; the screenshot is then of one more frame.
+                if (options.Screenshot is not null && !shotTaken && TimeRanOut(app.Engine))
+                {
+                    window.CaptureNextFrame(options.Screenshot);
+                    app.RunFrame();
+                }
+                break;
+            }
             if (script?.Invoke() == true)
             {
                 // A scripted run ends with the script; its last frame becomes the screenshot.
@@ -147,7 +172,11 @@ public sealed class GameRunner
                 targetFps = Time.TargetFrameRate;
                 window.TargetFrameRate = targetFps;
             }
-            if (options.Screenshot is not null && IsLastFrame(app.Engine, frame)) window.CaptureNextFrame(options.Screenshot);
+            if (options.Screenshot is not null && IsLastFrame(app.Engine, frame))
+            {
+                window.CaptureNextFrame(options.Screenshot);
+                shotTaken = true;
+            }
             ScreenState.For(app.Engine).SetSize(window.Width, window.Height);
             if (focused is { } had && window.IsFocused != had)
             {
@@ -168,7 +197,7 @@ public sealed class GameRunner
     }
 
     /// <summary>The scripted drive the command line chose, as a check of whether it is done; null without one.</summary>
-    private Func<bool>? StartScript(GameWindow? window = null)
+    private Func<bool>? StartScript(DesktopWindow? window = null)
     {
         switch (options.Script)
         {
@@ -192,7 +221,7 @@ public sealed class GameRunner
         }
     }
 
-    private Func<bool> Desktop(DesktopScript script, GameWindow? window)
+    private Func<bool> Desktop(DesktopScript script, DesktopWindow? window)
     {
         if (window is not null && options.Screenshot is { } shot) script.ScreenshotRequested += name => window.CaptureNextFrame(ScreenPath(shot, name));
         return () => script.Done;
@@ -248,6 +277,9 @@ public sealed class GameRunner
         || engine.QuitRequested
         || (options.Frames is { } frames && frame >= frames)
         || (options.Seconds is { } seconds && engine.Clock.RealtimeSinceStartup >= seconds);
+
+    private bool TimeRanOut(global::Glumpa.Engine.Engine engine) =>
+        !stopRequested && !engine.QuitRequested && options.Seconds is { } seconds && engine.Clock.RealtimeSinceStartup >= seconds;
 
     private bool IsLastFrame(global::Glumpa.Engine.Engine engine, int frame) =>
         (options.Frames is { } frames && frame == frames - 1)

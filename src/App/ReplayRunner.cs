@@ -31,7 +31,7 @@ public sealed class ReplayRunner
             return Program.UsageError;
         }
         var (width, height) = options.WindowSize ?? (1280, 720);
-        using var window = options.Headless ? null : new GameWindow(width, height, "Glumpa replay");
+        using var window = options.Headless ? null : new DesktopWindow(width, height, "Glumpa replay");
         ReplaySession session;
         try
         {

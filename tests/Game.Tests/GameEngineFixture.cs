@@ -17,7 +17,7 @@ public sealed class GameEngineFixture : IDisposable
     public GameEngineFixture()
     {
         Log.AddSink(Logs);
-        Engine = new Engine(Clock, new ResourceStore(null), 1, headless: true);
+        Engine = Engine.Create(Clock, new ResourceStore(null), 1, headless: true);
         AsyncTools.Initialize();
         SignalBusInstaller.Install(Container);
         Container.BindInstance(Container);

@@ -14,7 +14,7 @@ public sealed class EngineFixture : IDisposable
     public EngineFixture(string? resources = null)
     {
         Log.AddSink(Logs);
-        Engine = new Engine(Clock, new ResourceStore(resources), 1, headless: true);
+        Engine = Engine.Create(Clock, new ResourceStore(resources), 1, headless: true);
     }
 
     public void Frame()

@@ -8,14 +8,19 @@ namespace TestSupport;
 /// <summary>A real HTTP server on 127.0.0.1 and a free port, answering with whatever the test's handler writes.</summary>
 public sealed class LocalHttpServer : IDisposable
 {
+    // Ports handed out in this process: tests run side by side, and two listeners of one process on one port
+    // share an endpoint, so one failing to start would close the other's.
+    private static readonly HashSet<int> taken = new();
+
     private readonly HttpListener listener;
+    private readonly int port;
     private int requests;
 
     public LocalHttpServer()
     {
         for (var attempt = 0; ; attempt++)
         {
-            var port = FreePort();
+            port = FreePort();
             listener = new HttpListener();
             listener.Prefixes.Add($"http://127.0.0.1:{port}/");
             try
@@ -28,6 +33,7 @@ public sealed class LocalHttpServer : IDisposable
             catch (HttpListenerException) when (attempt < 5)
             {
                 listener.Close();
+                Release(port);
             }
         }
         _ = Task.Run(Serve);
@@ -100,22 +106,33 @@ public sealed class LocalHttpServer : IDisposable
 
     private static int FreePort()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        while (true)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            lock (taken)
+                if (taken.Add(port)) return port;
+        }
+    }
+
+    private static void Release(int port)
+    {
+        lock (taken) taken.Remove(port);
     }
 
     public void Dispose()
     {
         try
         {
-            listener.Stop();
+            // Close alone: after Stop has let the port go, Close would bind it again to unregister the prefix,
+            // and fail when another process has taken the port meanwhile.
+            listener.Close();
         }
         finally
         {
-            listener.Close();
+            Release(port);
         }
     }
 }

@@ -62,7 +62,7 @@ public sealed class GlumpaApplication : IDisposable
     {
         Settings = settings;
         Data = new DataFolder(settings.DataPath);
-        Engine = new Engine(settings.Clock, new ResourceStore(settings.ResourcesPath), settings.Seed, settings.Headless);
+        Engine = Engine.Create(settings.Clock, new ResourceStore(settings.ResourcesPath), settings.Seed, settings.Headless);
         try
         {
             if (Data.WhyNotWritable() is { } why) Log.Warning($"The data folder cannot be written ({why}): progress, settings and logs will not be kept in this run");
@@ -163,9 +163,8 @@ public sealed class GlumpaApplication : IDisposable
         {
             TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
             ProjectContext.Installer = null;
-            Engine.Dispose();
-            PlayerPrefs.Store = new PreferenceStore();
             if (ReferenceEquals(StartupReport.Current, Startup)) StartupReport.Current = null;
+            Engine.Dispose();
         }
     }
 }

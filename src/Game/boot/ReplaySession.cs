@@ -44,7 +44,7 @@ public sealed class ReplaySession : IDisposable
         config = replay.Config();
         var header = replay.Header;
         clock = new SteppedTimeProvider(TimeProvider.System.GetUtcNow());
-        Engine = new Engine(clock, new ResourceStore(ResourceStore.DefaultFolder), header.Seed, headless);
+        Engine = Engine.Create(clock, new ResourceStore(ResourceStore.DefaultFolder), header.Seed, headless);
         try
         {
             Engine.Resources.ScanTemplates(typeof(CharacterView).Assembly);

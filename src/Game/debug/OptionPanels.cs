@@ -60,7 +60,7 @@ public sealed class RuntimeOptionView : DebugOptionView<RuntimeOption>
 public sealed class ToggleOptionView : DebugOptionView<ToggleOption>
 {
     public Toggle? toggle;
-    public Animator? animator;
+    public ViewAnimator? animator;
 
     [NonSerialized] private ToggleOption? option;
 

@@ -3,7 +3,7 @@ using Glumpa.Engine;
 namespace Morvane.Tools;
 
 /// <summary>Relays the physics contacts of its object to whoever listens.</summary>
-public sealed class CollisionSource : Behaviour
+public sealed class CollisionSource : ContactBehaviour
 {
     public Action<Collision>? OnEnter;
     public Action<Collision>? OnStay;
@@ -15,7 +15,7 @@ public sealed class CollisionSource : Behaviour
 }
 
 /// <summary>Relays the trigger overlaps of its object, with the other collider.</summary>
-public sealed class TriggerSource : Behaviour
+public sealed class TriggerSource : ContactBehaviour
 {
     public Action<Collider>? OnEnter;
     public Action<Collider>? OnStay;

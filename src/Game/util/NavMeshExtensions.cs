@@ -10,9 +10,12 @@ public static class NavMeshExtensions
     private const int Attempts = 30;
     private const float SampleDistance = 5f;
 
-    private static NavMeshTriangulation? nav;
-    private static Vector3[] vertices = [];
-    private static int[] indices = [];
+    // One triangulation per engine: the area each running engine has loaded.
+    private static readonly EngineLocal<Triangles> taken = new(static () => new Triangles());
+
+    private static NavMeshTriangulation? nav => taken.Value.Nav;
+    private static Vector3[] vertices => taken.Value.Vertices;
+    private static int[] indices => taken.Value.Indices;
 
     public static bool HasMesh => nav is not null && indices.Length > 0;
 
@@ -20,9 +23,8 @@ public static class NavMeshExtensions
     public static void CalculateMesh()
     {
         var mesh = NavMesh.Active ?? throw new InvalidOperationException("No navigation mesh is active: the area has not been loaded.");
-        nav = mesh.CalculateTriangulation();
-        vertices = nav.Vertices;
-        indices = nav.Indices;
+        var triangulation = mesh.CalculateTriangulation();
+        taken.Value = new Triangles { Nav = triangulation, Vertices = triangulation.Vertices, Indices = triangulation.Indices };
     }
 
     /// <summary>Every triangle is equally likely, whatever its area.</summary>
@@ -86,5 +88,12 @@ public static class NavMeshExtensions
     {
         if (nav is null) throw new InvalidOperationException("Call NavMeshExtensions.CalculateMesh() first.");
         if (indices.Length == 0) throw new InvalidOperationException("The navigation mesh has no triangle.");
+    }
+
+    private sealed class Triangles
+    {
+        public NavMeshTriangulation? Nav;
+        public Vector3[] Vertices = [];
+        public int[] Indices = [];
     }
 }

@@ -86,10 +86,10 @@ public sealed class Animator : Behaviour
         if (values.Length == 0 && controller is not null) ResetToController();
     }
 
-    protected internal override void OnEnable() => AnimationSystem.For(Engine.Current).Add(this);
+    protected internal override void OnEnable() => AnimationSystem.For(GameObject.Engine).Add(this);
     protected internal override void OnDisable()
     {
-        if (Engine.HasCurrent) AnimationSystem.For(Engine.Current).Remove(this);
+        AnimationSystem.For(GameObject.Engine).Remove(this);
     }
 
     /// <summary>Binds the bones again (after the model under the animator was replaced).</summary>
@@ -326,13 +326,12 @@ public sealed class Animator : Behaviour
 /// <summary>Steps the enabled animators of one engine once a frame, after the scripts' updates and routines.</summary>
 internal sealed class AnimationSystem
 {
-    private static readonly ConditionalWeakTable<Engine, AnimationSystem> systems = new();
     private readonly List<Animator> animators = new();
     private readonly List<Animator> stepping = new();
 
-    private AnimationSystem(Engine engine) => engine.Hooks.Tweens.Add(Step);
+    private AnimationSystem(Engine engine) => engine.Stages[FrameStage.Animation].Fill("animation system", Step);
 
-    public static AnimationSystem For(Engine engine) => systems.GetValue(engine, e => new AnimationSystem(e));
+    public static AnimationSystem For(Engine engine) => engine.Part(static e => new AnimationSystem(e));
 
     public void Add(Animator animator) => animators.Add(animator);
     public void Remove(Animator animator) => animators.Remove(animator);
@@ -352,7 +351,7 @@ internal sealed class AnimationSystem
             catch (Exception e)
             {
                 // One broken clip must not stop every other model.
-                Engine.ReportFailure(a, "Advance", e);
+                BehaviourRunner.ReportFailure(a, "Advance", e);
             }
         }
     }

@@ -197,7 +197,7 @@ public sealed class AudioSource : Behaviour
 
     private void Refresh()
     {
-        if ((main is null && oneShots is null) || !Engine.HasCurrent) return;
-        if (AudioSystem.TryGet(Engine.Current, out var system)) system.RefreshGains();
+        if ((main is null && oneShots is null) || GameObject.Scene?.Engine is not { } engine) return;
+        if (AudioSystem.TryGet(engine, out var system)) system.RefreshGains();
     }
 }

@@ -10,8 +10,6 @@ namespace Glumpa.Engine.Audio;
 /// </summary>
 public sealed class AudioSystem
 {
-    private static readonly ConditionalWeakTable<Engine, AudioSystem> systems = new();
-
     // Kept in start order; a playback leaves the list when it ends or is stopped.
     private readonly List<Playback> playbacks = new();
     private IAudioDevice device = NullAudioDevice.Instance;
@@ -20,7 +18,7 @@ public sealed class AudioSystem
     private AudioSystem(Engine engine)
     {
         Engine = engine;
-        engine.Hooks.Input.Add(Update);
+        engine.Stages[FrameStage.Audio].Fill("audio system", Update);
         engine.Disposed += OnEngineDisposed;
     }
 
@@ -30,10 +28,10 @@ public sealed class AudioSystem
     public static AudioSystem For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return systems.GetValue(engine, e => new AudioSystem(e));
+        return engine.Part(static e => new AudioSystem(e));
     }
 
-    internal static bool TryGet(Engine engine, out AudioSystem system) => systems.TryGetValue(engine, out system!);
+    internal static bool TryGet(Engine engine, out AudioSystem system) => engine.TryGetPart(out system!);
 
     public Engine Engine { get; }
     public IAudioDevice Device => device;
@@ -228,7 +226,8 @@ public sealed class AudioSystem
         }
         finally
         {
-            systems.Remove(Engine);
+            Engine.SetPart<AudioSystem>(null);
+            Engine.Stages[FrameStage.Audio].Vacate(Update);
         }
     }
 }

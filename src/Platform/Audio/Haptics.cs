@@ -126,16 +126,21 @@ public sealed class DesktopHaptics : IHapticsBackend
 /// </summary>
 public static class Haptics
 {
-    private static IHapticsBackend backend = new DesktopHaptics();
+    private static readonly EngineLocal<HapticsState> state = new(static () => new HapticsState());
 
+    /// <summary>Where the running engine's requests go.</summary>
     public static IHapticsBackend Backend
     {
-        get => backend;
-        set => backend = value ?? throw new ArgumentNullException(nameof(value));
+        get => state.Value.Backend;
+        set => state.Value.Backend = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>Every request, after it went to the backend.</summary>
-    public static event Action<HapticEvent>? Played;
+    /// <summary>Every request of the running engine, after it went to the backend.</summary>
+    public static event Action<HapticEvent>? Played
+    {
+        add => state.Value.Played += value;
+        remove => state.Value.Played -= value;
+    }
 
     public static void Preset(HapticType type)
     {
@@ -157,7 +162,14 @@ public static class Haptics
 
     private static void Send(in HapticEvent haptic)
     {
-        backend.Play(haptic);
-        Played?.Invoke(haptic);
+        var s = state.Value;
+        s.Backend.Play(haptic);
+        s.Played?.Invoke(haptic);
+    }
+
+    private sealed class HapticsState
+    {
+        public IHapticsBackend Backend = new DesktopHaptics();
+        public Action<HapticEvent>? Played;
     }
 }

@@ -36,21 +36,21 @@ public sealed class CameraBrain : Behaviour
     protected internal override void OnEnable()
     {
         tick ??= () => UpdateCameras(IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime);
-        Engine.Current.Hooks.LateTick.Add(tick);
+        CameraBrains.For(GameObject.Engine).Add(tick);
     }
 
     protected internal override void OnDisable()
     {
-        if (tick is not null && Engine.HasCurrent) Engine.Current.Hooks.LateTick.Remove(tick);
+        if (tick is not null) CameraBrains.For(GameObject.Engine).Remove(tick);
     }
 
     /// <summary>One step of every enabled rig and of the blend; the frame loop calls it, tests may too.</summary>
     public void UpdateCameras(float deltaTime)
     {
-        var rigs = VirtualCameraRig.EnabledRigs;
+        var rigs = EnabledComponents<VirtualCameraRig>.Of(GameObject.Engine).Items;
         for (var i = 0; i < rigs.Count; i++) rigs[i].UpdateRig(deltaTime);
 
-        var next = VirtualCameraRig.Highest;
+        var next = VirtualCameraRig.HighestAmong(rigs);
         if (!ReferenceEquals(next, active))
         {
             var previous = active;
@@ -74,5 +74,34 @@ public sealed class CameraBrain : Behaviour
         hasOutput = true;
         Transform.SetPositionAndRotation(output.Position, output.Rotation);
         if (GetComponent<Camera>() is { } camera) camera.FieldOfView = output.FieldOfView;
+    }
+}
+
+/// <summary>The enabled brains of one engine, stepped in the camera-brain stage in the order they were enabled.</summary>
+internal sealed class CameraBrains
+{
+    private readonly List<Action> ticks = new();
+
+    private CameraBrains(Engine engine) => engine.Stages[FrameStage.CameraBrain].Fill("camera brains", Step);
+
+    public static CameraBrains For(Engine engine) => engine.Part(static e => new CameraBrains(e));
+
+    public void Add(Action tick) => ticks.Add(tick);
+    public void Remove(Action tick) => ticks.Remove(tick);
+
+    private void Step()
+    {
+        for (var i = 0; i < ticks.Count; i++)
+        {
+            try
+            {
+                ticks[i]();
+            }
+            catch (Exception e)
+            {
+                Log.Error("<color=red>CameraBrain failed</color>");
+                Log.Exception(e);
+            }
+        }
     }
 }

@@ -21,8 +21,6 @@ public enum FollowSpace
 /// </summary>
 public sealed class VirtualCameraRig : Behaviour
 {
-    private static readonly List<VirtualCameraRig> enabledRigs = new();
-    private static long activationCounter;
 
     public int Priority { get; set; } = 10;
     public Transform? Follow { get; set; }
@@ -54,28 +52,27 @@ public sealed class VirtualCameraRig : Behaviour
     public RigNoise? Noise => GetComponent<RigNoise>();
 
     /// <summary>The rig the brain should follow now, or null when none is enabled.</summary>
-    public static VirtualCameraRig? Highest
-    {
-        get
-        {
-            VirtualCameraRig? best = null;
-            foreach (var rig in enabledRigs)
-                if (best is null || rig.Priority > best.Priority || (rig.Priority == best.Priority && rig.ActivationOrder > best.ActivationOrder))
-                    best = rig;
-            return best;
-        }
-    }
+    public static VirtualCameraRig? Highest => HighestAmong(EnabledRigs);
 
-    public static IReadOnlyList<VirtualCameraRig> EnabledRigs => enabledRigs;
+    /// <summary>The enabled rigs of the running engine.</summary>
+    public static IReadOnlyList<VirtualCameraRig> EnabledRigs => EnabledComponents<VirtualCameraRig>.OfCurrent;
+
+    internal static VirtualCameraRig? HighestAmong(IReadOnlyList<VirtualCameraRig> rigs)
+    {
+        VirtualCameraRig? best = null;
+        foreach (var rig in rigs)
+            if (best is null || rig.Priority > best.Priority || (rig.Priority == best.Priority && rig.ActivationOrder > best.ActivationOrder))
+                best = rig;
+        return best;
+    }
 
     protected internal override void OnEnable()
     {
-        ActivationOrder = ++activationCounter;
         stateValid = false;
-        enabledRigs.Add(this);
+        ActivationOrder = EnabledComponents<VirtualCameraRig>.Of(GameObject.Engine).Add(this);
     }
 
-    protected internal override void OnDisable() => enabledRigs.Remove(this);
+    protected internal override void OnDisable() => EnabledComponents<VirtualCameraRig>.Of(GameObject.Engine).Remove(this);
 
     /// <summary>
     /// Turns a rotation that looks straight along <paramref name="direction"/> so what lies that way sits at

@@ -84,7 +84,7 @@ public sealed partial class DiContainer
         var instance = Produce(b, null);
         b.HookInstance = instance;
         b.HasHookInstance = true;
-        b.HookStamp = b.SharesInstance && b.InstanceStamp != 0 ? b.InstanceStamp : ++stampCounter;
+        b.HookStamp = b.SharesInstance && b.InstanceStamp != 0 ? b.InstanceStamp : Interlocked.Increment(ref stampCounter);
         return instance;
     }
 

@@ -330,11 +330,11 @@ public sealed class InputAction
     /// progress; for value actions the binding that changed last takes over (the stick you touch steers),
     /// for buttons the others wait and one still held takes over when the driver ends.
     /// </summary>
-    private void Apply(BindingState b, Transition t, double time)
+    private void Apply(BindingState b, PhaseTransition t, double time)
     {
         switch (t)
         {
-            case Transition.Started:
+            case PhaseTransition.Started:
                 if (driver is null)
                 {
                     driver = b;
@@ -348,8 +348,8 @@ public sealed class InputAction
                 }
                 break;
 
-            case Transition.Performed:
-            case Transition.PerformedAndEnd:
+            case PhaseTransition.Performed:
+            case PhaseTransition.PerformedAndEnd:
                 if (driver is null)
                 {
                     driver = b;
@@ -364,10 +364,10 @@ public sealed class InputAction
                 performedUpdate = owner!.UpdateCount;
                 var generation = enableGeneration;
                 Fire(InputActionPhase.Performed, b.Control, b.Value, b.Interaction.Name, time);
-                if (t == Transition.PerformedAndEnd && generation == enableGeneration && driver == b) End(b, time);
+                if (t == PhaseTransition.PerformedAndEnd && generation == enableGeneration && driver == b) End(b, time);
                 break;
 
-            case Transition.Canceled:
+            case PhaseTransition.Canceled:
                 if (driver != b) return;
                 if (Type == InputActionType.Value && FindInProgress(b) is { } other)
                 {

@@ -38,7 +38,7 @@ internal enum InteractionPhase : byte
     Performed,
 }
 
-internal enum Transition : byte
+internal enum PhaseTransition : byte
 {
     Started,
     /// <summary>Performed and still in progress (a held press).</summary>
@@ -51,13 +51,13 @@ internal enum Transition : byte
 /// <summary>Up to three transitions one change produces, in order; no allocation.</summary>
 internal struct Transitions
 {
-    private Transition a;
-    private Transition b;
-    private Transition c;
+    private PhaseTransition a;
+    private PhaseTransition b;
+    private PhaseTransition c;
 
     public int Count { get; private set; }
 
-    public void Add(Transition t)
+    public void Add(PhaseTransition t)
     {
         switch (Count)
         {
@@ -69,7 +69,7 @@ internal struct Transitions
         Count++;
     }
 
-    public readonly Transition this[int i] => i switch { 0 => a, 1 => b, _ => c };
+    public readonly PhaseTransition this[int i] => i switch { 0 => a, 1 => b, _ => c };
 }
 
 /// <summary>The state machine of one binding: it turns the binding's actuation over time into transitions.</summary>
@@ -103,25 +103,25 @@ internal abstract class Interaction
     {
         Phase = InteractionPhase.Started;
         StartTime = time;
-        output.Add(Transition.Started);
+        output.Add(PhaseTransition.Started);
     }
 
     protected void PerformAndStay(ref Transitions output)
     {
         Phase = InteractionPhase.Performed;
-        output.Add(Transition.Performed);
+        output.Add(PhaseTransition.Performed);
     }
 
     protected void PerformAndEnd(ref Transitions output)
     {
         Reset();
-        output.Add(Transition.PerformedAndEnd);
+        output.Add(PhaseTransition.PerformedAndEnd);
     }
 
     protected void Cancel(ref Transitions output)
     {
         Reset();
-        output.Add(Transition.Canceled);
+        output.Add(PhaseTransition.Canceled);
     }
 }
 

@@ -30,8 +30,6 @@ public enum InputDeviceChange
 /// </summary>
 public sealed class InputSystem
 {
-    private static readonly ConditionalWeakTable<Engine, InputSystem> systems = new();
-
     private readonly List<InputDevice> devices = new();
     private readonly List<IInputSource> sources = new();
     private readonly List<InputAction> enabledActions = new();
@@ -45,8 +43,7 @@ public sealed class InputSystem
     private InputSystem(Engine engine)
     {
         Engine = engine;
-        // First in the input step: other input hooks (UI events) read the devices this one has just written.
-        engine.Hooks.Input.Insert(0, Update);
+        engine.Stages[FrameStage.Input].Fill("input system", Update);
     }
 
     /// <summary>The input system of the current engine (created on first use).</summary>
@@ -55,7 +52,7 @@ public sealed class InputSystem
     public static InputSystem For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return systems.GetValue(engine, e => new InputSystem(e));
+        return engine.Part(static e => new InputSystem(e));
     }
 
     public Engine Engine { get; }

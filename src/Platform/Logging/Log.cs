@@ -22,27 +22,18 @@ public interface ILogSink
 /// <summary>The engine's log. Messages keep the game's rich-text tags; each sink decides how to show them.</summary>
 public static class Log
 {
-    private static readonly object gate = new();
-    private static ILogSink[] sinks = [];
+    // Sinks belong to a logical flow: the program adds its own at start and everything it runs inherits them;
+    // tests run side by side each see only their own messages.
+    private static readonly AsyncLocal<ILogSink[]?> sinks = new();
 
-    public static void AddSink(ILogSink sink)
-    {
-        lock (gate) sinks = [.. sinks, sink];
-    }
+    public static void AddSink(ILogSink sink) => sinks.Value = [.. sinks.Value ?? [], sink];
 
-    public static void RemoveSink(ILogSink sink)
-    {
-        lock (gate) sinks = sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
-    }
+    public static void RemoveSink(ILogSink sink) => sinks.Value = (sinks.Value ?? []).Where(s => !ReferenceEquals(s, sink)).ToArray();
 
     public static void ClearSinks()
     {
-        ILogSink[] old;
-        lock (gate)
-        {
-            old = sinks;
-            sinks = [];
-        }
+        var old = sinks.Value ?? [];
+        sinks.Value = [];
         foreach (var sink in old) (sink as IDisposable)?.Dispose();
     }
 
@@ -54,7 +45,8 @@ public static class Log
 
     public static void Write(in LogEntry entry)
     {
-        var current = sinks;
+        var current = sinks.Value;
+        if (current is null) return;
         foreach (var sink in current)
         {
             try

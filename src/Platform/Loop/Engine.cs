@@ -1,25 +1,27 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Glumpa.Engine;
 
 /// <summary>
-/// One running world: scenes, behaviours, routines, clocks and the frame loop. Game code reaches the current
-/// engine through static facades (<see cref="Time"/>, <see cref="Resources"/>, object creation), so exactly one
-/// engine is current at a time.
+/// One running world's frame loop: clocks, the main-thread context, next-frame jobs, the seeded random source
+/// and the named stages of a frame. The scene graph and the systems are parts of an engine that live on higher
+/// floors; each puts its step into its stage when it joins (<see cref="FrameStages"/>). Made with
+/// <c>Engine.Create</c>, which attaches the scene graph.
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    private static Engine? current;
+    // The engine of this logical flow (a program's main thread, one test): static facades such as Time forward
+    // to it, and engines in other flows (tests run side by side) never see each other.
+    private static readonly AsyncLocal<Engine?> current = new();
 
-    public static Engine Current => current ?? throw new InvalidOperationException("No engine is running.");
-    public static bool HasCurrent => current is not null;
+    public static Engine Current => current.Value is { gone: false } engine ? engine : throw new InvalidOperationException("No engine is running.");
+    public static bool HasCurrent => current.Value is { gone: false };
 
     public EngineClock Clock { get; }
-    public SceneManager Scenes { get; } = new();
-    public BehaviourRunner Behaviours { get; } = new();
-    public RoutineRunner Routines { get; } = new();
-    public NextFrameQueue NextFrame { get; } = new();
+    public NextFrameQueue NextFrame { get; }
     public FrameHooks Hooks { get; } = new();
+    public FrameStages Stages { get; }
     public MainThreadContext MainThread { get; }
-    public ResourceStore Resources { get; }
     public GameRandom Random { get; }
 
     /// <summary>Steps of 0.02 s run at most this many times per frame, so a stall never spirals.</summary>
@@ -41,31 +43,35 @@ public sealed class Engine : IDisposable
         set => fixedAccumulator = value;
     }
     private readonly SynchronizationContext? previousContext;
+    private object?[] parts = new object?[16];
     private bool disposed;
+    // Set once disposal is over: until then (scenes unloading, systems freeing) this is still the current engine.
+    private bool gone;
 
-    public Engine(TimeProvider timeProvider, ResourceStore resources, int seed, bool headless)
+    internal Engine(TimeProvider timeProvider, int seed, bool headless)
     {
-        if (current is not null) throw new InvalidOperationException("An engine is already running; dispose it first.");
+        if (HasCurrent) throw new InvalidOperationException("An engine is already running; dispose it first.");
         Clock = new EngineClock(timeProvider);
-        Resources = resources;
+        NextFrame = new NextFrameQueue(this);
+        Stages = new FrameStages(Hooks);
         Random = new GameRandom(seed);
         IsHeadless = headless;
         previousContext = SynchronizationContext.Current;
         MainThread = new MainThreadContext();
         SynchronizationContext.SetSynchronizationContext(MainThread);
-        current = this;
+        Stages[FrameStage.MainThread].Fill("engine", MainThread.Drain);
+        Stages[FrameStage.NextFrame].Fill("engine", () => NextFrame.Run(Clock.FrameCount));
+        current.Value = this;
     }
 
     /// <summary>
-    /// One frame, in this order (fixed): 1 input; 2 fixed steps (FixedUpdate, fixed tickables, physics and its
-    /// contact events); 3 Update and tickables; 4 routines; 5 main-thread continuations; 6 next-frame jobs;
-    /// 7 tweens; 8 LateUpdate and late tickables; 9 rendering; 10 deferred destruction and scene operations,
-    /// then the frame count advances. Input comes first so every script sees this frame's input.
+    /// One frame: the stages in the order of <see cref="FrameStage"/>, then the frame count advances.
     /// </summary>
     public void RunFrame()
     {
         // Test runners and UI frameworks may have put their own context on this thread.
         if (!ReferenceEquals(SynchronizationContext.Current, MainThread)) SynchronizationContext.SetSynchronizationContext(MainThread);
+        if (!ReferenceEquals(current.Value, this)) current.Value = this;
         InFrame = true;
         try
         {
@@ -81,9 +87,15 @@ public sealed class Engine : IDisposable
     {
         Clock.BeginFrame();
 
-        FrameHooks.Run(Hooks.Input, "Input");
+        // Input comes first so every script sees this frame's input; the UI routes the pointer the devices just read.
+        Stages[FrameStage.Input].Run();
+        Stages[FrameStage.Audio].Run();
+        Stages[FrameStage.UiEvents].Run();
 
-        Behaviours.RunStarts();
+        // Behaviours enabled since the last frame start before their first fixed step.
+        Stages[FrameStage.Start].Run();
+
+        // Fixed steps while the scaled accumulator holds one: scripts push bodies, then physics moves them.
         fixedAccumulator += Clock.DeltaTime;
         var steps = 0;
         var fixedDt = Clock.FixedDeltaTime;
@@ -95,9 +107,8 @@ public sealed class Engine : IDisposable
             Clock.FixedTime += fixedDt;
             try
             {
-                Behaviours.RunFixedUpdate();
-                FrameHooks.Run(Hooks.FixedTick, "FixedTick");
-                FrameHooks.Run(Hooks.PhysicsStep, "Physics");
+                Stages[FrameStage.FixedUpdate].Run();
+                Stages[FrameStage.Physics].Run();
             }
             finally
             {
@@ -106,22 +117,23 @@ public sealed class Engine : IDisposable
         }
         if (steps == MaxFixedStepsPerFrame && fixedAccumulator > fixedDt) fixedAccumulator = 0;
 
-        Behaviours.RunStarts();
-        Behaviours.RunUpdate();
-        FrameHooks.Run(Hooks.Tick, "Tick");
+        // Scripts, then what they waited on: routines, awaits resumed on the main thread, next-frame jobs.
+        Stages[FrameStage.Update].Run();
+        Stages[FrameStage.Routines].Run();
+        Stages[FrameStage.MainThread].Run();
+        Stages[FrameStage.NextFrame].Run();
 
-        Routines.Resume();
-        MainThread.Drain();
-        NextFrame.Run(Clock.FrameCount);
-        FrameHooks.Run(Hooks.Tweens, "Tweens");
+        // Tweens and animators move things before LateUpdate reads where they are.
+        Stages[FrameStage.Tweens].Run();
+        Stages[FrameStage.Animation].Run();
+        Stages[FrameStage.LateUpdate].Run();
 
-        Behaviours.RunLateUpdate();
-        FrameHooks.Run(Hooks.LateTick, "LateTick");
+        // Cameras follow after everything moved, so the picture shows this frame's poses.
+        Stages[FrameStage.CameraBrain].Run();
+        if (!IsHeadless) Stages[FrameStage.Render].Run();
 
-        if (!IsHeadless) FrameHooks.Run(Hooks.Render, "Render");
-
-        Scenes.EndOfFrame();
-        FrameHooks.Run(Hooks.EndOfFrame, "EndOfFrame");
+        // Destruction and scene operations last, so nothing vanishes while the frame still uses it.
+        Stages[FrameStage.EndOfFrame].Run();
         Clock.FrameCount++;
     }
 
@@ -130,14 +142,31 @@ public sealed class Engine : IDisposable
     /// <summary>Raised once when the engine is disposed, after its scenes are gone; systems free what they hold.</summary>
     public event Action? Disposed;
 
-    /// <summary>Tells every live behaviour that the application pauses or resumes.</summary>
-    public void NotifyPause(bool paused) => Behaviours.Broadcast(b => b.OnApplicationPause(paused), "OnApplicationPause");
+    /// <summary>The scene graph's teardown: scenes unloaded before <see cref="Disposed"/>, lists cleared after it.</summary>
+    internal Action? UnloadScenes, ClearScenes;
 
-    /// <summary>Quit notifications, then every scene is torn down.</summary>
-    public void Shutdown()
+    /// <summary>This engine's part of type <typeparamref name="T"/>, made by <paramref name="create"/> on first use.</summary>
+    public T Part<T>(Func<Engine, T> create) where T : class
     {
-        Behaviours.Broadcast(b => b.OnApplicationQuit(), "OnApplicationQuit");
-        Scenes.UnloadEverything();
+        var slot = PartSlot<T>.Index;
+        if (slot < parts.Length && parts[slot] is T existing) return existing;
+        var made = create(this);
+        SetPart(made);
+        return made;
+    }
+
+    public bool TryGetPart<T>([NotNullWhen(true)] out T? part) where T : class
+    {
+        var slot = PartSlot<T>.Index;
+        part = slot < parts.Length ? parts[slot] as T : null;
+        return part is not null;
+    }
+
+    public void SetPart<T>(T? part) where T : class
+    {
+        var slot = PartSlot<T>.Index;
+        if (slot >= parts.Length) Array.Resize(ref parts, Math.Max(slot + 1, parts.Length * 2));
+        parts[slot] = part;
     }
 
     public void Dispose()
@@ -146,7 +175,7 @@ public sealed class Engine : IDisposable
         disposed = true;
         try
         {
-            Scenes.UnloadEverything();
+            UnloadScenes?.Invoke();
         }
         finally
         {
@@ -158,33 +187,17 @@ public sealed class Engine : IDisposable
             {
                 Log.Exception(e);
             }
-            Behaviours.Clear();
-            Routines.Clear();
+            ClearScenes?.Invoke();
             if (ReferenceEquals(SynchronizationContext.Current, MainThread)) SynchronizationContext.SetSynchronizationContext(previousContext);
-            if (ReferenceEquals(current, this)) current = null;
+            gone = true;
+            if (ReferenceEquals(current.Value, this)) current.Value = null;
         }
     }
 
-    internal static void Guard(Behaviour b, string callback, Action action)
+    private static class PartSlot<T>
     {
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            ReportFailure(b, callback, e);
-        }
+        public static readonly int Index = Interlocked.Increment(ref nextSlot) - 1;
     }
 
-    internal static void ReportFailure(Component c, string callback, Exception e)
-    {
-        Log.Error($"{c.GetType().Name}.{callback} on '{SafeName(c)}' failed");
-        Log.Exception(e);
-    }
-
-    private static string SafeName(Component c)
-    {
-        try { return c.Name; } catch (InvalidOperationException) { return "?"; }
-    }
+    private static int nextSlot;
 }

@@ -4,13 +4,15 @@ namespace Glumpa.Engine;
 public sealed class NextFrameQueue
 {
     private readonly Queue<(int Frame, Action Job)> queue = new();
+    private readonly Engine engine;
+
+    internal NextFrameQueue(Engine engine) => this.engine = engine;
 
     public int Count => queue.Count;
 
     /// <summary>Queues a job for the next frame; one queued between frames runs in the coming frame.</summary>
     public void Enqueue(Action job)
     {
-        var engine = Engine.Current;
         queue.Enqueue((engine.InFrame ? engine.Clock.FrameCount : engine.Clock.FrameCount - 1, job));
     }
 

@@ -41,9 +41,6 @@ public sealed class NavMeshTriangulation
 /// </summary>
 public sealed class NavMesh
 {
-    private static NavMesh? active;
-    private static Engine? activeOwner;
-
     private readonly Vector3[] vertices;
     private readonly int[] indices;
     private readonly double[] cumulativeArea;
@@ -119,19 +116,20 @@ public sealed class NavMesh
     /// <summary>A mesh with no walkable area.</summary>
     public static NavMesh Empty => new([], []);
 
-    /// <summary>The mesh of the loaded area, kept per engine (a new engine starts without one).</summary>
+    /// <summary>The mesh of the running engine's loaded area (a new engine starts without one).</summary>
     public static NavMesh? Active
     {
-        get
-        {
-            if (Engine.HasCurrent) return ReferenceEquals(activeOwner, Engine.Current) ? active : null;
-            return activeOwner is null ? active : null;
-        }
-        set
-        {
-            active = value;
-            activeOwner = Engine.HasCurrent ? Engine.Current : null;
-        }
+        get => Engine.HasCurrent ? ActiveIn(Engine.Current) : null;
+        set => SetActive(Engine.Current, value);
+    }
+
+    public static NavMesh? ActiveIn(Engine engine) => engine.TryGetPart<ActiveMesh>(out var slot) ? slot.Mesh : null;
+
+    public static void SetActive(Engine engine, NavMesh? mesh) => engine.Part(static _ => new ActiveMesh()).Mesh = mesh;
+
+    private sealed class ActiveMesh
+    {
+        public NavMesh? Mesh;
     }
 
     public IReadOnlyList<Vector3> Vertices => vertices;

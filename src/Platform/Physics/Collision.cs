@@ -55,7 +55,7 @@ public abstract class Collider : Behaviour, IListSlot
 
     protected internal override void OnEnable()
     {
-        World ??= PhysicsWorld.Current;
+        World ??= PhysicsWorld.For(GameObject.Engine);
         World.SetWanted(this, true);
     }
 

@@ -195,7 +195,7 @@ internal sealed class ContactTracker(PhysicsWorld world)
         var components = target.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Behaviour { IsAlive: true } behaviour) continue;
+            if (components[i] is not ContactBehaviour { IsAlive: true } behaviour) continue;
             try
             {
                 if (collision is not null)
@@ -219,7 +219,7 @@ internal sealed class ContactTracker(PhysicsWorld world)
             }
             catch (Exception e)
             {
-                Engine.ReportFailure(behaviour, collision is not null ? CollisionName(phase) : TriggerName(phase), e);
+                BehaviourRunner.ReportFailure(behaviour, collision is not null ? CollisionName(phase) : TriggerName(phase), e);
             }
             if (!target.ActiveInHierarchy) return;
         }
@@ -227,16 +227,16 @@ internal sealed class ContactTracker(PhysicsWorld world)
 
     private static string CollisionName(Phase phase) => phase switch
     {
-        Phase.Enter => nameof(Behaviour.OnCollisionEnter),
-        Phase.Stay => nameof(Behaviour.OnCollisionStay),
-        _ => nameof(Behaviour.OnCollisionExit),
+        Phase.Enter => nameof(ContactBehaviour.OnCollisionEnter),
+        Phase.Stay => nameof(ContactBehaviour.OnCollisionStay),
+        _ => nameof(ContactBehaviour.OnCollisionExit),
     };
 
     private static string TriggerName(Phase phase) => phase switch
     {
-        Phase.Enter => nameof(Behaviour.OnTriggerEnter),
-        Phase.Stay => nameof(Behaviour.OnTriggerStay),
-        _ => nameof(Behaviour.OnTriggerExit),
+        Phase.Enter => nameof(ContactBehaviour.OnTriggerEnter),
+        Phase.Stay => nameof(ContactBehaviour.OnTriggerStay),
+        _ => nameof(ContactBehaviour.OnTriggerExit),
     };
 
     private enum Phase

@@ -7,35 +7,6 @@ using Jitter2.LinearMath;
 
 namespace Glumpa.Engine;
 
-/// <summary>An item that knows its index in the one list that holds it.</summary>
-internal interface IListSlot
-{
-    int ListIndex { get; set; }
-}
-
-/// <summary>One simulated body: a <see cref="Rigidbody"/>'s, or the static holder of one collider without a body.</summary>
-internal sealed class PhysicsBody : IListSlot
-{
-    public PhysicsBody(RigidBody native, Transform transform, Rigidbody? component)
-    {
-        J = native;
-        Transform = transform;
-        Component = component;
-        native.Tag = this;
-    }
-
-    public readonly RigidBody J;
-    public readonly Transform Transform;
-    public readonly Rigidbody? Component;
-    public readonly List<Collider> Colliders = new(1);
-    public int SeenVersion;
-    public int ListIndex { get; set; } = -1;
-    public bool MassQueued;
-    public bool Removed;
-
-    public bool IsDynamic => J.MotionType == MotionType.Dynamic;
-}
-
 /// <summary>
 /// The simulation of one engine over a Jitter2 world (deterministic solver, single-threaded unless asked).
 /// Every fixed step, in this order: structural changes queued since the last step are applied (bodies and
@@ -48,7 +19,6 @@ internal sealed class PhysicsBody : IListSlot
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
-    private static PhysicsWorld? current;
 
     private readonly World world;
     private readonly ContactFilter filter;
@@ -83,23 +53,22 @@ public sealed class PhysicsWorld : IDisposable
         tracker = new ContactTracker(this);
         rayFilter = RayFilter;
         stepHook = Step;
-        engine.Hooks.PhysicsStep.Add(stepHook);
+        engine.Stages[FrameStage.Physics].Fill("physics world", stepHook);
         engine.Disposed += Dispose;
     }
 
-    /// <summary>The world of the current engine, created (and hooked into its fixed step) on first use.</summary>
-    public static PhysicsWorld Current
+    /// <summary>The world of an engine, created (and put into its physics stage) on first use.</summary>
+    public static PhysicsWorld For(Engine engine)
     {
-        get
-        {
-            var engine = Engine.Current;
-            if (current is { disposed: false } existing && ReferenceEquals(existing.Engine, engine)) return existing;
-            // A world outlives its engine only until the next engine asks for one.
-            current?.Dispose();
-            current = new PhysicsWorld(engine);
-            return current;
-        }
+        ArgumentNullException.ThrowIfNull(engine);
+        if (engine.TryGetPart<PhysicsWorld>(out var world) && !world.disposed) return world;
+        world = new PhysicsWorld(engine);
+        engine.SetPart(world);
+        return world;
     }
+
+    /// <summary>The world of the running engine, for the static <see cref="Physics"/> queries.</summary>
+    public static PhysicsWorld Current => For(Engine.Current);
 
     public Engine Engine { get; }
 
@@ -730,7 +699,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        Engine.Hooks.PhysicsStep.Remove(stepHook);
+        Engine.Stages[FrameStage.Physics].Vacate(stepHook);
         foreach (var c in colliders.ToArray())
         {
             c.Body = null;
@@ -747,7 +716,6 @@ public sealed class PhysicsWorld : IDisposable
         bodies.Clear();
         shapeOwners.Clear();
         world.Dispose();
-        if (ReferenceEquals(current, this)) current = null;
     }
 
     /// <summary>A sphere at the origin as a support map, for overlap queries.</summary>
@@ -780,31 +748,4 @@ public sealed class PhysicsWorld : IDisposable
             return false;
         }
     }
-}
-
-public enum QueryTriggerInteraction
-{
-    /// <summary>Follow <see cref="PhysicsWorld.QueriesHitTriggers"/>.</summary>
-    UseGlobal,
-    Ignore,
-    Collide,
-}
-
-/// <summary>Where a ray met a collider.</summary>
-public readonly struct RaycastHit
-{
-    public RaycastHit(Collider collider, Vector3 point, Vector3 normal, float distance)
-    {
-        Collider = collider;
-        Point = point;
-        Normal = normal;
-        Distance = distance;
-    }
-
-    public Collider Collider { get; }
-    public Vector3 Point { get; }
-    public Vector3 Normal { get; }
-    public float Distance { get; }
-    public Transform Transform => Collider.Transform;
-    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 }

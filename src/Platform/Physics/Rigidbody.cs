@@ -283,7 +283,7 @@ public sealed class Rigidbody : Behaviour
 
     protected internal override void OnEnable()
     {
-        World ??= PhysicsWorld.Current;
+        World ??= PhysicsWorld.For(GameObject.Engine);
         World.SetWanted(this, true);
     }
 
@@ -345,7 +345,7 @@ public sealed class Rigidbody : Behaviour
 
     private void SetDamping(RigidBody j)
     {
-        var dt = Engine.HasCurrent ? Engine.Current.Clock.FixedDeltaTime : 0.02f;
+        var dt = World?.Engine.Clock.FixedDeltaTime ?? 0.02f;
         j.Damping = (DampingPerStep(drag, dt), DampingPerStep(angularDrag, dt));
     }
 

@@ -21,8 +21,6 @@ public sealed class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
-    private static readonly List<Camera> enabled = new();
-
     public float FieldOfView { get; set; } = 60f;
     public float NearClipPlane { get; set; } = 0.3f;
     public float FarClipPlane { get; set; } = 1000f;
@@ -51,6 +49,7 @@ public sealed class Camera : Behaviour
     {
         get
         {
+            var enabled = EnabledComponents<Camera>.OfCurrent;
             Camera? best = null;
             foreach (var c in enabled)
                 if (c.GameObject.Tag == MainCameraTag && (best is null || c.Depth < best.Depth)) best = c;
@@ -59,10 +58,10 @@ public sealed class Camera : Behaviour
         }
     }
 
-    public static IReadOnlyList<Camera> AllCameras => enabled;
+    public static IReadOnlyList<Camera> AllCameras => EnabledComponents<Camera>.OfCurrent;
 
-    protected internal override void OnEnable() => enabled.Add(this);
-    protected internal override void OnDisable() => enabled.Remove(this);
+    protected internal override void OnEnable() => EnabledComponents<Camera>.Of(GameObject.Engine).Add(this);
+    protected internal override void OnDisable() => EnabledComponents<Camera>.Of(GameObject.Engine).Remove(this);
 
     // --- matrices (GL space; see GlSpace) ---
 

@@ -13,8 +13,6 @@ public enum LightShadows
 /// </summary>
 public sealed class Light : Behaviour
 {
-    private static readonly List<Light> enabled = new();
-
     public Color Color { get; set; } = Color.Parse("#FFF3E0");
     public float Intensity { get; set; } = 0.65f;
     public Color AmbientSky { get; set; } = Color.Parse("#8C99AB");
@@ -44,10 +42,10 @@ public sealed class Light : Behaviour
     /// <summary>Edge softness in shadow-map texels.</summary>
     public float ShadowSoftness { get; set; } = 1.5f;
 
-    public static Light? Main => enabled.Count > 0 ? enabled[0] : null;
+    public static Light? Main => EnabledComponents<Light>.OfCurrent is { Count: > 0 } enabled ? enabled[0] : null;
 
-    protected internal override void OnEnable() => enabled.Add(this);
-    protected internal override void OnDisable() => enabled.Remove(this);
+    protected internal override void OnEnable() => EnabledComponents<Light>.Of(GameObject.Engine).Add(this);
+    protected internal override void OnDisable() => EnabledComponents<Light>.Of(GameObject.Engine).Remove(this);
 
     /// <summary>The direction the light travels, in world space.</summary>
     public System.Numerics.Vector3 Direction => Transform.Forward;

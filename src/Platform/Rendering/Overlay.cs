@@ -15,16 +15,15 @@ public interface IOverlayPainter
 /// <summary>A component drawn over the 3D view while its object is active; higher orders are drawn later.</summary>
 public abstract class Overlay : Behaviour
 {
-    private static readonly List<Overlay> live = new();
 
     public int Order { get; set; }
 
-    protected internal override void OnEnable() => live.Add(this);
-    protected internal override void OnDisable() => live.Remove(this);
+    protected internal override void OnEnable() => EnabledComponents<Overlay>.Of(GameObject.Engine).Add(this);
+    protected internal override void OnDisable() => EnabledComponents<Overlay>.Of(GameObject.Engine).Remove(this);
 
     public abstract void Draw(IOverlayPainter painter);
 
-    internal static IEnumerable<Overlay> Live => live.Where(o => o.IsAlive).OrderBy(o => o.Order);
+    internal static IEnumerable<Overlay> Live => EnabledComponents<Overlay>.OfCurrent.Where(o => o.IsAlive).OrderBy(o => o.Order);
 }
 
 /// <summary>A full-screen panel with a centred title: the splash look.</summary>

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Glumpa.Engine;
 
 /// <summary>One named level of drawing quality.</summary>
@@ -30,9 +28,7 @@ public sealed class QualityState
         new("High", true, 2048),
     ];
 
-    private static readonly ConditionalWeakTable<Engine, QualityState> states = new();
-
-    public static QualityState For(Engine engine) => states.GetValue(engine, static _ => new QualityState());
+    public static QualityState For(Engine engine) => engine.Part(static _ => new QualityState());
 
     public int Index { get; private set; } = Levels.Count - 1;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Glumpa.Engine.Rendering;
 
@@ -80,14 +79,12 @@ public sealed class ShadowCasterGroup
 /// </summary>
 public sealed class RenderWorld
 {
-    private static readonly ConditionalWeakTable<Engine, RenderWorld> worlds = new();
-
     private readonly Dictionary<RenderBatchKey, RenderBatch> batches = new();
     private readonly List<RenderBatch> ordered = new();
     private bool orderDirty;
 
     /// <summary>The current engine's renderers.</summary>
-    public static RenderWorld Current => worlds.GetValue(Engine.Current, _ => new RenderWorld());
+    public static RenderWorld Current => Engine.Current.Part(static _ => new RenderWorld());
 
     public int RendererCount { get; private set; }
     public int BatchCount => batches.Count;

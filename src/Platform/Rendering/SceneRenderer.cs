@@ -9,7 +9,7 @@ public readonly record struct RenderStats(int Batches, int DrawCalls, int Instan
 
 /// <summary>
 /// Draws the 3D world of the current engine through the main camera: the shadow map from the sun, the sky,
-/// then one instanced draw per batch, opaque before transparent. Used as a layer of <see cref="GameWindow.Draw"/>;
+/// then one instanced draw per batch, opaque before transparent. Used as a layer of <see cref="DesktopWindow.Draw"/>;
 /// must be created after the window opened and disposed before it closes.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
@@ -46,7 +46,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// The frame's work off the screen: gathers what the camera and the sun see and draws the shadow map. A window
-    /// that shows frames late calls it before showing the last one (<see cref="GameWindow.Draw"/>'s off-screen
+    /// that shows frames late calls it before showing the last one (<see cref="DesktopWindow.Draw"/>'s off-screen
     /// layers), so it overlaps the last frame's rasterizing; <see cref="Draw"/> calls it when nobody did.
     /// </summary>
     public void DrawOffscreen()

@@ -25,20 +25,18 @@ public static class Screen
 {
     public const float DefaultDpi = 96f;
 
-    private static int width = 1280;
-    private static int height = 720;
-    private static float dpi = DefaultDpi;
-    private static ScreenRect? safeAreaOverride;
+    // The values for code without an engine, kept per logical flow like everything an engine would hold.
+    private static readonly EngineLocal<Unowned> unowned = new(static () => new Unowned());
     private static bool fullScreenState;
     private static bool? fullScreenRequest;
 
     private static ScreenState? Shared => Engine.HasCurrent ? ScreenState.For(Engine.Current) : null;
 
-    public static int Width => Shared?.Width ?? width;
-    public static int Height => Shared?.Height ?? height;
+    public static int Width => Shared?.Width ?? unowned.Value.Width;
+    public static int Height => Shared?.Height ?? unowned.Value.Height;
 
     /// <summary>Dots per inch: 96 at a scale factor of 1.</summary>
-    public static float Dpi => Shared?.Dpi ?? dpi;
+    public static float Dpi => Shared?.Dpi ?? unowned.Value.Dpi;
 
     public static float Aspect => Height == 0 ? 1f : (float)Width / Height;
 
@@ -50,7 +48,7 @@ public static class Screen
             int w = Width, h = Height;
             var full = new ScreenRect(0, 0, w, h);
             var shared = Shared;
-            ScreenRect? area = shared is null ? safeAreaOverride : shared.SafeArea is { } r ? new ScreenRect(r.X, r.Y, r.Width, r.Height) : null;
+            ScreenRect? area = shared is null ? unowned.Value.SafeArea : shared.SafeArea is { } r ? new ScreenRect(r.X, r.Y, r.Width, r.Height) : null;
             if (area is not { } o) return full;
             // An override is kept inside the screen, whatever size the screen has now.
             var x = Math.Clamp(o.X, 0, w);
@@ -62,7 +60,7 @@ public static class Screen
     /// <summary>Simulates a display with cut-outs (tests, previews of phone layouts); null restores the full screen.</summary>
     public static void SetSafeArea(ScreenRect? area)
     {
-        safeAreaOverride = area;
+        unowned.Value.SafeArea = area;
         if (Shared is { } shared) shared.SafeArea = area is { } a ? new Rect(a.X, a.Y, a.Width, a.Height) : null;
     }
 
@@ -83,9 +81,10 @@ public static class Screen
             throw new ArgumentOutOfRangeException(nameof(pixelWidth), $"A screen must be at least one pixel each way (got {pixelWidth}×{pixelHeight}).");
         if (!(dotsPerInch > 0) || float.IsInfinity(dotsPerInch))
             throw new ArgumentOutOfRangeException(nameof(dotsPerInch), dotsPerInch, "Screen density must be a positive number of dots per inch.");
-        width = pixelWidth;
-        height = pixelHeight;
-        dpi = dotsPerInch;
+        var own = unowned.Value;
+        own.Width = pixelWidth;
+        own.Height = pixelHeight;
+        own.Dpi = dotsPerInch;
         if (Shared is { } shared)
         {
             shared.SetSize(pixelWidth, pixelHeight);
@@ -98,13 +97,13 @@ public static class Screen
         var shared = Shared;
         if (pixelWidth > 0 && pixelHeight > 0)
         {
-            width = pixelWidth;
-            height = pixelHeight;
+            unowned.Value.Width = pixelWidth;
+            unowned.Value.Height = pixelHeight;
             shared?.SetSize(pixelWidth, pixelHeight);
         }
         if (dotsPerInch > 0)
         {
-            dpi = dotsPerInch;
+            unowned.Value.Dpi = dotsPerInch;
             if (shared is not null) shared.Dpi = dotsPerInch;
         }
         fullScreenState = isFullScreen;
@@ -117,5 +116,13 @@ public static class Screen
         var r = fullScreenRequest;
         fullScreenRequest = null;
         return r;
+    }
+
+    private sealed class Unowned
+    {
+        public int Width = 1280;
+        public int Height = 720;
+        public float Dpi = DefaultDpi;
+        public ScreenRect? SafeArea;
     }
 }

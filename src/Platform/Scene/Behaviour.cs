@@ -4,7 +4,7 @@ namespace Glumpa.Engine;
 
 /// <summary>
 /// A component with a life cycle: Awake, OnEnable, Start (before its first update), Update, LateUpdate,
-/// FixedUpdate, OnDisable, OnDestroy, contact callbacks and application notifications.
+/// FixedUpdate, OnDisable, OnDestroy and application notifications (contact callbacks: <c>ContactBehaviour</c>).
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -28,8 +28,8 @@ public abstract class Behaviour : Component
             enabled = value;
             var go = GameObject;
             if (!go.ActiveInHierarchy) return;
-            if (value) Engine.Current.Behaviours.Enable(this);
-            else Engine.Current.Behaviours.Disable(this);
+            if (value) GameObject.Engine.Behaviours.Enable(this);
+            else GameObject.Engine.Behaviours.Disable(this);
         }
     }
 
@@ -45,43 +45,37 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
-    protected internal virtual void OnCollisionStay(Collision collision) { }
-    protected internal virtual void OnCollisionExit(Collision collision) { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
 
     /// <summary>Starts a routine stepped once per frame; it stops when this object is deactivated or destroyed.</summary>
-    public Coroutine StartCoroutine(IEnumerator routine) => Engine.Current.Routines.Start(this, routine);
+    public Coroutine StartCoroutine(IEnumerator routine) => GameObject.Engine.Routines.Start(this, routine);
 
     public void StopCoroutine(Coroutine? coroutine)
     {
-        if (coroutine is not null) Engine.Current.Routines.Stop(coroutine);
+        if (coroutine is not null) GameObject.Engine.Routines.Stop(coroutine);
     }
 
-    public void StopAllCoroutines() => Engine.Current.Routines.StopAll(this);
+    public void StopAllCoroutines() => GameObject.Engine.Routines.StopAll(this);
 
     internal override void EngineAwake()
     {
         base.EngineAwake();
-        Engine.Guard(this, "Awake", Awake);
+        BehaviourRunner.Guard(this, "Awake", Awake);
     }
 
     internal override void EngineEnable()
     {
-        if (enabled) Engine.Current.Behaviours.Enable(this);
+        if (enabled) GameObject.Engine.Behaviours.Enable(this);
     }
 
     internal override void EngineDisable()
     {
-        Engine.Current.Routines.StopAll(this);
-        if (enabled) Engine.Current.Behaviours.Disable(this);
+        GameObject.Engine.Routines.StopAll(this);
+        if (enabled) GameObject.Engine.Behaviours.Disable(this);
     }
 
     internal override void EngineDestroy()
     {
-        if (IsAwake) Engine.Guard(this, "OnDestroy", OnDestroy);
+        if (IsAwake) BehaviourRunner.Guard(this, "OnDestroy", OnDestroy);
     }
 }
 

@@ -25,7 +25,9 @@ public abstract class EngineObject
     {
         if (obj is null || !obj.IsAlive || obj.IsDestroyRequested) return;
         obj.IsDestroyRequested = true;
-        Engine.Current.Scenes.QueueDestroy(obj);
+        var go = obj is Component c ? c.GameObject : (GameObject)obj;
+        // An object in no scene belongs to no frame: it is queued with the engine running now.
+        (go.Scene?.Engine ?? Engine.Current).Scenes.QueueDestroy(obj);
     }
 
     public static void DestroyImmediate(EngineObject? obj)
@@ -56,7 +58,7 @@ public abstract class EngineObject
     public static void DontDestroyOnLoad(EngineObject obj)
     {
         var go = TemplateCloner.GameObjectOf(obj);
-        Engine.Current.Scenes.MoveToPersistent(go.Transform.Root.GameObject);
+        (go.Scene?.Engine ?? Engine.Current).Scenes.MoveToPersistent(go.Transform.Root.GameObject);
     }
 
     public override string ToString() => $"{Name} ({GetType().Name})";

@@ -17,6 +17,9 @@ public sealed class GameObject : EngineObject
     /// <summary>The scene the object belongs to; null for templates and detached objects.</summary>
     public Scene? Scene { get; private set; }
 
+    /// <summary>The engine of the object's scene; an object in no scene (a template) has none.</summary>
+    public Engine Engine => Scene?.Engine ?? throw new InvalidOperationException($"'{Name}' belongs to no scene, so to no engine.");
+
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy;
     public IReadOnlyList<Component> Components => components;

@@ -13,10 +13,14 @@ public sealed class Scene
     /// <summary>Objects of a live scene run their life cycle; a scene being built or unloaded is not live.</summary>
     internal bool IsLive { get; set; }
 
-    internal Scene(string name)
+    internal Scene(string name, Engine engine)
     {
         Name = name;
+        Engine = engine;
     }
+
+    /// <summary>The engine whose scene graph holds this scene.</summary>
+    public Engine Engine { get; }
 
     public int RootCount => roots.Count;
 

@@ -19,6 +19,10 @@ public sealed class SceneManager
     private Scene? active;
     private Scene? persistent;
 
+    internal SceneManager(Engine engine) => Engine = engine;
+
+    public Engine Engine { get; }
+
     /// <summary>Raised after a scene's objects are built and awake.</summary>
     public event Action<Scene>? SceneLoaded;
     public event Action<Scene>? SceneUnloaded;
@@ -47,7 +51,7 @@ public sealed class SceneManager
         {
             if (persistent is null)
             {
-                persistent = new Scene("DontDestroyOnLoad");
+                persistent = new Scene("DontDestroyOnLoad", Engine);
                 persistent.Activate();
             }
             return persistent;
@@ -58,7 +62,7 @@ public sealed class SceneManager
     {
         if (active is not null) return active;
         // Objects made before any scene exists go to an implicit scene, as they would in an empty world.
-        var scene = new Scene("Untitled");
+        var scene = new Scene("Untitled", Engine);
         scene.Activate();
         scenes.Add(scene);
         active = scene;
@@ -139,7 +143,7 @@ public sealed class SceneManager
     private Scene Build(string name)
     {
         if (!builders.TryGetValue(name, out var build)) throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
-        var scene = new Scene(name);
+        var scene = new Scene(name, Engine);
         scenes.Add(scene);
         if (active is { Name: "Untitled", RootCount: 0 } untitled)
         {

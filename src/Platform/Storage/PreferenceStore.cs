@@ -168,15 +168,15 @@ public sealed class PreferenceStore
     public override string ToString() => string.Join(", ", values.Select(p => p.Key + "=" + Convert.ToString(p.Value.Value, CultureInfo.InvariantCulture)));
 }
 
-/// <summary>The current engine's preference store.</summary>
+/// <summary>The running engine's preference store.</summary>
 public static class PlayerPrefs
 {
-    private static PreferenceStore? store;
+    private static readonly EngineLocal<PreferenceStore> store = new(static () => new PreferenceStore());
 
     public static PreferenceStore Store
     {
-        get => store ??= new PreferenceStore();
-        set => store = value;
+        get => store.Value;
+        set => store.Value = value;
     }
 
     public static bool HasKey(string key) => Store.HasKey(key);

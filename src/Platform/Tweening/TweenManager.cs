@@ -8,9 +8,6 @@ namespace Glumpa.Engine.Tweening;
 /// </summary>
 public sealed class TweenManager
 {
-    private static readonly ConditionalWeakTable<Engine, TweenManager> managers = new();
-    private static Engine? lastEngine;
-    private static TweenManager? lastManager;
 
     private readonly Engine engine;
     private readonly List<Tween> tweens = new(64);
@@ -19,22 +16,13 @@ public sealed class TweenManager
     private TweenManager(Engine engine)
     {
         this.engine = engine;
-        engine.Hooks.Tweens.Add(Update);
+        engine.Stages[FrameStage.Tweens].Fill("tween manager", Update);
     }
 
-    /// <summary>The manager of <see cref="Engine.Current"/>.</summary>
-    public static TweenManager Current
-    {
-        get
-        {
-            var engine = Engine.Current;
-            if (ReferenceEquals(engine, lastEngine)) return lastManager!;
-            var manager = managers.GetValue(engine, static e => new TweenManager(e));
-            lastEngine = engine;
-            lastManager = manager;
-            return manager;
-        }
-    }
+    /// <summary>The manager of the running engine (tweens are started through static extensions).</summary>
+    public static TweenManager Current => For(Engine.Current);
+
+    public static TweenManager For(Engine engine) => engine.Part(static e => new TweenManager(e));
 
     public Engine Engine => engine;
 

@@ -51,7 +51,7 @@ public sealed class Canvas : Behaviour
 
     protected internal override void OnEnable()
     {
-        system = UiSystem.For(Engine.Current);
+        system = UiSystem.For(GameObject.Engine);
         system.Register(this);
         UpdateLayout();
     }
@@ -68,7 +68,7 @@ public sealed class Canvas : Behaviour
             system?.HierarchyChanged();
             return;
         }
-        var screen = ScreenState.For(Engine.Current);
+        var screen = ScreenState.For(system?.Engine ?? Engine.Current);
         var scaler = GetComponent<CanvasScaler>();
         var scale = scaler?.ComputeScaleFactor(screen.Width, screen.Height) ?? 1f;
         if (!(scale > 0) || !float.IsFinite(scale)) scale = 1f;

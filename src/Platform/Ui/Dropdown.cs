@@ -140,7 +140,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var shieldImage = shield.GameObject.AddComponent<Image>();
         shieldImage.Color = Color.Clear;
         var shieldButton = shield.GameObject.AddComponent<Button>();
-        shieldButton.Transition = Transition.None;
+        shieldButton.Transition = SelectableTransition.None;
         shieldButton.OnClick.AddListener(Hide);
         blocker = shield.GameObject;
 

@@ -231,7 +231,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     public void OnUpdateSelected(BaseEventData eventData)
     {
         if (!focused) return;
-        var input = InputSystem.For(Engine.Current);
+        var input = InputSystem.For(GameObject.Engine);
         var devices = input.Devices;
         for (var d = 0; d < devices.Count; d++)
         {

@@ -9,7 +9,7 @@ public enum SelectionState
     Disabled,
 }
 
-public enum Transition
+public enum SelectableTransition
 {
     None,
     ColorTint,
@@ -53,7 +53,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
 {
     private bool interactable = true;
     private Graphic? targetGraphic;
-    private Transition transition = Transition.ColorTint;
+    private SelectableTransition transition = SelectableTransition.ColorTint;
     private ColorBlock colors = ColorBlock.Default;
     [NonSerialized] private bool pointerInside;
     [NonSerialized] private bool pointerDown;
@@ -80,7 +80,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         }
     }
 
-    public Transition Transition
+    public SelectableTransition Transition
     {
         get => transition;
         set => transition = value;
@@ -135,8 +135,8 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     {
         pointerInside = false;
         pointerDown = false;
-        if (hasSelection && Engine.HasCurrent && ReferenceEquals(UiSystem.Current.Events.CurrentSelectedGameObject, GameObject))
-            UiSystem.Current.Events.SetSelectedGameObject(null);
+        if (hasSelection && UiSystem.For(GameObject.Engine).Events is var events && ReferenceEquals(events.CurrentSelectedGameObject, GameObject))
+            events.SetSelectedGameObject(null);
         hasSelection = false;
         if (TargetGraphic is { } g) g.Tint = Color.White;
     }
@@ -184,7 +184,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
 
     protected void ApplyState()
     {
-        if (!IsAlive || transition != Transition.ColorTint) return;
+        if (!IsAlive || transition != SelectableTransition.ColorTint) return;
         var g = TargetGraphic;
         if (g is null) return;
         g.Tint = colors.For(CurrentState);

@@ -10,7 +10,6 @@ namespace Glumpa.Engine.Ui;
 /// </summary>
 public sealed class UiSystem
 {
-    private static readonly ConditionalWeakTable<Engine, UiSystem> systems = new();
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> sorted = new();
     private bool sortDirty;
@@ -19,9 +18,9 @@ public sealed class UiSystem
     {
         Engine = engine;
         Events = new EventSystem(this);
-        // The input system puts its own poll first in the input step, so the events read this frame's devices.
+        // The events read the devices the input stage has just written.
         Input.InputSystem.For(engine);
-        engine.Hooks.Input.Add(Events.Process);
+        engine.Stages[FrameStage.UiEvents].Fill("UI event system", Events.Process);
     }
 
     public static UiSystem Current => For(Engine.Current);
@@ -29,7 +28,7 @@ public sealed class UiSystem
     public static UiSystem For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return systems.GetValue(engine, static e => new UiSystem(e));
+        return engine.Part(static e => new UiSystem(e));
     }
 
     public Engine Engine { get; }

@@ -68,6 +68,7 @@ internal sealed class TestDisplay : IDisposable
 }
 
 /// <summary>Advert cards in a real window: drawn over the game and closed by Escape or a pointer click on their close button.</summary>
+[Collection(RunsAlone.Name)]
 public sealed class AdCardWindowTests
 {
     private static readonly Color GameBackground = Color.Parse("#EAF4F4");
@@ -94,7 +95,7 @@ public sealed class AdCardWindowTests
     public void An_interstitial_closed_with_Escape_and_a_rewarded_card_closed_with_the_pointer()
     {
         using var display = TestDisplay.Open();
-        using var window = new GameWindow(1280, 720, "Glumpa ads test");
+        using var window = new DesktopWindow(1280, 720, "Glumpa ads test");
         using var app = new AdsApp(windowed: true) { FrameDelta = TimeSpan.FromSeconds(0.1) };
         var shots = Directory.CreateTempSubdirectory("glumpa-ads-shots").FullName;
         try

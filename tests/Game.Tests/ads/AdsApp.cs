@@ -149,6 +149,8 @@ public sealed class AdsApp : IDisposable
 
     public void Frame()
     {
+        // As the headless host does: work the game awaits off the main thread is done before the next frame.
+        Engine.MainThread.WaitForAwaitedWork(HeadlessHost.AwaitedWorkLimit);
         Clock.Advance(FrameDelta);
         App.RunFrame();
     }

@@ -116,7 +116,7 @@ public sealed class FakeAdProviderTests : IDisposable
         Assert.Equal(new Vector2(1280, 200), FakeBannerPanel.SizeFor(326, 540, 1080));
         app.Frame();
         var size = banner.GetComponent<Glumpa.Engine.Ui.RectTransform>()!.SizeDelta;
-        Assert.Equal(FakeBannerPanel.SizeFor(Screen.Dpi, Screen.Width, banner.GetComponentInParent<Glumpa.Engine.Ui.Canvas>()!.Size.X), size);
+        Assert.Equal(FakeBannerPanel.SizeFor(UiScreen.Dpi, UiScreen.Width, banner.GetComponentInParent<Glumpa.Engine.Ui.Canvas>()!.Size.X), size);
     }
 }
 

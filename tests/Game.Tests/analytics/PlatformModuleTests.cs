@@ -106,7 +106,7 @@ public class PlatformConfigurationTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(resources, "Settings"));
         Log.AddSink(logs);
-        engine = new Engine(clock, new ResourceStore(resources), 1, headless: true);
+        engine = Engine.Create(clock, new ResourceStore(resources), 1, headless: true);
         SignalBusInstaller.Install(container);
         container.BindInstance(container);
         container.BindInstance(data);

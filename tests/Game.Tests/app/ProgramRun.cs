@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Diagnostics;
 
 namespace Game.Tests.App;
@@ -22,7 +23,7 @@ public static class ProgramRun
         };
         if (underXvfb)
         {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) info.ArgumentList.Add(a);
+            foreach (var a in XvfbRun.Arguments().Append("dotnet")) info.ArgumentList.Add(a);
         }
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {

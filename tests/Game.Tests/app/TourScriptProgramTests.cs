@@ -84,7 +84,9 @@ public sealed class TourScriptProgramTests : IDisposable
         // (The home screen's white player card stands there too; its title tells it apart.)
         foreach (var other in new[] { match, swallow, victory })
             Assert.True(Share(other, board, Light) < 0.3, "only the result has its board there");
-        Assert.True(Share(failed, title, Coral) < 0.05, "only the home screen has the title");
+        // A red roof behind the result may stand where the title stood; the title itself covers far more.
+        Assert.True(Share(failed, title, Coral) < Share(home, title, Coral) / 3,
+            $"only the home screen has the title: {Share(failed, title, Coral):P0} coral there on the result");
 
         // Victory: the end camera looks level at the hero, the sky behind, with the golden "VICTORY!" over it.
         var sideSky = (0, 120, 380, 200);

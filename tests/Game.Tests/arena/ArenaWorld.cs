@@ -28,7 +28,7 @@ public sealed class ArenaWorld : IDisposable
     public ArenaWorld(int seed = 1)
     {
         Log.AddSink(Logs);
-        Engine = new Engine(Clock, new ResourceStore(ResourceStore.DefaultFolder), seed, headless: true);
+        Engine = Engine.Create(Clock, new ResourceStore(ResourceStore.DefaultFolder), seed, headless: true);
         Engine.Resources.ScanTemplates(typeof(CharacterView).Assembly);
         AsyncTools.Initialize();
         SignalBusInstaller.Install(Container);

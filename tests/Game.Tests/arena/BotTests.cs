@@ -59,6 +59,53 @@ public sealed class BotTests : IDisposable
     }
 
     [Fact]
+    public void A_dead_bot_earlier_in_spawn_order_does_not_hide_a_live_prey_behind_it()
+    {
+        var hunter = Bot(1, new Vector3(0, 1, 0), volume: 10f);
+        var dead = Bot(2, new Vector3(2, 1, 0), volume: 5f);
+        var prey = Bot(3, new Vector3(-3, 1, 0), volume: 6f);
+        world.Step();
+        var killer = world.SpawnBot(9, new Vector3(30, 1, 30), volume: 30f);
+        world.Step();
+        killer.GetComponentInChildren<CharacterInteractable>()!.HandleWin(dead.GetComponentInChildren<CharacterInteractable>(includeInactive: true)!);
+        dead.Transform.Position = new Vector3(2, 1, 0);
+        Assert.True(dead.IsDead);
+
+        Assert.True(Brain(hunter).AttackHandler.CheckRule());
+        Assert.Same(prey, Brain(hunter).AttackHandler.EnemyToAttack.objectView);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_escaping_bot_runs_away_from_the_threat_for_an_object_on_the_far_side(bool farObject)
+    {
+        var small = Bot(1, new Vector3(0, 1, 0), volume: 3f);
+        var big = Bot(2, new Vector3(3, 1, 0), volume: 10f);
+        // The object the bot was going for lies past the threat; another lies behind the bot.
+        var towards = Listed("Props/Pebble", new Vector3(5, 0.15f, 0.5f));
+        var behind = farObject ? Listed("Props/Pebble", new Vector3(-8, 0.15f, 2f)) : null;
+        world.Step();
+        var brain = Brain(small);
+        brain.CollectHandler.CacheNewObstacle(0);
+        Assert.Same(towards, brain.CollectHandler.CachedObstacleInfo!.objectView);
+
+        Assert.True(brain.EscapeHandler.CheckRule());
+        Assert.Same(big, ((EscapeStateHandler)brain.EscapeHandler).Threat);
+        small.StartCharacter();
+        brain.Escape();
+
+        var input = brain.SimulatedInput;
+        Assert.True(input.X < -0.9f, $"away from the threat: {input}");
+        if (behind is not null)
+        {
+            var to = behind.Transform.Position - small.Transform.Position;
+            var aim = Vector2.Normalize(new Vector2(to.X, to.Z));
+            Assert.True(Vector2.Dot(Vector2.Normalize(input), aim) > 0.999f, $"towards the object behind: {input} vs {aim}");
+        }
+    }
+
+    [Fact]
     public void The_player_is_neither_attacked_nor_fled()
     {
         var bot = Bot(1, new Vector3(0, 1, 0), volume: 5.5f);

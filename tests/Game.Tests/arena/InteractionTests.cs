@@ -156,7 +156,7 @@ public sealed class InteractionTests : IDisposable
         Assert.Equal(2, kept.Count);
         Assert.Contains(Side(victim), kept);
         Assert.Equal(5f, Assert.IsType<ObstacleInteractable>(kept.Single(k => k is ObstacleInteractable)).Volume, 4);
-        // The gained volume is what is still held, without the absorb share.
+        // The gained volume is the absorb share (1 here) of what is still held.
         Assert.Equal(5f + victim.Volume, a.volumeCalculator.GainedVolume, 4);
         foreach (var p in props.Where(p => p.Volume < 4.5f))
         {
@@ -164,6 +164,30 @@ public sealed class InteractionTests : IDisposable
             Assert.Same(level.Transform, p.Transform.Parent);
             Assert.True(p.rigidBody.Velocity.Y >= 0f);
         }
+    }
+
+    [Theory]
+    [InlineData(0.45f)]
+    [InlineData(0.5f)]
+    [InlineData(0.6f)]
+    [InlineData(0.8f)]
+    public void A_knocked_back_loser_holding_many_props_never_grows_and_stays_the_smaller(float share)
+    {
+        var loser = world.SpawnBot(2, new Vector3(0, 1, 8), absorb: share);
+        var props = Enumerable.Range(0, 100).Select(i => Prop(0.05f, new Vector3(-25 + i % 50, 0.5f, 20 + i / 50 * 2))).ToArray();
+        world.Step();
+        foreach (var p in props) Side(loser).HandleWin(Side(p));
+        var before = loser.Volume;
+        var winner = world.SpawnBot(1, new Vector3(0, 1, 0), volume: before * 1.5f);
+        world.Step();
+
+        Resolve(Side(winner), Side(loser));
+
+        Assert.False(loser.IsDead);
+        Assert.True(Side(loser).ConsumedObjects.Count < props.Length);
+        Assert.True(loser.Volume <= before, $"{before} -> {loser.Volume}");
+        Assert.True(winner.Volume > loser.Volume, $"winner {winner.Volume}, loser {loser.Volume}");
+        Assert.Equal(share * Side(loser).ConsumedObjects.Sum(c => c.Volume), loser.volumeCalculator.GainedVolume, 3);
     }
 
     [Fact]
@@ -200,6 +224,53 @@ public sealed class InteractionTests : IDisposable
         // At the player spawn point (the physics may have lifted the regrown ball a little).
         Assert.True(Vector2.Distance(new Vector2(-20, -20), new Vector2(player.Transform.Position.X, player.Transform.Position.Z)) < 1e-3f, player.Transform.Position.ToString());
         Assert.Contains(Side(player), Side(killer).ConsumedObjects);
+    }
+
+    [Fact]
+    public void A_revived_player_starts_clean_and_its_next_knock_back_does_not_bring_back_its_old_meal()
+    {
+        var player = world.Resolve<CharacterFactory>().Create(Resources.Load<GameObject>("Characters/Player")!, new Player(0, "P", 0.6f, world.Ranks.PlayerRank, world.Ranks));
+        player.Transform.Position = new Vector3(3, 1, 0);
+        var props = Enumerable.Range(0, 40).Select(i => Prop(0.1f, new Vector3(-20 + i, 0.5f, 12))).ToArray();
+        world.Step();
+        foreach (var p in props) Side(player).HandleWin(Side(p));
+        var killer = world.SpawnBot(1, new Vector3(0, 1, 0), volume: player.Volume * 3);
+        world.Step();
+        Side(killer).HandleWin(Side(player));
+        Assert.True(player.IsDead);
+        // Shedding before the swallow freed a few; the rest went with the player into its killer.
+        var held = Side(player).ConsumedObjects.OfType<ObstacleInteractable>().Select(i => i.obstacle).ToList();
+        Assert.NotEmpty(held);
+
+        player.Revive(2f);
+        world.Step();
+        Assert.Empty(Side(player).ConsumedObjects);
+        Assert.Equal(0f, Side(player).TotalVolumeConsumed);
+        Assert.All(held, p => Assert.False(p.GameObject.ActiveSelf));
+        var revived = player.Volume;
+
+        var bully = world.SpawnBot(2, player.Transform.Position + new Vector3(4, 0, 0), volume: revived * 1.5f);
+        world.Step();
+        Resolve(Side(bully), Side(player));
+        Assert.False(player.IsDead);
+        Assert.True(player.Volume <= revived, $"{revived} -> {player.Volume}");
+        Assert.All(held, p => Assert.True(p.IsSwallowed));
+    }
+
+    [Fact]
+    public void A_dead_character_takes_part_in_no_contact_and_dies_once()
+    {
+        var killer = world.SpawnBot(1, new Vector3(0, 1, 0), volume: 20f);
+        var other = world.SpawnBot(3, new Vector3(8, 1, 0), volume: 30f);
+        var victim = world.SpawnBot(2, new Vector3(4, 1, 0), volume: 5f);
+        world.Step();
+        victim.Die(killer);
+        Assert.False(Side(victim).CanInteract);
+
+        Resolve(Side(other), Side(victim));
+        victim.Die(other);
+        Assert.Single(deaths);
+        Assert.Empty(Side(other).ConsumedObjects);
     }
 
     [Fact]

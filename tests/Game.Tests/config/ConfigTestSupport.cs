@@ -110,7 +110,7 @@ public sealed class ConfigEngine : IDisposable
     public ConfigEngine(string? resources = null)
     {
         Log.AddSink(Logs);
-        Engine = new Engine(Clock, new ResourceStore(resources), 1, headless: true);
+        Engine = Engine.Create(Clock, new ResourceStore(resources), 1, headless: true);
         AsyncTools.Initialize();
         PlayerPrefs.Store = new PreferenceStore();
         SignalBusInstaller.Install(Container);

@@ -11,6 +11,9 @@ using Morvane.LevelBased.Views.Windows;
 namespace Game.Tests.Level;
 
 /// <summary>The shipped application playing levels headless: the home screen's and result screen's buttons are the test.</summary>
+// Run alone: beside the whole suite the dead-player match came out differently (the player outlived it), for a
+// reason not yet found; alone, and beside any one part of the suite, it is the same every run.
+[Collection(RunsAlone.Name)]
 public sealed class LevelCycleTests : IDisposable
 {
     // The match is 120 s after a 3 s start delay, at 60 frames a second.

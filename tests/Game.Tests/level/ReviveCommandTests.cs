@@ -111,7 +111,7 @@ public sealed class ReviveCommandTests
         var offer = Open<ReviveWindow>()!;
         var failing = 0;
         Get<SignalBus>().Subscribe<LevelFailing>(() => failing++);
-        // The clock runs out (here: the developer's "complete").
+        // The developer's "complete" (the clock running out on a dead player fails the level instead).
         Get<SignalBus>().Fire(new LevelCompleting());
         Assert.True(host.Until(() => Open<LevelCompletedWindow>() is not null, 300), "the result screen");
         Assert.Null(Open<ReviveWindow>());

@@ -78,7 +78,7 @@ public sealed class SaveFixture : IDisposable
             _ = Serialization.CurrentVersion;
             return;
         }
-        using var engine = new Engine(new FakeTimeProvider(), new ResourceStore(ResourceStore.DefaultFolder), 1, headless: true);
+        using var engine = Engine.Create(new FakeTimeProvider(), new ResourceStore(ResourceStore.DefaultFolder), 1, headless: true);
         _ = Serialization.CurrentVersion;
     }
 

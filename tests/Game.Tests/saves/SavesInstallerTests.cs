@@ -50,7 +50,7 @@ public sealed class SavesInstallerTests
             var settings = Directory.CreateDirectory(Path.Combine(root, "Settings")).FullName;
             if (versionAsset is not null) File.WriteAllText(Path.Combine(settings, "SerializationVersion.json"), versionAsset);
             if (keys) File.Copy(Path.Combine(ResourceStore.DefaultFolder, "Settings", "SaveEncryptionSettings.json"), Path.Combine(settings, "SaveEncryptionSettings.json"));
-            using var engine = new Engine(new FakeTimeProvider(), new ResourceStore(root), 1, headless: true);
+            using var engine = Engine.Create(new FakeTimeProvider(), new ResourceStore(root), 1, headless: true);
             return new SavesInstaller().Verify();
         }
         finally

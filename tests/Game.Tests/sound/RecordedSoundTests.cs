@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Diagnostics;
 using Game.Tests.App;
 using Xunit.Abstractions;
@@ -31,7 +32,7 @@ public sealed class RecordedSoundTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", ProgramRun.Executable, "--script", "play", "--seed", "7", "--seconds", "150", "--data-dir", data })
+        foreach (var a in XvfbRun.Arguments().Concat(new[] { "dotnet", ProgramRun.Executable, "--script", "play", "--seed", "7", "--seconds", "150", "--data-dir", data }))
             info.ArgumentList.Add(a);
         server.Apply(info);
         using var recording = server.Record(Path.Combine(folder, $"play-{music}-{sound}.wav"));

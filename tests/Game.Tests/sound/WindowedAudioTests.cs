@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Diagnostics;
 using Game.Tests.App;
 
@@ -23,7 +24,7 @@ public sealed class WindowedAudioTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", ProgramRun.Executable, "--frames", "30", "--data-dir", data })
+        foreach (var a in XvfbRun.Arguments().Concat(new[] { "dotnet", ProgramRun.Executable, "--frames", "30", "--data-dir", data }))
             info.ArgumentList.Add(a);
         if (nullSoundCard)
         {

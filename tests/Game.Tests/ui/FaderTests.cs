@@ -56,6 +56,36 @@ public class FaderTests : IDisposable
         Assert.Equal(new Vector2(100, 50), fader.GetComponent<RectTransform>()!.AnchoredPosition);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_interrupted_slide_still_comes_to_rest_where_the_window_rests(bool outDuringIn)
+    {
+        var fader = Fader<BottomUpFader>(x => x.delta = 180);
+        var rest = fader.Transform.LocalPosition;
+        var finished = 0;
+        if (outDuringIn)
+        {
+            fader.FadeIn(() => finished++);
+            f.Run(0.1);
+            fader.FadeOut(() => finished++);
+            f.Run(0.25);
+            Assert.Equal(1, finished);
+            Assert.Equal(rest, fader.Transform.LocalPosition);
+            fader.FadeIn(() => finished++);
+        }
+        else
+        {
+            fader.FadeOut(() => finished++);
+            f.Run(0.1);
+            fader.FadeIn(() => finished++);
+        }
+        f.Run(0.25);
+        Assert.Equal(outDuringIn ? 2 : 1, finished);
+        Assert.Equal(rest.X, fader.Transform.LocalPosition.X, 2);
+        Assert.Equal(rest.Y, fader.Transform.LocalPosition.Y, 2);
+    }
+
     [Fact]
     public void Right_left_works_on_the_horizontal_axis()
     {

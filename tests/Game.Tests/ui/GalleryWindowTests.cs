@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Diagnostics;
 using Game.Tests.App;
 using Glumpa.Engine.Ui;
@@ -15,7 +16,7 @@ public class GalleryWindowTests : IDisposable
     {
         var xvfb = Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 };
         var info = new ProcessStartInfo(xvfb ? "xvfb-run" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (xvfb) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) info.ArgumentList.Add(a);
+        if (xvfb) foreach (var a in XvfbRun.Arguments().Append("dotnet")) info.ArgumentList.Add(a);
         info.ArgumentList.Add(ProgramRun.Executable);
         foreach (var a in args) info.ArgumentList.Add(a);
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) info.Environment[k] = v;

@@ -42,6 +42,16 @@ internal sealed class StaticWindow : PlainWindow
     public override bool IsStatic => true;
 }
 
+/// <summary>Closes itself as soon as it is open.</summary>
+internal sealed class SelfClosingWindow : PlainWindow
+{
+    protected override void OnWindowOpened()
+    {
+        base.OnWindowOpened();
+        Close();
+    }
+}
+
 internal sealed class InjectedWindow : PlainWindow
 {
     [Inject] public SignalBus Bus = null!;

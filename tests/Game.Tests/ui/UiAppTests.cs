@@ -26,4 +26,14 @@ public class UiAppTests
         Assert.DoesNotContain(popUp, builder.CurrentWindows);
         UiBuilder.ClearTemplateCache();
     }
+
+    [Fact]
+    public void The_running_application_has_the_default_icon_for_missing_icons()
+    {
+        Morvane.Ui.Icons.Clear();
+        using var f = new HostFixture();
+        Assert.True(f.Host.RunUntil(() => f.GameLoaded, 600));
+        Assert.NotNull(Morvane.Ui.Icons.NullImage);
+        Assert.Same(Resources.Load<Glumpa.Engine.Ui.Sprite>(Morvane.Content.GameSprites.Null), Morvane.Ui.Icons.NullImage);
+    }
 }

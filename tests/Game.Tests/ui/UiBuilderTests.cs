@@ -140,6 +140,18 @@ public class UiBuilderTests : IDisposable
     }
 
     [Fact]
+    public void A_window_that_closes_itself_while_being_shown_leaves_the_open_list()
+    {
+        f.Window<SelfClosingWindow>();
+        var window = f.Builder.CreateWindow<SelfClosingWindow>();
+        Assert.Contains("Closing", window.Seen);
+        Assert.Empty(f.Builder.CurrentWindows);
+        Assert.False(f.Builder.IsAnyWindowsOpened);
+        f.Frame();
+        Assert.False(window.IsAlive);
+    }
+
+    [Fact]
     public void Show_fades_in_before_opened_and_close_fades_out_before_closed()
     {
         f.Window<PlainWindow>(extra: go => go.AddComponent<BumpCrossFader>());

@@ -27,7 +27,7 @@ internal sealed class UiTestFixture : IDisposable
     public UiTestFixture(bool withRoot = true)
     {
         Log.AddSink(Logs);
-        Engine = new Engine(Clock, new ResourceStore(ResourceStore.DefaultFolder), 1, headless: true);
+        Engine = Engine.Create(Clock, new ResourceStore(ResourceStore.DefaultFolder), 1, headless: true);
         AsyncTools.Initialize();
         UiBuilder.ClearTemplateCache();
         Engine.Resources.ScanTemplates(typeof(UiTemplates).Assembly);

@@ -15,7 +15,7 @@ public sealed class MotionAndRelayTests : IDisposable
     public MotionAndRelayTests()
     {
         Log.AddSink(logs);
-        engine = new Engine(clock, new ResourceStore(null), 3, headless: true);
+        engine = Engine.Create(clock, new ResourceStore(null), 3, headless: true);
     }
 
     public void Dispose()

@@ -8,7 +8,7 @@ namespace Game.Tests.Util;
 
 public sealed class RandomSelectionTests : IDisposable
 {
-    private readonly Engine engine = new(new FakeTimeProvider(), new ResourceStore(null), 7, headless: true);
+    private readonly Engine engine = Engine.Create(new FakeTimeProvider(), new ResourceStore(null), 7, headless: true);
 
     public void Dispose() => engine.Dispose();
 

@@ -18,6 +18,7 @@ public sealed class AlsaFactAttribute : FactAttribute
 /// The real device, opened on ALSA's null sound card (an .asoundrc under a test HOME), so sounds play through
 /// Raylib but nothing is heard. Timing must not change with the device.
 /// </summary>
+[Collection(RunsAlone.Name)]
 public sealed class RaylibDeviceTests : IDisposable
 {
     private readonly string home = Directory.CreateTempSubdirectory("glumpa-alsa").FullName;

@@ -13,7 +13,7 @@ public sealed class EngineScope : IDisposable
     public EngineScope()
     {
         Log.AddSink(Logs);
-        Engine = new Engine(Clock, new ResourceStore(null), 1, headless: true);
+        Engine = Engine.Create(Clock, new ResourceStore(null), 1, headless: true);
     }
 
     public void Frame()

@@ -13,7 +13,7 @@ internal sealed class InputFixture : IDisposable
 
     public InputFixture()
     {
-        Engine = new Engine(Clock, new ResourceStore(null), 1, headless: true);
+        Engine = Engine.Create(Clock, new ResourceStore(null), 1, headless: true);
     }
 
     public FakeTimeProvider Clock { get; } = new();

@@ -284,7 +284,7 @@ public class ContactEventTests
     }
 
     /// <summary>On the first thing that lands on it: hides it, grows an extra collider and turns kinematic.</summary>
-    private sealed class Swallower : Behaviour
+    private sealed class Swallower : ContactBehaviour
     {
         public GameObject? Swallowed;
         public Collider? Added;
@@ -325,7 +325,7 @@ public class ContactEventTests
         }
     }
 
-    private sealed class Thrower : Behaviour
+    private sealed class Thrower : ContactBehaviour
     {
         protected internal override void OnCollisionEnter(Collision collision) => throw new InvalidOperationException("boom");
     }

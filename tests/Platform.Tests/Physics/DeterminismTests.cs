@@ -86,7 +86,7 @@ public class DeterminismTests
         }
     }
 
-    private sealed class ContactCounter : Behaviour
+    private sealed class ContactCounter : ContactBehaviour
     {
         public ContactCounter? Shared;
         public long Events;

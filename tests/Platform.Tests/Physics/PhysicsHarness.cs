@@ -11,7 +11,7 @@ internal sealed class PhysicsHarness : IDisposable
 
     public PhysicsHarness(int seed = 1)
     {
-        Engine = new Engine(clock, new ResourceStore(null), seed, headless: true);
+        Engine = Engine.Create(clock, new ResourceStore(null), seed, headless: true);
     }
 
     public Engine Engine { get; }
@@ -71,7 +71,7 @@ internal sealed class PhysicsHarness : IDisposable
 }
 
 /// <summary>Writes down every contact and trigger message its object receives.</summary>
-internal sealed class ContactRecorder : Behaviour
+internal sealed class ContactRecorder : ContactBehaviour
 {
     public readonly List<string> Events = new();
     public readonly List<(string Kind, Collider Other, Vector3 Point, Vector3 Normal)> Details = new();

@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Diagnostics;
 using System.Reflection;
 
@@ -66,7 +67,7 @@ public static class BenchRun
             UseShellExecute = false,
         };
         if (underXvfb)
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", program }) info.ArgumentList.Add(a);
+            foreach (var a in XvfbRun.Arguments().Append(program)) info.ArgumentList.Add(a);
         foreach (var a in args) info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();

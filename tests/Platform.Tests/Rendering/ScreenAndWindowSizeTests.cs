@@ -24,7 +24,7 @@ public class ScreenAndWindowSizeTests : IDisposable
 
         // What the window reports is what canvases lay out by...
         global::Glumpa.Engine.Rendering.Screen.Configure(1000, 500, 144);
-        Assert.Equal((1000, 500, 144f), (global::Glumpa.Engine.Screen.Width, global::Glumpa.Engine.Screen.Height, global::Glumpa.Engine.Screen.Dpi));
+        Assert.Equal((1000, 500, 144f), (global::Glumpa.Engine.UiScreen.Width, global::Glumpa.Engine.UiScreen.Height, global::Glumpa.Engine.UiScreen.Dpi));
 
         // ...and a size given to the engine's screen is what cameras project with.
         var version = ScreenState.For(fixture.Engine).Version;
@@ -34,9 +34,9 @@ public class ScreenAndWindowSizeTests : IDisposable
         Assert.Equal(0.75f, camera.Aspect, 4);
 
         global::Glumpa.Engine.Rendering.Screen.SetSafeArea(new ScreenRect(0, 40, 600, 700));
-        Assert.Equal(new Rect(0, 40, 600, 700), global::Glumpa.Engine.Screen.SafeArea);
+        Assert.Equal(new Rect(0, 40, 600, 700), global::Glumpa.Engine.UiScreen.SafeArea);
         global::Glumpa.Engine.Rendering.Screen.SetSafeArea(null);
-        Assert.Equal(new Rect(0, 0, 600, 800), global::Glumpa.Engine.Screen.SafeArea);
+        Assert.Equal(new Rect(0, 0, 600, 800), global::Glumpa.Engine.UiScreen.SafeArea);
     }
 
     [Fact]
@@ -67,11 +67,11 @@ public class ScreenAndWindowSizeTests : IDisposable
     public void The_window_opens_at_the_size_asked_for_else_the_remembered_one_else_the_default()
     {
         var prefs = new PreferenceStore();
-        Assert.Equal((1280, 720), GameWindow.ChooseSize(null, prefs, (1280, 720)));
-        prefs.SetInt(GameWindow.WidthKey, 1600);
-        prefs.SetInt(GameWindow.HeightKey, 900);
-        Assert.Equal((1600, 900), GameWindow.ChooseSize(null, prefs, (1280, 720)));
-        Assert.Equal((800, 600), GameWindow.ChooseSize((800, 600), prefs, (1280, 720)));
+        Assert.Equal((1280, 720), DesktopWindow.ChooseSize(null, prefs, (1280, 720)));
+        prefs.SetInt(DesktopWindow.WidthKey, 1600);
+        prefs.SetInt(DesktopWindow.HeightKey, 900);
+        Assert.Equal((1600, 900), DesktopWindow.ChooseSize(null, prefs, (1280, 720)));
+        Assert.Equal((800, 600), DesktopWindow.ChooseSize((800, 600), prefs, (1280, 720)));
         Assert.Empty(logs.Entries);
     }
 
@@ -81,9 +81,9 @@ public class ScreenAndWindowSizeTests : IDisposable
     public void A_remembered_size_that_makes_no_sense_is_reported_and_the_default_used(int w, int h)
     {
         var prefs = new PreferenceStore();
-        prefs.SetInt(GameWindow.WidthKey, w);
-        prefs.SetInt(GameWindow.HeightKey, h);
-        Assert.Equal((1280, 720), GameWindow.ChooseSize(null, prefs, (1280, 720)));
+        prefs.SetInt(DesktopWindow.WidthKey, w);
+        prefs.SetInt(DesktopWindow.HeightKey, h);
+        Assert.Equal((1280, 720), DesktopWindow.ChooseSize(null, prefs, (1280, 720)));
         var warning = Assert.Single(logs.Entries);
         Assert.Contains($"{w}x{h}", warning.Message);
         Assert.Contains("opening at 1280x720", warning.Message);

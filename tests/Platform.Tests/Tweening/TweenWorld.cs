@@ -11,7 +11,7 @@ internal sealed class TweenWorld : IDisposable
     public TweenWorld()
     {
         Clock = new FakeTimeProvider();
-        Engine = new Engine(Clock, new ResourceStore(null), 1, headless: true);
+        Engine = Engine.Create(Clock, new ResourceStore(null), 1, headless: true);
         Log = new MemoryLogSink();
         Glumpa.Engine.Log.AddSink(Log);
     }

@@ -20,7 +20,7 @@ internal sealed class UiFixture : IDisposable
     public UiFixture(int width = 1280, int height = 720)
     {
         Log.AddSink(Logs);
-        Engine = new Engine(Clock, new ResourceStore(null), 1, headless: true);
+        Engine = Engine.Create(Clock, new ResourceStore(null), 1, headless: true);
         ScreenState.For(Engine).SetSize(width, height);
         Canvas = MakeCanvas("Canvas", 0);
     }

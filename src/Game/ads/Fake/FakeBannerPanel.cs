@@ -53,7 +53,7 @@ public sealed class FakeBannerPanel : Behaviour
         var canvas = GetComponentInParent<Canvas>();
         var rect = GetComponent<RectTransform>();
         if (canvas is null || rect is null || canvas.Size.X <= 0) return;
-        var size = SizeFor(Screen.Dpi, Screen.Width, canvas.Size.X);
+        var size = SizeFor(UiScreen.Dpi, UiScreen.Width, canvas.Size.X);
         if (rect.SizeDelta != size) rect.SizeDelta = size;
     }
 

@@ -76,8 +76,17 @@ public sealed class BotView : Behaviour
         MoveBot();
     }
 
-    /// <summary>Runs for the same object as collecting does.</summary>
-    public void Escape() => Collect();
+    /// <summary>Runs away from the threat, for an object on the far side of it; without a threat to place, as collecting.</summary>
+    public void Escape()
+    {
+        if (escapeStateHandler is EscapeStateHandler escape && escape.EscapeTarget() is { } target)
+        {
+            CalculateBotMoveDirection(target);
+            MoveBot();
+            return;
+        }
+        Collect();
+    }
 
     public void Idle()
     {

@@ -60,7 +60,7 @@ public sealed class AttackState : State
     public override void Enter() => botView.Attack();
 }
 
-/// <summary>Heads for the chosen object as it was when the state was entered.</summary>
+/// <summary>Runs from the threat, the way it was when the state was entered.</summary>
 public sealed class EscapeState : State
 {
     public override void Enter() => botView.Escape();

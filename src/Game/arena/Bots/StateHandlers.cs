@@ -113,7 +113,7 @@ public sealed class CollectStateHandler(BotView botView, ILevelViewProvider leve
     public override bool CheckRule() => !Self.IsDead;
 }
 
-/// <summary>The first smaller bot within reach, in spawn order, if it still lives; the player is never attacked.</summary>
+/// <summary>The first living smaller bot within reach, in spawn order; the player is never attacked.</summary>
 public sealed class AttackStateHandler(BotView botView, ILevelViewProvider levelViewProvider) : StateHandler(botView, levelViewProvider)
 {
     public override bool CheckRule()
@@ -125,8 +125,8 @@ public sealed class AttackStateHandler(BotView botView, ILevelViewProvider level
         for (var i = 0; i < bots.Count; i++)
         {
             var other = bots[i];
-            if (Distance(self, other) >= AttackRadius || !(other.Volume < own)) continue;
-            if (other.IsDead) return false;
+            // A swallowed bot rides inside its killer: it is no prey, and it hides none behind it.
+            if (other.IsDead || Distance(self, other) >= AttackRadius || !(other.Volume < own)) continue;
             EnemyToAttack.objectView = other;
             return true;
         }
@@ -134,20 +134,62 @@ public sealed class AttackStateHandler(BotView botView, ILevelViewProvider level
     }
 }
 
-/// <summary>Some bigger bot within reach, dead or not; the player is never fled.</summary>
+/// <summary>
+/// Some bigger bot within reach, dead or not; the player is never fled. The nearest of them is the threat, and the
+/// way out is an object on the far side of the bot from it (within 60° of straight away), else straight away.
+/// </summary>
 public sealed class EscapeStateHandler(BotView botView, ILevelViewProvider levelViewProvider) : StateHandler(botView, levelViewProvider)
 {
+    private const float FarSideCosine = 0.5f;
+
+    /// <summary>The nearest bigger bot within reach when the rule last held.</summary>
+    public CharacterView? Threat { get; private set; }
+
     public override bool CheckRule()
     {
         var self = Self;
         if (self.IsDead) return false;
         var own = self.Volume;
         var bots = Bots;
+        CharacterView? threat = null;
+        var nearest = float.PositiveInfinity;
         for (var i = 0; i < bots.Count; i++)
         {
             var other = bots[i];
-            if (Distance(self, other) < AttackRadius && other.Volume > own) return true;
+            var d = Distance(self, other);
+            if (d >= AttackRadius || !(other.Volume > own) || d >= nearest) continue;
+            nearest = d;
+            threat = other;
         }
-        return false;
+        if (threat is null) return false;
+        Threat = threat;
+        return true;
+    }
+
+    /// <summary>Where to run from <see cref="Threat"/>: null when there is no threat or it sits right on the bot.</summary>
+    public Vector3? EscapeTarget()
+    {
+        if (Threat is not { } threat || !threat.IsAlive) return null;
+        var position = Self.Transform.Position;
+        var away = new Vector2(position.X - threat.Transform.Position.X, position.Z - threat.Transform.Position.Z);
+        if (away.LengthSquared() < 1e-6f) return null;
+        away = Vector2.Normalize(away);
+        var own = Self.Volume;
+        Obstacle? best = null;
+        var bestDistance = float.PositiveInfinity;
+        if (levelViewProvider.GlumpaLevel?.Obstacles is { } obstacles)
+        {
+            foreach (var obstacle in obstacles)
+            {
+                if (!obstacle.IsAlive || obstacle.IsSwallowed || !(obstacle.Volume < own)) continue;
+                var to = new Vector2(obstacle.Transform.Position.X - position.X, obstacle.Transform.Position.Z - position.Z);
+                var length = to.Length();
+                if (length < 1e-3f || Vector2.Dot(to / length, away) < FarSideCosine || length >= bestDistance) continue;
+                bestDistance = length;
+                best = obstacle;
+            }
+        }
+        if (best is not null) return best.Transform.Position;
+        return position + new Vector3(away.X, 0f, away.Y) * AttackRadius;
     }
 }

@@ -79,6 +79,8 @@ public sealed class CharacterView : Behaviour
     /// <summary>Swallowed whole by <paramref name="killer"/>.</summary>
     public void Die(CharacterView killer)
     {
+        // Dead already: a second death would fire a second CharacterDied (a second failure, a second kill).
+        if (IsDead) return;
         characterMovement.StopMovement();
         if (heroController is not null) heroController.IsActive = false;
         characterMovement.rigidBody.IsKinematic = true;

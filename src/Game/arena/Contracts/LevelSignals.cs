@@ -16,3 +16,8 @@ public sealed class LevelEnding
 public sealed class LevelCompleting
 {
 }
+
+/// <summary>The level is ending with the player dead (also when the count-down runs out on a swallowed player).</summary>
+public sealed class LevelFailing
+{
+}

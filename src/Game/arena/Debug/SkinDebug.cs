@@ -14,9 +14,23 @@ public sealed class SkinDebug : Behaviour
     [Inject] public HeroesHolder HeroesHolder = null!;
 
     public Dropdown dropdownList = null!;
+    public Button? playerButton;
+    public Button? botsButton;
 
     /// <summary>The hero id picked in the list.</summary>
     public string SelectedName => dropdownList.Options[dropdownList.Value].Text;
+
+    protected override void Awake()
+    {
+        playerButton?.OnClick.AddListener(SetHeroForPlayer);
+        botsButton?.OnClick.AddListener(SetHeroForBots);
+    }
+
+    protected override void OnDestroy()
+    {
+        playerButton?.OnClick.RemoveListener(SetHeroForPlayer);
+        botsButton?.OnClick.RemoveListener(SetHeroForBots);
+    }
 
     protected override void Start()
     {

@@ -26,8 +26,11 @@ public sealed class CharacterInteractable : Interactable
     private readonly List<(float Volume, int Order, Interactable Thing)> candidates = new();
     private float totalVolumeConsumed;
     private bool canInteract = true;
+    private bool stopped;
     private Interaction? interaction;
     private Action? onRevive;
+    private Action? onStart;
+    private Action? onStop;
 
     // Set-ups without the game's sounds (bare arena worlds) play none.
     [Inject(Optional = true)] private IContactFeedback? feedback = null;
@@ -40,9 +43,10 @@ public sealed class CharacterInteractable : Interactable
 
     public override float Volume => characterView.Volume;
 
+    /// <summary>False while disabled, swallowed or dead, and from the character's stop (the end of the match) on.</summary>
     public override bool CanInteract
     {
-        get => canInteract;
+        get => canInteract && !stopped && !characterView.IsDead;
         set => canInteract = value;
     }
 
@@ -52,11 +56,18 @@ public sealed class CharacterInteractable : Interactable
     {
         onRevive = Revive;
         characterView.OnRevive += onRevive;
+        // A stopped match changes nothing: contacts after the end neither swallow nor knock back.
+        onStart = () => stopped = false;
+        onStop = () => stopped = true;
+        characterView.OnStart += onStart;
+        characterView.OnStop += onStop;
     }
 
     protected override void OnDestroy()
     {
         if (onRevive is not null) characterView.OnRevive -= onRevive;
+        if (onStart is not null) characterView.OnStart -= onStart;
+        if (onStop is not null) characterView.OnStop -= onStop;
     }
 
     public override void HandleWin(Interactable loser)
@@ -89,7 +100,8 @@ public sealed class CharacterInteractable : Interactable
 
     /// <summary>
     /// Sheds loose objects, smallest first: at least <see cref="minNumberOfObjectsToLose"/>, then more until the shed
-    /// share of everything ever swallowed reaches <paramref name="percent"/>. Swallowed characters stay.
+    /// share of everything ever swallowed reaches <paramref name="percent"/>. Swallowed characters stay. The gained
+    /// volume becomes the absorb share of what is left, and never more than it was.
     /// </summary>
     public override void LoseVolume(float percent)
     {
@@ -113,9 +125,11 @@ public sealed class CharacterInteractable : Interactable
         }
         candidates.Clear();
 
+        // What is still held counts with the share it was gained with: a knock-back never leaves a loser bigger.
         var held = 0f;
         foreach (var thing in consumedObjects) held += thing.Volume;
-        characterView.UpdateVolume(held);
+        var calculator = characterView.volumeCalculator;
+        characterView.UpdateVolume(MathF.Min(calculator.GainedVolume, calculator.AbsorbPercent * held));
     }
 
     private void Remove(Interactable thing)
@@ -141,6 +155,19 @@ public sealed class CharacterInteractable : Interactable
         if (flat.Length() > reach) flat = flat / flat.Length() * reach;
         var letGo = new Vector3(centre.X + flat.X, MathF.Max(p.Y, centre.Y), centre.Z + flat.Y);
         if (letGo != p) thing.rb.Position = letGo;
+    }
+
+    /// <summary>
+    /// Free again after a revive, and clean: what it held went with it into its swallower and stays out of play
+    /// there, so it neither counts for its next knock-back nor comes loose again.
+    /// </summary>
+    public override void Revive()
+    {
+        base.Revive();
+        foreach (var thing in consumedObjects)
+            if (thing.IsAlive && thing.rb.GameObject.IsAlive) thing.rb.GameObject.SetActive(false);
+        consumedObjects.Clear();
+        totalVolumeConsumed = 0f;
     }
 
     public override void Push(Vector3 velocity)

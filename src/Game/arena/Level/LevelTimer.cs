@@ -11,7 +11,8 @@ namespace Morvane.Glumpa.Level;
 
 /// <summary>
 /// The match's count-down: from the configured length, started after the level's start delay, counted in scaled
-/// game time; each whole second is reported once, and reaching zero fires <see cref="LevelCompleting"/>.
+/// game time; each whole second is reported once, and reaching zero fires <see cref="LevelCompleting"/> (or
+/// <see cref="LevelFailing"/> when the player is swallowed at that moment).
 /// </summary>
 public sealed class LevelTimer
 {
@@ -33,6 +34,9 @@ public sealed class LevelTimer
         signalBus.Subscribe<LevelStarted>(OnLevelStarted);
         signalBus.Subscribe<LevelEnding>(OnLevelEnding);
     }
+
+    [Inject(Optional = true)]
+    public ILevelViewProvider? LevelViewProvider { get; set; }
 
     /// <summary>Whole seconds left, reported once each.</summary>
     public event Action<int>? OnValueChangedInt;
@@ -66,7 +70,10 @@ public sealed class LevelTimer
             Report(t);
         }
         countdown = null;
-        signalBus.Fire(new LevelCompleting());
+        // The clock running out on a swallowed player (its revive offer still up) is a failure, not a win; a match
+        // played without the level flow (previews) knows no failure.
+        if (LevelViewProvider?.GlumpaLevel?.Player is { IsDead: true } && signalBus.IsDeclared(typeof(LevelFailing))) signalBus.Fire(new LevelFailing());
+        else signalBus.Fire(new LevelCompleting());
     }
 
     private void Report(float t)

@@ -14,7 +14,8 @@ public sealed class CharacterRankProvider : ICharacterRankProvider
     public Rank GetPlayerRank(bool actualValue)
     {
         var exp = playerExperienceProvider.GetPlayerExp();
-        if (actualValue) exp += playerExperienceProvider.NewExperience;
+        // Committed new experience is in the committed sum already: the rank reached counts it once.
+        if (actualValue) exp += playerExperienceProvider.UncommittedExperience;
         return GetRank(exp);
     }
 

@@ -24,14 +24,27 @@ public sealed class LeaderBoardProvider : ILeaderBoardProvider
         this.killProvider = killProvider;
         this.experienceProvider = experienceProvider;
         signalBus.Subscribe<LevelEnding>(OnLevelEnding);
+        // The completing and failing lists fire the ending first, so these run on the board it built.
+        signalBus.Subscribe<LevelCompleting>(PayPlayer);
+        if (signalBus.IsDeclared(typeof(LevelFailing))) signalBus.Subscribe<LevelFailing>(PayPlayer);
     }
 
     public List<LeaderBoardPlaceInfo> LeaderBoard { get; private set; } = new();
 
-    private void OnLevelEnding()
+    private CharacterView? paidFor;
+
+    private void OnLevelEnding() => CreateLeaderBoard();
+
+    /// <summary>
+    /// The player's experience, for a level that ends by completing or failing and once per level (per spawned
+    /// player): an ending alone, as a restart or a jump to another level makes, pays nothing for the level it aborts.
+    /// </summary>
+    private void PayPlayer()
     {
-        CreateLeaderBoard();
-        if (LeaderBoard.Find(e => e.character.Type == CharacterType.Player) is { } player) experienceProvider.AddPlayerNewExp(player.starCount);
+        var player = levelViewProvider.GlumpaLevel?.Player;
+        if (player is null || ReferenceEquals(player, paidFor)) return;
+        paidFor = player;
+        if (LeaderBoard.Find(e => e.character.Type == CharacterType.Player) is { } entry) experienceProvider.AddPlayerNewExp(entry.starCount);
     }
 
     public List<LeaderBoardPlaceInfo> CreateLeaderBoard()

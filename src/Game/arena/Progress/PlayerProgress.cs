@@ -10,15 +10,27 @@ public sealed class PlayerExperienceProvider : SaveableComponent<PlayerExpSave>,
 
     public int NewExperience { get; private set; }
 
+    // Every rank bar that goes commits; the level's experience must count once however many there were.
+    public int UncommittedExperience { get; private set; }
+
     public void AddPlayerExp()
     {
-        currentPlayerExp += NewExperience;
+        currentPlayerExp += UncommittedExperience;
+        UncommittedExperience = 0;
         ScheduleSave();
     }
 
-    public void AddPlayerNewExp(int amount) => NewExperience += amount;
+    public void AddPlayerNewExp(int amount)
+    {
+        NewExperience += amount;
+        UncommittedExperience += amount;
+    }
 
-    public void AnnulNewExperience() => NewExperience = 0;
+    public void AnnulNewExperience()
+    {
+        NewExperience = 0;
+        UncommittedExperience = 0;
+    }
 
     public int GetPlayerExp() => currentPlayerExp;
 

@@ -143,13 +143,16 @@ public static class HeroesTemplates
     /// </summary>
     private static Mesh Blob(Vector3 min, Vector3 max)
     {
-        if (blobs.TryGetValue((min, max), out var blob)) return blob;
-        var size = Vector3.Max(max - min, new Vector3(1e-3f));
-        blob = new MeshBuilder()
-            .Append(Mesh.Primitive(PrimitiveType.Sphere).ShadowProxy!, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation((min + max) / 2))
-            .Build("Hero part (shadow)");
-        blobs[(min, max)] = blob;
-        return blob;
+        lock (blobs)
+        {
+            if (blobs.TryGetValue((min, max), out var blob)) return blob;
+            var size = Vector3.Max(max - min, new Vector3(1e-3f));
+            blob = new MeshBuilder()
+                .Append(Mesh.Primitive(PrimitiveType.Sphere).ShadowProxy!, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation((min + max) / 2))
+                .Build("Hero part (shadow)");
+            blobs[(min, max)] = blob;
+            return blob;
+        }
     }
 
     // The figures stand a few dozen pixels tall, and software GL transforms every vertex of them on one thread:

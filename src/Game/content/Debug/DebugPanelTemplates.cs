@@ -163,7 +163,7 @@ public static class DebugPanelTemplates
         var view = rt.GameObject.AddComponent<ToggleOptionView>();
         view.toggle = toggle;
         view.nameLabel = toggle.Transform.Find("Label")!.GameObject.GetComponent<Label>();
-        view.animator = rt.GameObject.AddComponent<Animator>();
+        view.animator = rt.GameObject.AddComponent<ViewAnimator>();
         return rt.GameObject;
     }
 
@@ -346,6 +346,26 @@ public static class DebugPanelTemplates
         debug.playerButton = player;
         debug.botsButton = bots;
         Mark(rt, "Level", 3);
+        return rt.GameObject;
+    }
+
+    /// <summary>A drop-down of the hero models and the two buttons that dress the player or every bot in the chosen one.</summary>
+    [Template("DebugPanel/SkinDebugComponent")]
+    public static GameObject SkinComponent()
+    {
+        var rt = UiFactory.Create("SkinDebugComponent", null, detached: true);
+        rt.SizeDelta = new Vector2(0, 90);
+        var dropdown = UiFactory.Dropdown(rt.Transform, "Heroes", [], 28);
+        dropdown.RectTransform.Set(new Vector2(0, 0.1f), new Vector2(0.5f, 0.9f), new Vector2(0.5f), Vector2.Zero, new Vector2(-12, 0));
+        var player = UiFactory.Button(rt.Transform, "Player", "Player", UiStyle.Accent, 28);
+        player.RectTransform.Set(new Vector2(0.5f, 0.1f), new Vector2(0.75f, 0.9f), new Vector2(0.5f), Vector2.Zero, new Vector2(-12, 0));
+        var bots = UiFactory.Button(rt.Transform, "Bots", "Bots", UiStyle.Accent, 28);
+        bots.RectTransform.Set(new Vector2(0.75f, 0.1f), new Vector2(1, 0.9f), new Vector2(0.5f), Vector2.Zero, new Vector2(-12, 0));
+        var debug = rt.GameObject.AddComponent<SkinDebug>();
+        debug.dropdownList = dropdown;
+        debug.playerButton = player;
+        debug.botsButton = bots;
+        Mark(rt, "Level", 4);
         return rt.GameObject;
     }
 

@@ -51,7 +51,7 @@ public static class HudTemplates
         var slider = UiFactory.Slider(root.Transform, "Bar", 0f, 1f, 0f);
         slider.RectTransform.Set(new Vector2(0, 0.3f), new Vector2(1, 0.7f), new Vector2(0.5f), new Vector2(30, 0), new Vector2(-60, 0));
         slider.Interactable = false;
-        slider.Transition = Transition.None;
+        slider.Transition = SelectableTransition.None;
         var hit = slider.GetComponent<Image>();
         if (hit is not null) hit.RaycastTarget = false;
         var track = slider.Transform.Find("Background")!.GameObject.GetComponent<Image>()!;

@@ -59,7 +59,7 @@ public static class LevelWindowTemplates
         var tap = UiFactory.Image(root, "TapArea", Color.Clear);
         tap.RectTransform.Stretch();
         var play = tap.GameObject.AddComponent<Button>();
-        play.Transition = Transition.None;
+        play.Transition = SelectableTransition.None;
         play.TargetGraphic = tap;
         WithTap(play);
 

@@ -24,7 +24,7 @@ public static class UiTemplates
         var image = rt.GameObject.AddComponent<Image>();
         image.Color = new Color(0.1f, 0.08f, 0.2f, 0.55f);
         var button = rt.GameObject.AddComponent<Button>();
-        button.Transition = Transition.None;
+        button.Transition = SelectableTransition.None;
         var background = rt.GameObject.AddComponent<UiBackground>();
         background.button = button;
         background.image = image;
@@ -84,7 +84,7 @@ public static class UiTemplates
             image.RectTransform.Place(anchor, Vector2.Zero, new Vector2(900, 900), new Vector2(0.5f));
             image.RaycastTarget = false;
         }
-        rt.GameObject.AddComponent<Animator>();
+        rt.GameObject.AddComponent<ViewAnimator>();
         var transition = rt.GameObject.AddComponent<CloudsTransition>();
         rt.GameObject.AddComponent<CloudsView>();
         return transition;

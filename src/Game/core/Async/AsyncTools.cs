@@ -9,24 +9,22 @@ namespace Kestrova.Async;
 /// </summary>
 public static class AsyncTools
 {
-    private static Awaiter? mainThreadAwaiter;
-    private static Awaiter? threadPoolAwaiter;
-    private static NextFrameAwaiter? nextFrameAwaiter;
+    // The main thread is the running engine's: each engine (one per test running side by side) has its own.
+    private static readonly EngineLocal<MainThread> main = new(static () => new MainThread(0, null));
+    private static readonly Awaiter threadPoolAwaiter = new ThreadPoolContextAwaiter();
+    private static readonly NextFrameAwaiter nextFrameAwaiter = new();
 
-    public static int MainThreadId { get; private set; }
-    public static SynchronizationContext? MainThreadContext { get; private set; }
+    public static int MainThreadId => main.Value.ThreadId;
+    public static SynchronizationContext? MainThreadContext => main.Value.Context;
 
     /// <summary>Records the calling thread as the main thread; run once before the first scene.</summary>
     public static void Initialize()
     {
-        MainThreadId = Environment.CurrentManagedThreadId;
-        MainThreadContext = Engine.HasCurrent ? Engine.Current.MainThread : SynchronizationContext.Current;
-        mainThreadAwaiter = new SynchronizationContextAwaiter(MainThreadContext);
-        threadPoolAwaiter = new ThreadPoolContextAwaiter();
-        nextFrameAwaiter = new NextFrameAwaiter();
+        var context = Engine.HasCurrent ? Engine.Current.MainThread : SynchronizationContext.Current;
+        main.Value = new MainThread(Environment.CurrentManagedThreadId, context);
     }
 
-    private static NextFrameAwaiter NextFrame => nextFrameAwaiter ??= new NextFrameAwaiter();
+    private static NextFrameAwaiter NextFrame => nextFrameAwaiter;
 
     public static Awaiter GetAwaiter(this float seconds)
     {
@@ -42,9 +40,9 @@ public static class AsyncTools
 
     public static TaskAwaiter GetAwaiter(this IEnumerable<Task> tasks) => Task.WhenAll(tasks).GetAwaiter();
 
-    public static Awaiter ToMainThread() => mainThreadAwaiter ?? new SynchronizationContextAwaiter(MainThreadContext);
+    public static Awaiter ToMainThread() => main.Value.Awaiter;
 
-    public static Awaiter ToThreadPool() => threadPoolAwaiter ??= new ThreadPoolContextAwaiter();
+    public static Awaiter ToThreadPool() => threadPoolAwaiter;
 
     /// <summary>Completes in the next frame.</summary>
     public static Awaiter NextFrameAsync() => NextFrame;
@@ -55,5 +53,12 @@ public static class AsyncTools
     {
         if (IsMainThread()) Log.Info(string.Format("{0}: main thread, frame: {1}", text, Time.FrameCount));
         else Log.Info(string.Format("{0}: background thread, id: {1}", text, Environment.CurrentManagedThreadId));
+    }
+
+    private sealed class MainThread(int threadId, SynchronizationContext? context)
+    {
+        public int ThreadId { get; } = threadId;
+        public SynchronizationContext? Context { get; } = context;
+        public Awaiter Awaiter { get; } = new SynchronizationContextAwaiter(context);
     }
 }

@@ -15,7 +15,8 @@ public abstract class CurrencyType<T> : ICurrencyType<T> where T : CurrencyType<
 {
     private static T? instance;
 
-    public static T Instance => instance ??= new T();
+    // One instance even when two threads ask first at once: currencies compare by identity.
+    public static T Instance => LazyInitializer.EnsureInitialized(ref instance, static () => new T());
 
     public abstract string Name { get; }
 

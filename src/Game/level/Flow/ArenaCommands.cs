@@ -16,15 +16,25 @@ using Morvane.LevelBased.Logic.State;
 
 namespace Morvane.Glumpa.Flow;
 
-/// <summary>A dead player starts the failure handling; a dead bot changes nothing here.</summary>
+/// <summary>
+/// A dead player starts the failure handling while the level is being played; a dead bot changes nothing here, and
+/// neither does a death after the level has ended (it ends once).
+/// </summary>
 public sealed class CheckPlayerDied : Command
 {
     [Inject] private CharacterView characterView = null!;
     [Inject] private SignalBus signalBus = null!;
+    [Inject(Optional = true)] private ILevelStateProvider? levelState = null;
 
     public override Task Execute()
     {
-        if (characterView.Character.Type == CharacterType.Player) signalBus.Fire(new ProcessFail());
+        if (characterView.Character.Type != CharacterType.Player) return Task.CompletedTask;
+        if (levelState is { CurrentState: not LevelState.Started })
+        {
+            Log.Warning($"The player died with the level {levelState.CurrentState}; the level's outcome stays as it is.");
+            return Task.CompletedTask;
+        }
+        signalBus.Fire(new ProcessFail());
         return Task.CompletedTask;
     }
 }

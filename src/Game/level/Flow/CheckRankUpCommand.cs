@@ -39,14 +39,15 @@ public sealed class CheckRankUpCommand : Command
     }
 
     /// <summary>
-    /// The ranks whose threshold lies in [experience − gained, experience], lowest first, behind the last rank
-    /// (in configured order) below that range: the rank the player came from.
+    /// The ranks whose threshold lies in (experience − gained, experience], lowest first, behind the rank the player
+    /// held before the gain. A gain that starts exactly on a threshold starts in that rank: it is no rank-up.
     /// </summary>
     public static List<Rank> RanksReached(IReadOnlyList<Rank> ranks, int experience, int gained)
     {
         var old = experience - gained;
-        var reached = ranks.OrderBy(r => r.experience).Where(r => old <= r.experience && r.experience <= experience).ToList();
-        var previous = ranks.LastOrDefault(r => r.experience < old);
+        var ordered = ranks.OrderBy(r => r.experience).ToList();
+        var reached = ordered.Where(r => old < r.experience && r.experience <= experience).ToList();
+        var previous = ordered.LastOrDefault(r => r.experience <= old);
         if (previous is not null) reached.Insert(0, previous);
         return reached;
     }

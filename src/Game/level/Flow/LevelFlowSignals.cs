@@ -53,11 +53,6 @@ public sealed class ProcessFail
 {
 }
 
-/// <summary>The level is ending with the player dead.</summary>
-public sealed class LevelFailing
-{
-}
-
 /// <summary>The player has left the failure screen.</summary>
 public sealed class LevelFailed
 {

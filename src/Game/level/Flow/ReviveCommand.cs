@@ -1,3 +1,4 @@
+using Glumpa.Engine;
 using Glumpa.Engine.Injection;
 using Kestrova.Core.Commands;
 using Kestrova.Ui;
@@ -6,6 +7,7 @@ using Morvane.Glumpa.Configs;
 using Morvane.Glumpa.Level;
 using Morvane.Glumpa.Logic;
 using Morvane.LevelBased.Logic;
+using Morvane.LevelBased.Logic.State;
 using Morvane.LevelBased.Views.Windows;
 
 namespace Morvane.LevelBased.Flow;
@@ -23,6 +25,7 @@ public sealed class ReviveCommand : Command
     [Inject] public ILevelViewProvider LevelViewProvider { get; private set; } = null!;
     [Inject] public GlumpaConfig GlumpaConfig { get; private set; } = null!;
     [Inject] private SignalBus signalBus = null!;
+    [Inject(Optional = true)] private ILevelStateProvider? levelState = null;
 
     private TaskCompletionSource? tcs;
 
@@ -62,6 +65,12 @@ public sealed class ReviveCommand : Command
             OnReject = () => pending.TrySetResult(),
             OnSuccess = () =>
             {
+                // A reward that comes after the level has ended (or for a player no longer dead) revives nothing.
+                if (pending.Task.IsCompleted || levelState is { CurrentState: not LevelState.Started } || LevelViewProvider.GlumpaLevel?.Player is not { IsDead: true })
+                {
+                    Log.Info("The revive reward came when no revive could happen any more; nothing was revived.");
+                    return;
+                }
                 Revive();
                 PlayerStatisticProvider.RevivesInLevel += 1;
                 Cancel();

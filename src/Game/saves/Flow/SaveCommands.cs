@@ -80,7 +80,10 @@ public sealed class WaitAndApplySaveCommand : Command
             Log.Warning("The saves module is not installed: no save is applied");
             return;
         }
-        var save = await SaveHolder.RetreiveAsync();
+        var retrieving = SaveHolder.RetreiveAsync();
+        // The save is read and decrypted off the main thread: a host stepping faster than the wall clock waits for it.
+        await Engine.Current.MainThread.Awaiting(retrieving);
+        var save = await retrieving;
         try
         {
             Saver.LoadFromSave(save);

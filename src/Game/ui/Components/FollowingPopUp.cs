@@ -61,8 +61,8 @@ public abstract class FollowingPopUp<T> : Window where T : class, IFolowee
         if (canvas is null) return;
         var size = canvas.Size;
         Transform.LocalPosition = new Vector3(
-            (screen.X / Screen.Width - 0.5f) * size.X,
-            (screen.Y / Screen.Height - 0.5f) * size.Y,
+            (screen.X / UiScreen.Width - 0.5f) * size.X,
+            (screen.Y / UiScreen.Height - 0.5f) * size.Y,
             0f);
     }
 

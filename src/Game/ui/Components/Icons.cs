@@ -5,11 +5,13 @@ namespace Morvane.Ui;
 
 /// <summary>
 /// Icon sets by class, each a settings asset loaded from "Ui/Icons/" + its class name. Registering again replaces
-/// the set; asking for a set never registered is an error. Kept for the whole process.
+/// the set; asking for a set never registered is an error. Kept per engine: the sets are that engine's resources.
 /// </summary>
 public static class Icons
 {
-    private static readonly Dictionary<Type, object?> sets = new();
+    private static readonly EngineLocal<Dictionary<Type, object?>> registered = new(static () => new());
+
+    private static Dictionary<Type, object?> sets => registered.Value;
 
     public static void Register<T>() where T : class
     {

@@ -26,11 +26,11 @@ public sealed class SafeAreaScaler : Behaviour
     /// <summary>Applies the safe area to the panel's anchors.</summary>
     public void Fit()
     {
-        var width = (float)Screen.Width;
-        var height = (float)Screen.Height;
+        var width = (float)UiScreen.Width;
+        var height = (float)UiScreen.Height;
         var area = simulateDevice == SimDevice.IPhoneX
             ? new Rect(0f * width, 0.04187192f * height, 1f * width, 0.9039409f * height)
-            : Screen.SafeArea;
+            : UiScreen.SafeArea;
         // A lower bottom edge, the top edge unchanged.
         var bottom = MathF.Min(MaxBottomInset, area.Y);
         area = new Rect(area.X, bottom, area.Width, area.Height + (area.Y - bottom));

@@ -6,7 +6,8 @@ namespace Kestrova.Ui.Faders;
 /// <summary>
 /// Slides the window along one local axis: in from its resting position offset by the effective delta, out by
 /// the effective delta (then back to where it was, for the next show). The effective delta is <c>delta</c> when
-/// <c>invert</c> is set and <c>-delta</c> otherwise, fixed when the fader is created.
+/// <c>invert</c> is set and <c>-delta</c> otherwise, fixed when the fader is created. A slide that interrupts
+/// another keeps the resting position the first one started from.
 /// </summary>
 public abstract class SlideFader : UiFader
 {
@@ -15,6 +16,8 @@ public abstract class SlideFader : UiFader
     internal int delta;
     [NonSerialized] private float effectiveDelta;
     [NonSerialized] private bool prepared;
+    [NonSerialized] private Tween? slide;
+    [NonSerialized] private System.Numerics.Vector3 rest;
 
     protected abstract bool Vertical { get; }
 
@@ -40,23 +43,33 @@ public abstract class SlideFader : UiFader
     {
         Prepare();
         var t = Transform;
+        // A slide cut short keeps the rest it started from; only a fresh one takes the rest from where it stands.
+        var interrupted = TakeRest(t);
         Tweens.Kill(t);
-        var rest = Axis(t.LocalPosition);
-        SetAxis(t, rest + effectiveDelta);
-        Move(t, rest).OnComplete(() => onFinished?.Invoke());
+        if (!interrupted) SetAxis(t, Axis(rest) + effectiveDelta);
+        slide = Move(t, Axis(rest)).OnComplete(() => onFinished?.Invoke());
     }
 
     public override void FadeOut(Action? onFinished)
     {
         Prepare();
         var t = Transform;
+        TakeRest(t);
         Tweens.Kill(t);
-        var before = t.Position;
-        Move(t, Axis(t.LocalPosition) + effectiveDelta).OnComplete(() =>
+        var back = rest;
+        slide = Move(t, Axis(back) + effectiveDelta).OnComplete(() =>
         {
-            if (t.IsAlive) t.Position = before;
+            if (t.IsAlive) t.LocalPosition = back;
             onFinished?.Invoke();
         });
+    }
+
+    /// <summary>True when a slide is under way (its rest stays); otherwise the rest becomes where the object is.</summary>
+    private bool TakeRest(Transform t)
+    {
+        if (slide is { IsActive: true }) return true;
+        rest = t.LocalPosition;
+        return false;
     }
 
     private float Axis(System.Numerics.Vector3 v) => Vertical ? v.Y : v.X;

@@ -24,7 +24,8 @@ public sealed class WindowNotFoundException : Exception
 /// </summary>
 public sealed class UiBuilder : IWindowsChecker
 {
-    private static readonly Dictionary<string, Window?> templates = new(StringComparer.Ordinal);
+    // Templates belong to the engine whose resources built them.
+    private static readonly EngineLocal<Dictionary<string, Window?>> templateCache = new(static () => new(StringComparer.Ordinal));
     private readonly DiContainer container;
     private readonly List<Window> currentWindows = new();
 
@@ -56,11 +57,12 @@ public sealed class UiBuilder : IWindowsChecker
             window.Closing += () => EngineObject.Destroy(background.GameObject);
         }
 
+        // Listed unless it closed itself while being shown (an instant fade-in, a prepare that finds nothing to show).
+        window.Closing += () => currentWindows.Remove(window);
         if (options is not null) window.ShowWithOptions(options);
         else window.Show();
 
-        window.Closing += () => currentWindows.Remove(window);
-        currentWindows.Add(window);
+        if (!window.IsCloseStarted) currentWindows.Add(window);
         return window;
     }
 
@@ -80,6 +82,7 @@ public sealed class UiBuilder : IWindowsChecker
 
     private static T LoadTemplate<T>(string name) where T : Window
     {
+        var templates = templateCache.Value;
         if (templates.TryGetValue(name, out var cached) && cached is not null && cached.IsAlive) return (T)cached;
         var loaded = Resources.Load<T>("UI/" + name);
         Log.Info("loading UI/" + name);
@@ -89,5 +92,5 @@ public sealed class UiBuilder : IWindowsChecker
     }
 
     /// <summary>Forgets the cached templates (tests that build their own).</summary>
-    internal static void ClearTemplateCache() => templates.Clear();
+    internal static void ClearTemplateCache() => templateCache.Value.Clear();
 }

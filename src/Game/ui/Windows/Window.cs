@@ -56,6 +56,9 @@ public abstract class Window : UiElement
     /// <summary>Pop-ups go under the root's pop-up container.</summary>
     public virtual bool IsPopup => false;
 
+    /// <summary>Its close has begun: it has left the open list.</summary>
+    internal bool IsCloseStarted => closing;
+
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
     protected override void Awake() => _ = Fader;

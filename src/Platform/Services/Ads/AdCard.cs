@@ -120,7 +120,7 @@ public sealed class AdCard : Behaviour
         var back = UiFactory.Image(canvas, "Background", Background);
         back.RectTransform.Stretch();
         var backButton = back.GameObject.AddComponent<Button>();
-        backButton.Transition = Transition.None;
+        backButton.Transition = SelectableTransition.None;
         backButton.OnClick.AddListener(PressAdvert);
 
         var panel = UiFactory.Panel(back, "Panel", PanelColor);
@@ -143,7 +143,7 @@ public sealed class AdCard : Behaviour
         closeImage.RectTransform.Place(Vector2.One, new Vector2(-32, -32), new Vector2(64, 64));
         closeButton = closeImage.GameObject.AddComponent<Button>();
         closeButton.TargetGraphic = closeImage;
-        closeButton.Transition = Transition.None;
+        closeButton.Transition = SelectableTransition.None;
         closeButton.OnClick.AddListener(() => PressClose());
         closeLabel = UiFactory.Label(closeImage, "Text", "", 40, Background, TextAnchor.MiddleCenter, FontStyle.Bold);
         closeLabel.RectTransform.Stretch();

@@ -24,7 +24,7 @@ public sealed class CameraScene : IDisposable
         Log.AddSink(Logs);
         ProjectContext.Reset();
         ProjectContext.Installer = null;
-        Engine = new Engine(Clock, new ResourceStore(ResourceStore.DefaultFolder), 1, headless: true);
+        Engine = Engine.Create(Clock, new ResourceStore(ResourceStore.DefaultFolder), 1, headless: true);
         AsyncTools.Initialize();
         Controller = ArenaCameras.Add();
     }

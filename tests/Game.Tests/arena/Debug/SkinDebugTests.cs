@@ -71,3 +71,37 @@ public sealed class SkinDebugTests : IDisposable
         Assert.Equal(bots, level.Bots.Select(HeroOf));
     }
 }
+
+/// <summary>The hero swapper on the running debug panel, over the characters of a prepared level.</summary>
+public sealed class SkinDebugPanelTests
+{
+    private static string HeroOf(CharacterView view) => ((HeroController)view.heroController!).heroAnimator.animator!.Name;
+
+    [Fact]
+    public void The_running_debug_panel_offers_the_hero_swapper_and_its_buttons_dress_the_bots_or_the_player()
+    {
+        using var f = new HostFixture(configure: s => s with { Development = true });
+        var container = Glumpa.Engine.Injection.ProjectContext.Container;
+        Assert.True(f.Host.RunUntil(() => container.Resolve<Morvane.LevelBased.Logic.State.ILevelStateProvider>().CurrentState == Morvane.LevelBased.Logic.State.LevelState.Prepared, 1200));
+        var level = container.Resolve<ILevelViewProvider>().GlumpaLevel!;
+
+        var button = GameObject.FindObjectOfType<Kestrova.DebugPanel.DebugButton>()!;
+        button.ShowDebugPanel();
+        f.Host.RunFrames(2);
+        var panel = button.Panel!;
+        panel.ActivateTab(panel.Tabs.ToList().FindIndex(t => t.Id == "Level"));
+        f.Host.RunFrames(2);
+        var debug = panel.GetComponentsInChildren<SkinDebug>().Single();
+        Assert.Equal(container.Resolve<HeroesHolder>().GetNames(), debug.dropdownList.Options.Select(o => o.Text));
+
+        debug.dropdownList.Value = debug.dropdownList.Options.FindIndex(o => o.Text == "chef");
+        debug.botsButton!.OnClick.Invoke();
+        f.Host.RunFrames(1);
+        Assert.All(level.Bots, b => Assert.StartsWith("Hero_chef", HeroOf(b)));
+        Assert.DoesNotMatch("^Hero_chef", HeroOf(level.Player!));
+        debug.playerButton!.OnClick.Invoke();
+        f.Host.RunFrames(1);
+        Assert.StartsWith("Hero_chef", HeroOf(level.Player!));
+        Assert.DoesNotContain(f.Messages(LogLevel.Exception), _ => true);
+    }
+}

@@ -50,7 +50,8 @@ public sealed class ProgressTests : IDisposable
         f.Host.RunFrame();
         Assert.Equal(LevelState.Prepared, Get<ILevelStateProvider>().CurrentState); // a bot's death is no failure
 
-        Get<SignalBus>().Fire(new LevelEnding());
+        // The level ends as the clock would end it (a bare ending, as a restart makes, pays nothing).
+        Get<SignalBus>().Fire(new LevelCompleting());
         var board = Get<ILeaderBoardProvider>().LeaderBoard;
         Assert.Equal(new[] { b1.Character, b2.Character, player.Character, b0.Character }, board.Select(e => e.character));
         Assert.Equal(new[] { 1, 2, 3, 4 }, board.Select(e => e.place));

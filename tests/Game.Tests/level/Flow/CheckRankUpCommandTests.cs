@@ -21,11 +21,13 @@ public sealed class CheckRankUpCommandTests
     [Theory]
     [InlineData(40, 40, "a")]
     [InlineData(100, 100, "a b")]
-    [InlineData(120, 20, "a b")] // starting exactly on a threshold includes that rank
+    [InlineData(120, 20, "b")] // starting exactly on a threshold starts in that rank: no rank-up
     [InlineData(120, 10, "b")]
     [InlineData(99, 9, "a")]
-    [InlineData(260, 160, "a b c")]
-    [InlineData(500, 250, "b c d")]
+    [InlineData(101, 2, "a b")]
+    [InlineData(260, 160, "b c")]
+    [InlineData(260, 161, "a b c")]
+    [InlineData(500, 250, "c d")]
     [InlineData(900, 900, "a b c d")]
     public void The_ranks_reached_run_from_the_rank_left_behind_to_the_rank_arrived_at(int experience, int gained, string expected) =>
         Assert.Equal(expected, string.Join(" ", CheckRankUpCommand.RanksReached(Ladder, experience, gained).Select(r => r.id)));

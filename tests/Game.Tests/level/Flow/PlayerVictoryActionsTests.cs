@@ -30,22 +30,27 @@ public sealed class PlayerVictoryActionsTests
         host.Frames(2);
         var cameras = Get<GameCamerasController>();
         var labelSeen = false;
+        // What stands around the hero when the victory shows: a loose prop may roll in later, after the shot.
+        Collider[]? nearAtVictory = null;
 
         Get<SignalBus>().Fire(new LevelCompleting());
         Assert.True(host.Until(() =>
         {
-            labelSeen |= label.IsAlive && label.ActiveSelf;
+            if (!labelSeen && label.IsAlive && label.ActiveSelf)
+            {
+                labelSeen = true;
+                nearAtVictory = Physics.OverlapSphere(hero.ModelHolder.Position, PlayerVictoryActionsCommand.ClearedRadius, 1 << Layers.Obstacle);
+            }
             return Open<LevelCompletedWindow>() is not null;
         }, 1200), "the result window came; errors: " + host.Errors);
 
         Assert.Equal(playerWins, labelSeen);
         Assert.Equal(playerWins ? CameraType.End : CameraType.Game, cameras.CurrentCameraType);
         Assert.Equal(!playerWins, hero.IsActive);
-        var near = Physics.OverlapSphere(hero.ModelHolder.Position, PlayerVictoryActionsCommand.ClearedRadius, 1 << Layers.Obstacle);
         if (playerWins)
         {
             Assert.Same(hero.ModelHolder, cameras.CurrentCamera!.Camera.LookAt);
-            Assert.Empty(near);
+            Assert.Empty(nearAtVictory!);
         }
         Assert.Empty(host.Errors);
     }

@@ -444,7 +444,7 @@ public class AdNetworkSettingsTests : IDisposable
             Directory.CreateDirectory(Path.Combine(folder, "Settings"));
             File.WriteAllText(Path.Combine(folder, "Settings", "DesktopAdNetworkSettings.json"), "{ \"FillRate\": ");
             f.Engine.Dispose();
-            using var engine = new Engine(f.Clock, new ResourceStore(folder), 1, headless: true);
+            using var engine = Engine.Create(f.Clock, new ResourceStore(folder), 1, headless: true);
             var settings = AdNetworkSettings.Load();
             Assert.Equal(new AdNetworkSettings().LoadDelaySeconds, settings.LoadDelaySeconds);
             var error = Assert.Single(f.Logs.Messages(LogLevel.Error));

@@ -175,7 +175,7 @@ public sealed class CharacterIndicators : Behaviour
             }
             var fromPlayer = target.Position - player!.Transform.Position;
             var placement = Place(cam!.WorldToViewportPoint(target.Position), fromPlayer,
-                global::Glumpa.Engine.Screen.Width, global::Glumpa.Engine.Screen.Height, canvasRectTransLocalScale.X);
+                global::Glumpa.Engine.UiScreen.Width, global::Glumpa.Engine.UiScreen.Height, canvasRectTransLocalScale.X);
             indicator.GameObject.SetActive(placement is not null);
             if (placement is { } p) shown.Add((indicator, p.Position, p.Degrees, fromPlayer.LengthSquared()));
         }
@@ -225,7 +225,7 @@ public sealed class CharacterIndicators : Behaviour
     private Vector2 HalfCanvas()
     {
         var s = canvasRectTransLocalScale.X > 0f ? canvasRectTransLocalScale.X : 1f;
-        return new Vector2(global::Glumpa.Engine.Screen.Width, global::Glumpa.Engine.Screen.Height) / s * 0.5f;
+        return new Vector2(global::Glumpa.Engine.UiScreen.Width, global::Glumpa.Engine.UiScreen.Height) / s * 0.5f;
     }
 
     /// <summary>Keeps an arrow's tip inside the screen and under the HUD's top band.</summary>

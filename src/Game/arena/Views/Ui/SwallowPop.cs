@@ -71,7 +71,7 @@ public sealed class SwallowPop : Behaviour
         if (screen.Z <= 0f) return null;
         var canvas = GetComponentInParent<Canvas>();
         var scale = canvas is { ScaleFactor: > 0f } ? canvas.ScaleFactor : 1f;
-        var size = new Vector2(global::Glumpa.Engine.Screen.Width, global::Glumpa.Engine.Screen.Height);
+        var size = new Vector2(global::Glumpa.Engine.UiScreen.Width, global::Glumpa.Engine.UiScreen.Height);
         return (new Vector2(screen.X, screen.Y) - size / 2f) / scale;
     }
 }

@@ -28,7 +28,7 @@ public sealed class ThreatLabels : Behaviour
         var camera = indicators!.mainCam;
         var canvas = GetComponentInParent<global::Glumpa.Engine.Ui.Canvas>();
         var scale = canvas is { ScaleFactor: > 0f } ? canvas.ScaleFactor : 1f;
-        var limit = global::Glumpa.Engine.Screen.Height - indicators.hudTopBand * scale;
+        var limit = global::Glumpa.Engine.UiScreen.Height - indicators.hudTopBand * scale;
         foreach (var (bot, label) in labels)
         {
             if (!bot.IsAlive || !label.IsAlive) continue;

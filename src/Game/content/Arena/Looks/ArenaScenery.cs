@@ -26,7 +26,7 @@ public sealed class ArenaScenery : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Sun is not null) suns.Remove(Sun);
+        if (Sun is not null) lock (suns) suns.Remove(Sun);
     }
 
     protected override void Start()
@@ -56,7 +56,9 @@ public sealed class ArenaScenery : Behaviour
 
         // Each area brings its sun, so the next level's area is lit even while the last one is still being torn
         // down; a light the scene itself provides wins over all of them.
-        if (Light.Main is not { } main || suns.Contains(main))
+        bool ours;
+        lock (suns) ours = Light.Main is { } main && suns.Contains(main);
+        if (Light.Main is null || ours)
         {
             var sun = new GameObject("Sun");
             sun.Transform.SetParent(Transform, false);
@@ -71,7 +73,7 @@ public sealed class ArenaScenery : Behaviour
             Sun.ShadowStrength = 0.85f;
             // Soft enough at this size with filtered comparisons, and a quarter of the texels to draw.
             Sun.ShadowResolution = 1024;
-            suns.Add(Sun);
+            lock (suns) suns.Add(Sun);
         }
     }
 }

@@ -10,12 +10,12 @@ public sealed class CloudsTransition : Behaviour
 {
     public const string DefaultKey = "CloudTransitionFX";
 
-    internal Animator? animator;
+    internal ViewAnimator? animator;
     internal string key = DefaultKey;
 
     public string Key => key;
 
-    public Animator? Animator => animator ??= GetComponent<Animator>();
+    public ViewAnimator? Animator => animator ??= GetComponent<ViewAnimator>();
 
     public bool IsShown => Animator?.GetBool(key) ?? false;
 
@@ -32,14 +32,14 @@ public sealed class CloudsView : Behaviour
 {
     internal float showTime = 0.35f;
     internal float hideTime = 0.35f;
-    [NonSerialized] private Animator? animator;
+    [NonSerialized] private ViewAnimator? animator;
     [NonSerialized] private CloudsTransition? transition;
     [NonSerialized] private readonly List<(Transform Puff, Vector3 Scale)> puffs = new();
 
     protected override void Awake()
     {
         transition = GetComponent<CloudsTransition>();
-        animator = GetComponent<Animator>();
+        animator = GetComponent<ViewAnimator>();
         foreach (var child in Transform.Children)
         {
             puffs.Add((child, child.LocalScale));

@@ -86,7 +86,7 @@ public sealed class CharacterIndicatorsTests : IDisposable
         Assert.False(indicators.characterIndicators[0].GameObject.ActiveSelf);
     }
 
-    private Vector2 HalfCanvas => new Vector2(Glumpa.Engine.Screen.Width, Glumpa.Engine.Screen.Height) / h.Canvas.Transform.LocalScale.X * 0.5f;
+    private Vector2 HalfCanvas => new Vector2(Glumpa.Engine.UiScreen.Width, Glumpa.Engine.UiScreen.Height) / h.Canvas.Transform.LocalScale.X * 0.5f;
 
     /// <summary>Puts the bots around the player at these ground offsets (x, z), far out of the test camera's view.</summary>
     private void PlaceBots(params Vector2[] offsets)

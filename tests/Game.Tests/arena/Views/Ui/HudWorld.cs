@@ -32,7 +32,7 @@ public sealed class HudWorld : IDisposable
     public HudWorld()
     {
         Log.AddSink(Logs);
-        Engine = new Engine(Clock, new ResourceStore(null), 1, headless: true);
+        Engine = Engine.Create(Clock, new ResourceStore(null), 1, headless: true);
         GameSprites.Register(Engine.Resources);
         AsyncTools.Initialize();
         SignalBusInstaller.Install(Container);

@@ -4,7 +4,7 @@ namespace Glumpa.Engine.Ui;
 /// Named parameters (bools, floats, integers, triggers) and a current state, for views that animate themselves
 /// when they change: whoever draws listens to <see cref="ParameterChanged"/> and <see cref="StateChanged"/>.
 /// </summary>
-public sealed class Animator : Component
+public sealed class ViewAnimator : Component
 {
     [NonSerialized] private readonly Dictionary<string, float> values = new(StringComparer.Ordinal);
     [NonSerialized] private readonly HashSet<string> triggers = new(StringComparer.Ordinal);

@@ -70,6 +70,9 @@ public sealed class RoutineRunner
 {
     private readonly List<Coroutine> running = new();
     private readonly List<Coroutine> added = new();
+    private readonly Engine engine;
+
+    internal RoutineRunner(Engine engine) => this.engine = engine;
 
     public int Count => running.Count + added.Count;
 
@@ -95,7 +98,7 @@ public sealed class RoutineRunner
 
     internal void Resume()
     {
-        var frame = Engine.Current.Clock.FrameCount;
+        var frame = engine.Clock.FrameCount;
         if (added.Count > 0)
         {
             running.AddRange(added);
@@ -123,10 +126,9 @@ public sealed class RoutineRunner
         _ => false,
     };
 
-    private static void Advance(Coroutine c)
+    private void Advance(Coroutine c)
     {
         c.Waiting = null;
-        var engine = Engine.Current;
         c.SteppedInFrame = engine.InFrame ? engine.Clock.FrameCount : engine.Clock.FrameCount - 1;
         while (c.IsRunning)
         {

@@ -9,7 +9,7 @@ namespace Glumpa.Engine.Rendering;
 /// preferences for the next run.
 /// Only this folder, audio and the input devices talk to Raylib.
 /// </summary>
-public sealed class GameWindow : IDisposable
+public sealed class DesktopWindow : IDisposable
 {
     public const string WidthKey = "WindowWidth";
     public const string HeightKey = "WindowHeight";
@@ -29,7 +29,7 @@ public sealed class GameWindow : IDisposable
     private int announceFrames = -1;
     private (int W, int H) sizeBeforeSwitch;
 
-    public GameWindow(int width, int height, string title, bool vsync = true)
+    public DesktopWindow(int width, int height, string title, bool vsync = true)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibLog.Install();

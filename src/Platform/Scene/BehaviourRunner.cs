@@ -16,7 +16,7 @@ public sealed class BehaviourRunner
         if (b.Registered) return;
         b.Registered = true;
         enabled.Add(b);
-        Engine.Guard(b, "OnEnable", b.OnEnable);
+        Guard(b, "OnEnable", b.OnEnable);
         if (!b.Registered) return;
         if (!b.Started) toStart.Add(b);
         if (b.Hooks.Update) update.Add(b);
@@ -32,7 +32,7 @@ public sealed class BehaviourRunner
         update.Remove(b);
         lateUpdate.Remove(b);
         fixedUpdate.Remove(b);
-        Engine.Guard(b, "OnDisable", b.OnDisable);
+        Guard(b, "OnDisable", b.OnDisable);
     }
 
     /// <summary>Runs Start for behaviours enabled since the last call (before their first update).</summary>
@@ -46,7 +46,7 @@ public sealed class BehaviourRunner
             {
                 if (b.Started || !b.Registered || !b.IsAlive) continue;
                 b.Started = true;
-                Engine.Guard(b, "Start", b.Start);
+                Guard(b, "Start", b.Start);
             }
         }
     }
@@ -58,7 +58,7 @@ public sealed class BehaviourRunner
     internal void Broadcast(Action<Behaviour> call, string name)
     {
         foreach (var b in enabled.ToArray())
-            if (b.Registered) Engine.Guard(b, name, () => call(b));
+            if (b.Registered) Guard(b, name, () => call(b));
     }
 
     internal void Clear()
@@ -68,6 +68,29 @@ public sealed class BehaviourRunner
         fixedUpdate.Clear();
         toStart.Clear();
         enabled.Clear();
+    }
+
+    internal static void Guard(Behaviour b, string callback, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            ReportFailure(b, callback, e);
+        }
+    }
+
+    internal static void ReportFailure(Component c, string callback, Exception e)
+    {
+        Log.Error($"{c.GetType().Name}.{callback} on '{SafeName(c)}' failed");
+        Log.Exception(e);
+    }
+
+    private static string SafeName(Component c)
+    {
+        try { return c.Name; } catch (InvalidOperationException) { return "?"; }
     }
 
     private delegate ref int SlotOf(Behaviour b);
@@ -113,7 +136,7 @@ public sealed class BehaviourRunner
                 }
                 catch (Exception e)
                 {
-                    Engine.ReportFailure(b, name, e);
+                    ReportFailure(b, name, e);
                 }
             }
             if (holes > 0) Compact();

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Glumpa.Engine;
 
 /// <summary>
@@ -7,7 +5,7 @@ namespace Glumpa.Engine;
 /// frame; headless runs keep the size they were given (1280×720 unless set), so layout works the same without
 /// a window. The safe area is the part not covered by notches and system bars, in pixels from the bottom-left.
 /// </summary>
-public static class Screen
+public static class UiScreen
 {
     public static int Width => State.Width;
     public static int Height => State.Height;
@@ -24,9 +22,7 @@ public static class Screen
 /// <summary>The screen facts of one engine.</summary>
 public sealed class ScreenState
 {
-    private static readonly ConditionalWeakTable<Engine, ScreenState> states = new();
-
-    public static ScreenState For(Engine engine) => states.GetValue(engine, static _ => new ScreenState());
+    public static ScreenState For(Engine engine) => engine.Part(static _ => new ScreenState());
 
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
