@@ -95,24 +95,25 @@ internal sealed class BehaviourHooks
             if (cache.TryGetValue(type, out var hooks)) return hooks;
             hooks = new BehaviourHooks
             {
-                Update = Overrides(type, nameof(Behaviour.Update)),
-                LateUpdate = Overrides(type, nameof(Behaviour.LateUpdate)),
-                FixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate)),
-                Contacts = Overrides(type, nameof(Behaviour.OnCollisionEnter), typeof(Collision))
-                           || Overrides(type, nameof(Behaviour.OnCollisionStay), typeof(Collision))
-                           || Overrides(type, nameof(Behaviour.OnCollisionExit), typeof(Collision))
-                           || Overrides(type, nameof(Behaviour.OnTriggerEnter), typeof(Collider))
-                           || Overrides(type, nameof(Behaviour.OnTriggerStay), typeof(Collider))
-                           || Overrides(type, nameof(Behaviour.OnTriggerExit), typeof(Collider)),
+                Update = Overrides(type, nameof(Behaviour.Update), typeof(Behaviour)),
+                LateUpdate = Overrides(type, nameof(Behaviour.LateUpdate), typeof(Behaviour)),
+                FixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate), typeof(Behaviour)),
+                Contacts = typeof(ContactBehaviour).IsAssignableFrom(type)
+                           && (Overrides(type, nameof(ContactBehaviour.OnCollisionEnter), typeof(ContactBehaviour), typeof(Collision))
+                               || Overrides(type, nameof(ContactBehaviour.OnCollisionStay), typeof(ContactBehaviour), typeof(Collision))
+                               || Overrides(type, nameof(ContactBehaviour.OnCollisionExit), typeof(ContactBehaviour), typeof(Collision))
+                               || Overrides(type, nameof(ContactBehaviour.OnTriggerEnter), typeof(ContactBehaviour), typeof(Collider))
+                               || Overrides(type, nameof(ContactBehaviour.OnTriggerStay), typeof(ContactBehaviour), typeof(Collider))
+                               || Overrides(type, nameof(ContactBehaviour.OnTriggerExit), typeof(ContactBehaviour), typeof(Collider))),
             };
             cache[type] = hooks;
             return hooks;
         }
     }
 
-    private static bool Overrides(Type type, string method, params Type[] parameters)
+    private static bool Overrides(Type type, string method, Type declaredIn, params Type[] parameters)
     {
         var info = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, parameters);
-        return info is not null && info.GetBaseDefinition().DeclaringType == typeof(Behaviour) && info.DeclaringType != typeof(Behaviour);
+        return info is not null && info.GetBaseDefinition().DeclaringType == declaredIn && info.DeclaringType != declaredIn;
     }
 }
