@@ -12,6 +12,9 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool Registered;
     internal readonly BehaviourHooks Hooks;
+
+    /// <summary>Takes collision or trigger messages: contact messages to an object without such a behaviour are skipped.</summary>
+    internal virtual bool TakesContacts => false;
     internal int UpdateSlot = -1, LateUpdateSlot = -1, FixedUpdateSlot = -1;
 
     protected Behaviour()
@@ -85,9 +88,6 @@ internal sealed class BehaviourHooks
     private static readonly Dictionary<Type, BehaviourHooks> cache = new();
     public bool Update, LateUpdate, FixedUpdate;
 
-    /// <summary>Overrides a collision or trigger callback: contact messages to an object without one are skipped.</summary>
-    public bool Contacts;
-
     public static BehaviourHooks For(Type type)
     {
         lock (cache)
@@ -98,20 +98,13 @@ internal sealed class BehaviourHooks
                 Update = Overrides(type, nameof(Behaviour.Update), typeof(Behaviour)),
                 LateUpdate = Overrides(type, nameof(Behaviour.LateUpdate), typeof(Behaviour)),
                 FixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate), typeof(Behaviour)),
-                Contacts = typeof(ContactBehaviour).IsAssignableFrom(type)
-                           && (Overrides(type, nameof(ContactBehaviour.OnCollisionEnter), typeof(ContactBehaviour), typeof(Collision))
-                               || Overrides(type, nameof(ContactBehaviour.OnCollisionStay), typeof(ContactBehaviour), typeof(Collision))
-                               || Overrides(type, nameof(ContactBehaviour.OnCollisionExit), typeof(ContactBehaviour), typeof(Collision))
-                               || Overrides(type, nameof(ContactBehaviour.OnTriggerEnter), typeof(ContactBehaviour), typeof(Collider))
-                               || Overrides(type, nameof(ContactBehaviour.OnTriggerStay), typeof(ContactBehaviour), typeof(Collider))
-                               || Overrides(type, nameof(ContactBehaviour.OnTriggerExit), typeof(ContactBehaviour), typeof(Collider))),
             };
             cache[type] = hooks;
             return hooks;
         }
     }
 
-    private static bool Overrides(Type type, string method, Type declaredIn, params Type[] parameters)
+    internal static bool Overrides(Type type, string method, Type declaredIn, params Type[] parameters)
     {
         var info = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, parameters);
         return info is not null && info.GetBaseDefinition().DeclaringType == declaredIn && info.DeclaringType != declaredIn;

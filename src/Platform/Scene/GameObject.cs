@@ -29,7 +29,7 @@ public sealed class GameObject : EngineObject
 
     private void Counted(Component component, int delta)
     {
-        if (component is Behaviour { Hooks.Contacts: true }) ContactReceivers += delta;
+        if (component is Behaviour { TakesContacts: true }) ContactReceivers += delta;
     }
 
     /// <summary>A new object in the active scene, awake at once.</summary>
