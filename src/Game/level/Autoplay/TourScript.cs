@@ -22,14 +22,11 @@ namespace Morvane.LevelBased.Autoplay;
 /// run shows the same moments. Asks for a picture of each moment through <see cref="ScreenshotRequested"/>
 /// ("home", "match", "swallow", "failed", "victory") and logs each step.
 /// </summary>
-public sealed class TourScript : Behaviour
+public sealed class TourScript : DesktopScript
 {
     public const string ScriptName = "tour";
-    private const float ScreenTimeout = 60f;
 
-    public bool Done { get; private set; }
-
-    public event Action<string>? ScreenshotRequested;
+    protected override string Title => "Tour script";
 
     public static TourScript StartNew()
     {
@@ -38,13 +35,7 @@ public sealed class TourScript : Behaviour
         return go.AddComponent<TourScript>();
     }
 
-    protected override void Start() => StartCoroutine(Run());
-
-    private static SimulatedInput Sim => InputSystem.Current.Simulated;
-
-    private static T Resolve<T>() => ProjectContext.Container.Resolve<T>();
-
-    private IEnumerator Run()
+    protected override IEnumerator Run()
     {
         var state = Resolve<ILevelStateProvider>();
         yield return StartLevel(state, "home");
@@ -69,14 +60,14 @@ public sealed class TourScript : Behaviour
             level.Bots[i].Transform.Position = at with { Y = level.Bots[i].Transform.Position.Y };
         }
         yield return PointerScript.Frames(2);
-        Log.Info("Tour script: match in progress, bots of every size around");
+        Say("match in progress, bots of every size around");
         yield return Capture("match");
 
         var small = level.Bots[^1];
         yield return Meet(player, small, () => small.IsDead, "the player to swallow " + small.Character.Name);
         if (Done) yield break;
         yield return PlayScript.RealSeconds(0.2f);
-        Log.Info("Tour script: the player swallowed " + small.Character.Name);
+        Say("the player swallowed " + small.Character.Name);
         yield return Capture("swallow");
 
         big.UpdateVolume(player.Volume * 4f);
@@ -89,14 +80,14 @@ public sealed class TourScript : Behaviour
         if (revive is not null)
         {
             yield return PlayScript.RealSeconds(0.5f);
-            Log.Info("Tour script: declining the revive");
+            Say("declining the revive");
             yield return Press(revive.DeclineButton, "the revive offer's decline control");
             if (Done) yield break;
         }
         var failed = (LevelCompletedWindow?)null;
         yield return Result(w => failed = w);
         if (Done || failed is null) yield break;
-        Log.Info("Tour script: result window shown, " + (failed.IsFailure ? "level failed" : "level not failed") + ": " + failed.VerdictText);
+        Say("result window shown, " + (failed.IsFailure ? "level failed" : "level not failed") + ": " + failed.VerdictText);
         yield return Capture("failed");
         yield return Press(failed.NextButton, "the result window's next button");
         if (Done) yield break;
@@ -113,7 +104,7 @@ public sealed class TourScript : Behaviour
         winner.UpdateVolume(biggest * 30f);
         yield return Steer(new Vector2(0f, 1f), 1f);
         yield return PlayScript.RealSeconds(1.5f);
-        Log.Info("Tour script: completing the level in first place");
+        Say("completing the level in first place");
         Resolve<SignalBus>().Fire(new LevelCompleting());
         var cameras = Resolve<GameCamerasController>();
         GameWindow? game = null;
@@ -121,14 +112,12 @@ public sealed class TourScript : Behaviour
         if (Done) yield break;
         // The end camera has come close; the crown rises over the dancing hero (the label stays up for 1.2 s).
         yield return PlayScript.RealSeconds(0.7f);
-        Log.Info("Tour script: victory, filmed by the " + cameras.CurrentCameraType + " camera");
+        Say("victory, filmed by the " + cameras.CurrentCameraType + " camera");
         yield return Capture("victory");
         LevelCompletedWindow? won = null;
         yield return Result(w => won = w);
         if (Done || won is null) yield break;
-        Log.Info("Tour script: result window shown: " + won.VerdictText);
-        Log.Info("Tour script: done");
-        Done = true;
+        Say("result window shown: " + won.VerdictText);
     }
 
     /// <summary>Waits for the home screen (closing a rank-up window over it), pictures it when asked, and taps play.</summary>
@@ -143,7 +132,7 @@ public sealed class TourScript : Behaviour
             yield return Press(rankUp.GreatButtonControl, "the rank-up window's button");
             yield return PlayScript.RealSeconds(1.2f);
         }
-        Log.Info("Tour script: home window shown");
+        Say("home window shown");
         if (picture is not null) yield return Capture(picture);
         if (home.PlayButton is not { } play || PlayScript.OpenPointOf(play) is not { } point)
         {
@@ -156,7 +145,7 @@ public sealed class TourScript : Behaviour
         var timer = Resolve<LevelTimer>();
         yield return WaitFor(() => timer.IsCounting, "the match clock");
         if (Done) yield break;
-        Log.Info("Tour script: level started");
+        Say("level started");
     }
 
     /// <summary>Holds the joystick towards <paramref name="direction"/> for a while, with the simulated pointer.</summary>
@@ -218,32 +207,5 @@ public sealed class TourScript : Behaviour
             yield break;
         }
         yield return PlayScript.Tap(point);
-    }
-
-    private IEnumerator Capture(string name)
-    {
-        ScreenshotRequested?.Invoke(name);
-        yield return PointerScript.Frames(3);
-    }
-
-    private IEnumerator WaitFor(Func<bool> condition, string what)
-    {
-        var waited = 0f;
-        while (!condition())
-        {
-            if (waited >= ScreenTimeout)
-            {
-                Fail($"gave up waiting for {what} after {ScreenTimeout:0} s");
-                yield break;
-            }
-            yield return null;
-            waited += Time.UnscaledDeltaTime;
-        }
-    }
-
-    private void Fail(string what)
-    {
-        Log.Error("Tour script: " + what);
-        Done = true;
     }
 }
