@@ -1,14 +1,15 @@
 using Glumpa.Engine;
 using Glumpa.Engine.Rendering;
+using Glumpa.Engine.Ui;
 using Morvane.Boot;
 using Morvane.Glumpa.Replays;
 
 namespace Glumpa.App;
 
 /// <summary>
-/// --replay FILE: plays a recorded match again through the arena and its cameras, windowed or headless, then prints
+/// --replay FILE: plays a recorded match again through the arena, its cameras and its HUD, windowed or headless, then prints
 /// the final leaderboard and the digest of the final state. A file that cannot be played is refused with one line
-/// and exit code 2 before a frame runs.
+/// and exit code 2 before a frame runs. With --frames N it stops after N frames (the screenshot is of the last one).
 /// </summary>
 public sealed class ReplayRunner
 {
@@ -44,13 +45,17 @@ public sealed class ReplayRunner
             return Program.UsageError;
         }
         SceneRenderer? renderer = null;
+        RaylibUiPainter? ui = null;
         try
         {
             if (window is null) ScreenState.For(session.Engine).SetSize(width, height);
             else
             {
                 renderer = new SceneRenderer();
-                var layers = new Action[] { renderer.Draw };
+                ui = new RaylibUiPainter(GameRunner.UiFonts(session.Engine));
+                ui.Attach(session.Engine);
+                // 3D first, then the HUD's canvas.
+                var layers = new Action[] { renderer.Draw, () => ui.Draw(session.Engine) };
                 var offscreen = new Action[] { renderer.DrawOffscreen };
                 session.Engine.Hooks.Render.Add(() => window.Draw(Background, layers, offscreen));
                 window.TargetFrameRate = 60;
@@ -60,10 +65,14 @@ public sealed class ReplayRunner
             var frames = 0;
             bool Stop()
             {
-                if (window is null) return false;
-                if (window.CloseRequested) return true;
-                ScreenState.For(session.Engine).SetSize(window.Width, window.Height);
-                if (options.Screenshot is not null && (session.Result is not null || frames == replay.Frames.Count - 1)) window.CaptureNextFrame(options.Screenshot);
+                if (options.Frames is { } limit && frames >= limit) return true;
+                if (window is not null)
+                {
+                    if (window.CloseRequested) return true;
+                    ScreenState.For(session.Engine).SetSize(window.Width, window.Height);
+                    var shot = session.Result is not null || frames == replay.Frames.Count - 1 || frames == options.Frames - 1;
+                    if (options.Screenshot is not null && shot) window.CaptureNextFrame(options.Screenshot);
+                }
                 frames++;
                 return false;
             }
@@ -74,6 +83,11 @@ public sealed class ReplayRunner
             }
             catch (InvalidOperationException) when (window is not null && window.CloseRequested)
             {
+                return 0;
+            }
+            catch (InvalidOperationException) when (options.Frames is { } limit && frames >= limit && session.Result is null)
+            {
+                Console.WriteLine($"Replay: stopped after {frames} frames, before the match ended");
                 return 0;
             }
             foreach (var line in MatchSummary.Lines(result)) Console.WriteLine(line);
@@ -89,6 +103,7 @@ public sealed class ReplayRunner
         {
             session.Dispose();
             renderer?.Dispose();
+            ui?.Dispose();
         }
     }
 }

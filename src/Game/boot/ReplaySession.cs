@@ -11,6 +11,11 @@ using Morvane.Glumpa.Replays;
 using Morvane.Glumpa.Simulation;
 using Morvane.LevelBased.Configs;
 using Morvane.LevelBased.Flow.Signals;
+using Morvane.LevelBased.Views.Windows;
+using Morvane.Content;
+using Morvane.Glumpa.Views.Ui;
+using Morvane.Input;
+using Kestrova.Ui;
 
 namespace Morvane.Boot;
 
@@ -49,6 +54,7 @@ public sealed class ReplaySession : IDisposable
         {
             Engine.Resources.ScanTemplates(typeof(CharacterView).Assembly);
             AreaLoader.RegisterAreas(Engine.Resources);
+            GameSprites.Register(Engine.Resources);
             AsyncTools.Initialize();
             Engine.Clock.FixedDeltaTime = header.FixedDeltaTime;
             Engine.FixedAccumulator = header.FixedAccumulator;
@@ -56,7 +62,11 @@ public sealed class ReplaySession : IDisposable
 
             var levelConfigs = new LevelBasedConfigs { LevelSettings = config.LevelSettings };
             ProjectContext.Reset();
-            ProjectContext.Installer = c => ArenaPreview.Install(c, config.Glumpa, levelConfigs, new RecordedRoster(header.Roster));
+            ProjectContext.Installer = c =>
+            {
+                ArenaPreview.Install(c, config.Glumpa, levelConfigs, new RecordedRoster(header.Roster));
+                InstallHud(c);
+            };
             container = ProjectContext.Container;
             match = new ArenaMatch(container);
             // The count-down does not end the replay: the recorded end does, at its frame. (The count-down starts on a
@@ -65,6 +75,7 @@ public sealed class ReplaySession : IDisposable
             // Before the characters: its fixed update hands the recorded steering to the player ahead of the player's own.
             new GameObject("ReplaySteering").AddComponent<ReplaySteering>().Session = this;
             Cameras = ArenaPreview.Stage(container, match, header.AreaId, config.Level, null);
+            UiTemplates.AddRoot("UiRoot", UiRootType.Local, UiTemplates.ReferenceResolution, 10);
             ArenaPreview.SwitchCamera<SwitchToHomeCamera>(container);
             container.Resolve<SignalBus>().Subscribe<LevelEnding>(OnLevelEnding);
             onTick = OnTick;
@@ -91,6 +102,26 @@ public sealed class ReplaySession : IDisposable
     public bool MatchesRecording => Result is { } r && r.Digest == replay.Header.Result.Digest;
 
     public int Frame => frame;
+
+    /// <summary>The match's HUD (clock, kill counter, bot arrows), open from the level's start to its end.</summary>
+    public GameWindow? Hud { get; private set; }
+
+    /// <summary>
+    /// What the match HUD reads besides the arena: the window system, and the pointer input left uninitialised, so no
+    /// drag ever reaches the HUD (the recorded steering drives the player).
+    /// </summary>
+    private static void InstallHud(DiContainer container)
+    {
+        container.Bind<UiBuilder>().AsSingle();
+        container.Bind<IInputProvider>().To<InputProvider>().AsSingle();
+    }
+
+    private void OpenHud()
+    {
+        Hud = container.Resolve<UiBuilder>().CreateWindow<GameWindow>(UiRootType.Local);
+        // Nobody is there to drag: the hint neither shows nor listens.
+        foreach (var hint in Hud.GetComponentsInChildren<FingerHint>()) hint.GameObject.SetActive(false);
+    }
 
     /// <summary>Runs the next frame: the recorded clock step while the recording lasts, 1/60 s after it.</summary>
     public void StepFrame()
@@ -120,6 +151,7 @@ public sealed class ReplaySession : IDisposable
             {
                 case ReplayEvent.Start:
                     match.StartHeld();
+                    OpenHud();
                     ArenaPreview.SwitchCamera<SwitchToGameCamera>(container);
                     break;
                 case ReplayEvent.Go:
@@ -160,6 +192,19 @@ public sealed class ReplaySession : IDisposable
         };
         ArenaPreview.SwitchCamera<SwitchToEndCamera>(container);
         if (ArenaPreview.Winner(match) is { } winner) ArenaPreview.Celebrate(winner, Cameras);
+        // As the level's end does: a won level shows the victory over the hero, a lost one takes the HUD away.
+        if (Hud is not null && Hud.IsAlive)
+        {
+            if (PlayerWon()) Hud.ShowHideVictoryLabel(true);
+            else Hud.Close();
+        }
+    }
+
+    /// <summary>First place: alive and bigger than every living bot (a bot of the same volume ranks above the player).</summary>
+    private bool PlayerWon()
+    {
+        var player = match.Characters[0];
+        return !player.IsDead && match.Characters.Skip(1).All(c => c.IsDead || c.Volume < player.Volume);
     }
 
     public void Dispose()

@@ -27,6 +27,10 @@ public sealed class ReplayProgramTests : IDisposable
             Assert.Contains("Replay: the final state matches the recording", printed);
             Assert.DoesNotContain("[error]", run.Output + run.Error);
         }
+        var cut = ProgramRun.Run(["--headless", "--replay", files[0], "--frames", "120", "--data-dir", data], TimeSpan.FromSeconds(60));
+        Assert.True(cut.ExitCode == 0, cut.Output + cut.Error);
+        Assert.Contains("Replay: stopped after 120 frames, before the match ended", cut.Output);
+        Assert.DoesNotContain("digest", cut.Output);
         // Watching a replay records nothing and saves nothing.
         Assert.Equal(2, Directory.GetFiles(Path.Combine(data, "replays"), "*.replay").Length);
     }

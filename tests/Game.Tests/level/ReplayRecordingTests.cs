@@ -2,6 +2,8 @@ using System.Text;
 using Glumpa.Engine;
 using Glumpa.Engine.Injection;
 using Morvane.Boot;
+using Morvane.Glumpa.Views.Ui;
+using Morvane.LevelBased.Views.Windows;
 using Morvane.Glumpa.Replays;
 using Morvane.LevelBased.Autoplay;
 using Morvane.LevelBased.Replays;
@@ -116,6 +118,42 @@ public sealed class ReplayRecordingTests : IClassFixture<RecordedLevel>
             Assert.Equal(Lines(expected), Lines(result));
             Assert.True(session.MatchesRecording);
         }
+    }
+
+    [Fact]
+    public void Replayed_headless_the_match_hud_shows_the_clock_counting_down_the_kill_counter_and_a_tag_per_bot_without_the_finger_hint()
+    {
+        var replay = Replay.Parse(recorded.Bytes);
+        var events = replay.Header.Events;
+        var go = events.Single(e => e.Kind == ReplayEvent.Go).Frame;
+        var end = events.Single(e => e.Kind == ReplayEvent.End).Frame;
+        using var session = new ReplaySession(replay, headless: true);
+        while (session.Frame <= go) session.StepFrame();
+
+        var hud = Assert.IsType<GameWindow>(session.Hud);
+        Assert.True(hud.GameObject.ActiveInHierarchy);
+        var clock = hud.GetComponentInChildren<CountDownDisplayer>()!.coutDownText!;
+        var kills = hud.GetComponentInChildren<PlayerKillCountDisplayer>()!.killCountText!;
+        var timer = replay.Config().Glumpa.LevelTimerConfig.LevelTimerValue;
+        Assert.Equal(CountDownDisplayer.Format(timer), clock.Text);
+        Assert.Equal("0", kills.Text);
+        // One tag per bot, named as the recorded roster.
+        var tags = hud.GetComponentsInChildren<CharacterIndicator>(includeInactive: true);
+        Assert.Equal(replay.Header.Roster.Skip(1).Select(c => c.Name).Order(), tags.Select(t => t.View!.Character.Name).Order());
+        Assert.All(tags, t => Assert.EndsWith(" " + t.View!.Character.Name, t.nicknameText!.Text));
+        // Nobody drags in a replay.
+        Assert.Empty(hud.GetComponentsInChildren<FingerHint>());
+
+        for (var i = 0; i < 3 * 60; i++) session.StepFrame();
+        Assert.Equal(CountDownDisplayer.Format(timer - 3), clock.Text);
+
+        while (session.Frame < end) session.StepFrame();
+        var playerKills = replay.Header.Result.Leaderboard.Single(p => p.Name == replay.Header.Roster[0].Name).Kills;
+        Assert.Equal(playerKills.ToString(System.Globalization.CultureInfo.InvariantCulture), kills.Text);
+
+        // The HUD changes nothing of the match.
+        session.Play();
+        Assert.True(session.MatchesRecording);
     }
 
     private static string[] Lines(ReplayResult r) =>
