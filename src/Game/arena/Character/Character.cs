@@ -52,7 +52,7 @@ public sealed class Player : Character
     }
 
     /// <summary>Bots that beat it knock it back but never swallow it (the level's <c>BotsSparePlayer</c>).</summary>
-    public bool SparedByBots { get; init; }
+    public bool SparedByBots { get; set; }
 
     public override Rank Rank
     {
