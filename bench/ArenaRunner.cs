@@ -43,16 +43,25 @@ public static class ArenaRunner
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("arena [--seed N] [--characters 10] [--props 600] [--seconds 120] [--area Area_K | --area-file FILE] [--allocations] [--quiet]");
+            Console.Error.WriteLine("arena [--seed N] [--characters 10] [--props N (all the area holds)] [--seconds 120] [--area Area_K | --area-file FILE] [--allocations] [--quiet]");
             return 2;
         }
-        var result = RunMatch(options);
+        Result result;
+        try
+        {
+            result = RunMatch(options);
+        }
+        catch (ArenaSetupException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
         return result.Faults == 0 ? 0 : 1;
     }
 
     private static Options Parse(string[] args)
     {
-        int seed = 1, characters = 10, props = 600, seconds = 120;
+        int seed = 1, characters = 10, props = -1, seconds = 120;
         string? area = null, areaFile = null;
         var quiet = false;
         var allocations = false;
@@ -84,7 +93,7 @@ public static class ArenaRunner
         return new Options(seed, characters, props, seconds, area, areaFile, quiet, allocations);
     }
 
-    public sealed record Result(List<CharacterOutcome> Outcome, int Faults, double MedianMs, double P95Ms, double BytesPerFrame, double BareMedianMs);
+    public sealed record Result(List<CharacterOutcome> Outcome, int Faults, double MedianMs, double P95Ms, double BytesPerFrame, double BareMedianMs, ulong Digest = 0);
 
     public static Result RunMatch(Options o)
     {
@@ -106,6 +115,16 @@ public static class ArenaRunner
             ? AreaLoader.Load(Path.GetFileNameWithoutExtension(o.AreaFile), File.ReadAllText(o.AreaFile))
             : Resources.Load<GameObject>(AreaLoader.AreasDirectory + "/" + areaId)
               ?? throw new InvalidDataException($"Area '{areaId}': there is no area document at {AreaLoader.AreasDirectory}/{areaId}.json");
+        var held = PropCount(template);
+        // Not given: every prop the area holds.
+        if (o.Props < 0) o = o with { Props = held };
+        if (o.Props > held)
+            throw new ArenaSetupException($"--props {o.Props}: area '{template.Name}' holds {held} props; give at most {held} or a larger area (tools/AreaGenerator --props N).");
+        var view = template.GetComponent<GlumpaLevelView>()!;
+        // One character takes a player spawn point, every other one a bot spawn point of its own.
+        if (o.Characters - 1 > view.botsSpawnPoints.ChildCount)
+            throw new ArenaSetupException($"--characters {o.Characters}: area '{template.Name}' has {view.botsSpawnPoints.ChildCount} bot spawn points, " +
+                                          $"room for {view.botsSpawnPoints.ChildCount + 1} characters (tools/AreaGenerator --bot-spawns N makes more).");
         var props = Trim(template, o.Props);
 
         using var match = new ArenaMatch(container);
@@ -155,6 +174,7 @@ public static class ArenaRunner
 
         sampler?.Stop();
         var outcome = match.Outcome();
+        var digest = Digest(outcome, match, level);
         var faults = Integrity(level, match, o.Quiet);
         if (!match.Completed)
         {
@@ -170,6 +190,7 @@ public static class ArenaRunner
         if (!o.Quiet)
         {
             PrintOutcome(outcome);
+            Console.WriteLine($"outcome digest {digest:x16} (volumes, positions and every placed object's position, as raw bits)");
             Console.WriteLine($"bodies: {bodiesAtStart} at the start, {world.BodyCount} at the end; colliders {world.ColliderCount}");
             Console.WriteLine($"frames measured: {measuredFrames} (after {WarmUpSeconds} s of play), {frame} in all");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -180,7 +201,7 @@ public static class ArenaRunner
                 $"budgets: median <= 2 ms {(median <= 2 ? "met" : "MISSED")}, <= 1.5 x bare {(median <= 1.5 * bareMedian ? "met" : "MISSED")}, <= 256 B/frame {(perFrame <= 256 ? "met" : "MISSED")}"));
         }
         sampler?.Print(measuredFrames);
-        return new Result(outcome, faults, median, p95, perFrame, bareMedian);
+        return new Result(outcome, faults, median, p95, perFrame, bareMedian, digest);
     }
 
     internal static DiContainer Container(int seconds)
@@ -205,6 +226,11 @@ public static class ArenaRunner
         return container;
     }
 
+    private static int PropCount(GameObject area) =>
+        area.GetComponent<GlumpaLevelView>()!.Obstacles.Count + area.GetComponentsInChildren<ObstaclesHolder>(includeInactive: true).Length;
+
+    private sealed class ArenaSetupException(string message) : Exception(message);
+
     /// <summary>Keeps the first <paramref name="props"/> objects of the area (hand-placed and held alike, in document order).</summary>
     private static int Trim(GameObject area, int props)
     {
@@ -227,6 +253,31 @@ public static class ArenaRunner
             EngineObject.DestroyImmediate(extra);
         }
         return Math.Min(props, order.Count);
+    }
+
+    /// <summary>FNV-1a over the match's end state: two runs that differ anywhere in the simulation differ here.</summary>
+    private static ulong Digest(List<CharacterOutcome> outcome, ArenaMatch match, GlumpaLevelView level)
+    {
+        var hash = 14695981039346656037UL;
+        void Add(uint bits)
+        {
+            for (var i = 0; i < 4; i++, bits >>= 8) hash = (hash ^ (bits & 0xFF)) * 1099511628211UL;
+        }
+        void AddVector(Vector3 v)
+        {
+            Add(BitConverter.SingleToUInt32Bits(v.X));
+            Add(BitConverter.SingleToUInt32Bits(v.Y));
+            Add(BitConverter.SingleToUInt32Bits(v.Z));
+        }
+        foreach (var c in outcome)
+        {
+            Add(BitConverter.SingleToUInt32Bits(c.Volume));
+            Add(c.Alive ? 1u : 0u);
+            Add((uint)c.Kills);
+        }
+        foreach (var view in match.Characters) AddVector(view.Transform.Position);
+        foreach (var obstacle in level.Obstacles) AddVector(obstacle.Transform.Position);
+        return hash;
     }
 
     private static void Progress(int frame, ArenaMatch match, GlumpaLevelView level)

@@ -18,6 +18,7 @@ public static class Program
             return FrameBenchmark.Run(frames);
         }
         if (args.Length > 0 && args[0] == "arena") return ArenaRunner.Run(args);
+        if (args.Length > 0 && args[0] == "soak") return SoakRunner.Run(args);
         if (args.Length > 0 && args[0] == "recorder") return RecorderBenchmark.Run(args);
         if (args.Length > 0 && args[0] == "startup") return StartupRunner.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

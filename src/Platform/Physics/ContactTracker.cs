@@ -16,6 +16,8 @@ internal sealed class ContactTracker(PhysicsWorld world)
     private List<Pair> merged = new();
     private readonly List<Pair> fresh = new();
     private readonly List<Pair> ended = new();
+    // Pairs seen in this step (touched, or trigger overlaps kept while asleep): the only ones that may get a stay.
+    private readonly List<Pair> seen = new();
     private readonly Stack<Pair> pool = new();
     private int stamp;
 
@@ -25,6 +27,7 @@ internal sealed class ContactTracker(PhysicsWorld world)
     {
         stamp++;
         fresh.Clear();
+        seen.Clear();
         // Ended pairs were delivered in the previous step; their records are reused.
         foreach (var pair in ended) pool.Push(pair.Reset());
         ended.Clear();
@@ -49,6 +52,7 @@ internal sealed class ContactTracker(PhysicsWorld world)
         {
             return;
         }
+        if (pair.Stamp != stamp && !pair.IsNew) seen.Add(pair);
         pair.Stamp = stamp;
         pair.BodyObjectA = BodyObject(a);
         pair.BodyObjectB = BodyObject(b);
@@ -73,9 +77,11 @@ internal sealed class ContactTracker(PhysicsWorld world)
         foreach (var pair in ordered)
         {
             if (pair.Stamp == stamp) continue;
-            if (pair.Trigger && StillOverlapsUntested(pair))
+            if (pair.Trigger ? StillOverlapsUntested(pair) : StillTouchesAsleep(pair))
             {
                 pair.Stamp = stamp;
+                // A sleeping contact pair gets no stay (both sides sleep); a sleeping trigger overlap does.
+                if (pair.Trigger) seen.Add(pair);
                 continue;
             }
             ended.Add(pair);
@@ -115,22 +121,44 @@ internal sealed class ContactTracker(PhysicsWorld world)
         return !ba.J.IsActive && !bb.J.IsActive;
     }
 
+    /// <summary>
+    /// Contacts of sleeping islands are not collected: a contact pair whose bodies both still sleep (and still
+    /// collide by layer) touches as it did when the island fell asleep.
+    /// </summary>
+    private bool StillTouchesAsleep(Pair pair)
+    {
+        var a = pair.A;
+        var b = pair.B;
+        if (a.Body is not { Removed: false } ba || b.Body is not { Removed: false } bb) return false;
+        if ((ulong)(uint)a.Id << 32 != (pair.Key & 0xFFFFFFFF00000000UL) || (uint)b.Id != (uint)pair.Key) return false;
+        if (!world.CollisionMatrix.Collides(a.CachedLayer, b.CachedLayer)) return false;
+        return !ba.J.IsActive && !bb.J.IsActive;
+    }
+
     /// <summary>Exits first, then enters, then stays, each in key order.</summary>
     public void Deliver()
     {
         foreach (var pair in ended) Send(pair, Phase.Exit);
         foreach (var pair in fresh) Send(pair, Phase.Enter);
-        var count = ordered.Count;
-        for (var i = 0; i < count && i < ordered.Count; i++)
+        // In key order, as the whole list is; the pairs not seen are sleeping contacts, which get no stay.
+        if (seen.Count > 1) seen.Sort(static (p, q) => p.Key.CompareTo(q.Key));
+        for (var i = 0; i < seen.Count; i++)
         {
-            var pair = ordered[i];
+            var pair = seen[i];
             if (pair.IsNew || pair.Stamp != stamp) continue;
+            // Most pairs are props on the floor: no behaviour there takes contact messages.
+            if (!Heard(pair)) continue;
             // A resting contact between sleeping bodies says nothing new, and there are many of them.
             if (!pair.Trigger && !Awake(pair.A) && !Awake(pair.B)) continue;
             Send(pair, Phase.Stay);
         }
         foreach (var pair in fresh) pair.IsNew = false;
     }
+
+    /// <summary>Whether any object a message of this pair goes to has a behaviour that takes it.</summary>
+    private static bool Heard(Pair pair) =>
+        pair.A.GameObject.ContactReceivers > 0 || pair.B.GameObject.ContactReceivers > 0
+        || pair.BodyObjectA is { ContactReceivers: > 0 } || pair.BodyObjectB is { ContactReceivers: > 0 };
 
     private static bool Awake(Collider c) => c.Body is { Removed: false } body && body.J.IsActive;
 

@@ -511,9 +511,14 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// Only the awake contacts: a sleeping island's contacts cannot change until it wakes, so the tracker keeps
+    /// their pairs as they were (see <see cref="ContactTracker.EndStep"/>) instead of every resting prop being
+    /// looked up again each step.
+    /// </summary>
     private void CollectContacts()
     {
-        var contacts = world.RawData.Contacts;
+        var contacts = world.RawData.ActiveContacts;
         for (var i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];

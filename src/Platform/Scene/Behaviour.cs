@@ -12,6 +12,9 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool Registered;
     internal readonly BehaviourHooks Hooks;
+
+    /// <summary>Takes collision or trigger messages: contact messages to an object without such a behaviour are skipped.</summary>
+    internal virtual bool TakesContacts => false;
     internal int UpdateSlot = -1, LateUpdateSlot = -1, FixedUpdateSlot = -1;
 
     protected Behaviour()
@@ -92,18 +95,18 @@ internal sealed class BehaviourHooks
             if (cache.TryGetValue(type, out var hooks)) return hooks;
             hooks = new BehaviourHooks
             {
-                Update = Overrides(type, nameof(Behaviour.Update)),
-                LateUpdate = Overrides(type, nameof(Behaviour.LateUpdate)),
-                FixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate)),
+                Update = Overrides(type, nameof(Behaviour.Update), typeof(Behaviour)),
+                LateUpdate = Overrides(type, nameof(Behaviour.LateUpdate), typeof(Behaviour)),
+                FixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate), typeof(Behaviour)),
             };
             cache[type] = hooks;
             return hooks;
         }
     }
 
-    private static bool Overrides(Type type, string method)
+    internal static bool Overrides(Type type, string method, Type declaredIn, params Type[] parameters)
     {
-        var info = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
-        return info is not null && info.GetBaseDefinition().DeclaringType == typeof(Behaviour) && info.DeclaringType != typeof(Behaviour);
+        var info = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, parameters);
+        return info is not null && info.GetBaseDefinition().DeclaringType == declaredIn && info.DeclaringType != declaredIn;
     }
 }

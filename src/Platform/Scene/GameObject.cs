@@ -24,6 +24,14 @@ public sealed class GameObject : EngineObject
     public bool ActiveInHierarchy => activeInHierarchy;
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>How many of its behaviours take collision or trigger messages.</summary>
+    internal int ContactReceivers { get; private set; }
+
+    private void Counted(Component component, int delta)
+    {
+        if (component is Behaviour { TakesContacts: true }) ContactReceivers += delta;
+    }
+
     /// <summary>A new object in the active scene, awake at once.</summary>
     public GameObject(string name = "GameObject") : this(name, Engine.Current.Scenes.ActiveSceneForNewObjects())
     {
@@ -84,6 +92,7 @@ public sealed class GameObject : EngineObject
     {
         component.AttachTo(this);
         components.Add(component);
+        Counted(component, 1);
         if (beforeAwake is not null)
         {
             try
@@ -92,7 +101,7 @@ public sealed class GameObject : EngineObject
             }
             catch
             {
-                components.Remove(component);
+                if (components.Remove(component)) Counted(component, -1);
                 component.MarkDead();
                 throw;
             }
@@ -110,6 +119,7 @@ public sealed class GameObject : EngineObject
     {
         component.AttachTo(this);
         components.Add(component);
+        Counted(component, 1);
     }
 
     internal void RemoveComponent(Component component)
@@ -117,7 +127,7 @@ public sealed class GameObject : EngineObject
         if (!components.Contains(component)) return;
         if (activeInHierarchy && component.IsAwake) component.EngineDisable();
         component.EngineDestroy();
-        components.Remove(component);
+        if (components.Remove(component)) Counted(component, -1);
         component.MarkDead();
     }
 

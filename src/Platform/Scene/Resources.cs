@@ -141,6 +141,17 @@ public sealed class ResourceStore
         }
     }
 
+    /// <summary>
+    /// Forgets what was loaded or built for <paramref name="path"/>, so memory it holds can go once nothing else
+    /// uses it; the next load builds or reads it again.
+    /// </summary>
+    public void Release(string path)
+    {
+        path = Normalize(path);
+        templates.Remove(path);
+        foreach (var key in cache.Keys.Where(k => k.Item1 == path).ToArray()) cache.Remove(key);
+    }
+
     /// <summary>Every resource of type T directly under <paramref name="folder"/> (and its subfolders), by path order.</summary>
     public List<T> LoadAll<T>(string folder) where T : class
     {
@@ -236,4 +247,5 @@ public static class Resources
 {
     public static T? Load<T>(string path) where T : class => Engine.Current.Resources.Load<T>(path);
     public static List<T> LoadAll<T>(string folder) where T : class => Engine.Current.Resources.LoadAll<T>(folder);
+    public static void Release(string path) => Engine.Current.Resources.Release(path);
 }

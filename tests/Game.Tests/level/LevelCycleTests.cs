@@ -120,6 +120,30 @@ public sealed class LevelCycleTests : IDisposable
     }
 
     [Fact]
+    public void The_next_level_on_another_area_lets_the_old_area_go_and_only_one_area_is_placed()
+    {
+        using var f = new HostFixture(dataPath: data);
+        Assert.True(f.Host.RunUntil(() => Prepared(1), 1200));
+        var first = Get<ILevelProvider>().CurrentLevel;
+        var firstPath = PrefabLevelBuilder.AreasDirectory + "/" + first.Config.AreaId;
+        Assert.Same(first.AreaPrefab, Resources.Load<GameObject>(firstPath));
+        var level = Get<ILevelViewProvider>().GlumpaLevel!;
+        level.Player!.UpdateVolume(level.Player.Volume * 0.2f);
+        PressPlay(f);
+        Assert.True(f.Host.RunUntil(() => Get<ILevelStateProvider>().CurrentState == LevelState.Failing, MatchFrames), "the player was swallowed");
+        PressNext(f);
+        Assert.True(f.Host.RunUntil(() => Prepared(2), 600), "level 2 is prepared");
+
+        var second = Get<ILevelProvider>().CurrentLevel;
+        Assert.NotEqual(first.Config.AreaId, second.Config.AreaId);
+        // The store built the first area's template anew when asked again: the old one was let go.
+        Assert.NotSame(first.AreaPrefab, Resources.Load<GameObject>(firstPath));
+        Assert.Same(second.AreaPrefab, Resources.Load<GameObject>(PrefabLevelBuilder.AreasDirectory + "/" + second.Config.AreaId));
+        Assert.Single(GameObject.FindObjectsOfType<PrefabArea>());
+        Assert.Empty(f.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_dead_player_fails_the_level_and_the_result_screen_still_moves_to_the_next_level()
     {
         using var f = new HostFixture(dataPath: data);

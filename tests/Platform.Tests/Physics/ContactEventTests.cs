@@ -168,6 +168,77 @@ public class ContactEventTests
         Assert.DoesNotContain($"CollisionStay {other}", recorder.Events.Skip(exitAt));
     }
 
+    [Theory]
+    [InlineData(Removal.DeactivateFloorObject, "Box")]
+    [InlineData(Removal.DestroyFloorObject, "Box")]
+    [InlineData(Removal.DisableFloorCollider, "Box")]
+    [InlineData(Removal.DestroyFloorCollider, "Box")]
+    [InlineData(Removal.DeactivateBall, "Floor")]
+    [InlineData(Removal.DestroyBallBody, "Box")]
+    [InlineData(Removal.MakeBallKinematic, "Box")]
+    [InlineData(Removal.MoveBallToIgnoredLayer, "Box")]
+    public void A_sleeping_pair_stays_in_contact_and_ends_with_one_exit_when_one_side_leaves(Removal removal, string stillThere)
+    {
+        using var h = new PhysicsHarness();
+        var floor = PhysicsHarness.Floor();
+        var box = PhysicsHarness.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One, layer: Layers.Character);
+        var onFloor = floor.AddComponent<ContactRecorder>();
+        var onBox = box.AddComponent<ContactRecorder>();
+        var rb = box.GetComponent<Rigidbody>()!;
+        Assert.True(h.StepUntil(() => rb.IsSleeping, 300), "the box should fall asleep");
+        h.Step(20);
+        // Asleep, the pair still touches: no exit and no new enter, and no stays either.
+        Assert.Equal(1, onBox.Count("CollisionEnter", "Floor"));
+        Assert.Equal(0, onBox.Count("CollisionExit"));
+        var stays = onBox.Count("CollisionStay");
+        h.Step(5);
+        Assert.Equal(stays, onBox.Count("CollisionStay"));
+
+        switch (removal)
+        {
+            case Removal.DeactivateFloorObject: floor.SetActive(false); break;
+            case Removal.DestroyFloorObject: EngineObject.Destroy(floor); break;
+            case Removal.DisableFloorCollider: floor.GetComponent<BoxCollider>()!.Enabled = false; break;
+            case Removal.DestroyFloorCollider: EngineObject.Destroy(floor.GetComponent<BoxCollider>()); break;
+            case Removal.DeactivateBall: box.SetActive(false); break;
+            case Removal.DestroyBallBody: EngineObject.Destroy(rb); break;
+            case Removal.MakeBallKinematic: rb.IsKinematic = true; break;
+            case Removal.MoveBallToIgnoredLayer:
+                Physics.IgnoreLayerCollision(Layers.Character, Layers.Prop);
+                Physics.IgnoreLayerCollision(Layers.Prop, Layers.Ground);
+                box.Layer = Layers.Prop;
+                break;
+        }
+        h.Step(5);
+
+        var recorder = stillThere == "Box" ? onBox : onFloor;
+        var other = stillThere == "Box" ? "Floor" : "Box";
+        Assert.Equal(1, recorder.Count("CollisionExit", other));
+        Assert.Equal(1, recorder.Count("CollisionEnter", other));
+    }
+
+    [Fact]
+    public void A_sleeping_box_woken_and_lifted_off_the_floor_gets_one_exit_and_a_receiver_added_later_hears_stays()
+    {
+        using var h = new PhysicsHarness();
+        var floor = PhysicsHarness.Floor();
+        var box = PhysicsHarness.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One);
+        var rb = box.GetComponent<Rigidbody>()!;
+        Assert.True(h.StepUntil(() => rb.IsSleeping, 300), "the box should fall asleep");
+        // Neither side had a receiver while it settled; one added now hears the pair as soon as it is awake.
+        var onBox = box.AddComponent<ContactRecorder>();
+        rb.WakeUp();
+        h.Step(2);
+        Assert.True(onBox.Count("CollisionStay", "Floor") > 0, string.Join(", ", onBox.Events));
+
+        rb.Position = new Vector3(0, 5, 0);
+        h.Step(3);
+        Assert.Equal(1, onBox.Count("CollisionExit", "Floor"));
+        EngineObject.Destroy(onBox);
+        var onFloor = floor.AddComponent<ContactRecorder>();
+        Assert.True(h.StepUntil(() => onFloor.Count("CollisionEnter", "Box") == 1, 300), "the box lands again");
+    }
+
     [Fact]
     public void A_compound_body_reports_to_the_child_collider_and_to_the_body_object()
     {

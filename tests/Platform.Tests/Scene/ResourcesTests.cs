@@ -109,6 +109,25 @@ public class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void A_released_resource_is_read_or_built_again_and_its_old_copy_is_no_longer_served()
+    {
+        f.Engine.Resources.ScanTemplates(typeof(SampleTemplates).Assembly);
+        SampleTemplates.Builds = 0;
+        var template = Resources.Load<GameObject>("UI/Sample")!;
+        var settings = Resources.Load<SampleSettings>("Settings/SampleSettings")!;
+        Resources.Release("UI/Sample");
+        Resources.Release("Settings/SampleSettings");
+
+        var rebuilt = Resources.Load<GameObject>("UI/Sample")!;
+        Assert.NotSame(template, rebuilt);
+        Assert.Same(rebuilt, Resources.Load<Marker>("UI/Sample")!.GameObject);
+        Assert.Equal(2, SampleTemplates.Builds);
+        Assert.NotSame(settings, Resources.Load<SampleSettings>("Settings/SampleSettings"));
+        // The released copy still works for whoever holds it.
+        Assert.Equal(7, EngineObject.Instantiate(template).GetComponent<Marker>()!.Value);
+    }
+
+    [Fact]
     public void LoadAll_serves_files_generated_assets_and_templates_under_a_folder()
     {
         f.Engine.Resources.RegisterGenerated("Configs/generated", () => new TextAsset("Configs/generated", "3"));

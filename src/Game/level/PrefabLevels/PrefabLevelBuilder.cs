@@ -11,7 +11,9 @@ public sealed class PrefabLevelBuilder : ILevelBuilder
 {
     public const string AreasDirectory = "Levels/Generated";
 
-    private readonly Dictionary<string, GameObject> cache = new();
+    // Only the latest area is kept: an area template holds every prop of its arena, and a level uses one.
+    private string? cachedId;
+    private GameObject? cached;
 
     [Inject] public LevelBasedConfigs Configs { get; private set; } = null!;
     [Inject] public ILevelConfigProvider LevelConfigProvider { get; private set; } = null!;
@@ -30,10 +32,12 @@ public sealed class PrefabLevelBuilder : ILevelBuilder
 
     private GameObject GetArea(string areaId)
     {
-        if (cache.TryGetValue(areaId, out var cached)) return cached;
+        if (cached is not null && cachedId == areaId && cached.IsAlive) return cached;
         var area = string.IsNullOrEmpty(areaId) ? null : Resources.Load<GameObject>(AreasDirectory + "/" + areaId);
         if (area is null) throw new ArgumentException("Area with id " + areaId + " wasn't found");
-        cache[areaId] = area;
+        if (cachedId is not null && cachedId != areaId) Resources.Release(AreasDirectory + "/" + cachedId);
+        cachedId = areaId;
+        cached = area;
         return area;
     }
 }

@@ -38,13 +38,27 @@ public sealed class PrefabLevelParent : Behaviour, ILevelAreaSource
         if (current == LevelState.Started) isAreaInstanceUsed = true;
     }
 
+    /// <summary>
+    /// The old area is gone by the next frame; one full, compacting collection then hands its memory back while the
+    /// level is loading, instead of leaving the heap at the high-water mark of every level played.
+    /// </summary>
+    private static void CollectLeftovers()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
     public void SetLevel(Level level)
     {
         ArgumentNullException.ThrowIfNull(level);
         var templateArea = level.AreaPrefab.GetComponent<PrefabArea>();
         if (AreaInstance is not null && templateArea is not null && AreaInstance.areaId == templateArea.areaId && !forceRecreateLevel && !isAreaInstanceUsed)
             return;
-        if (AreaInstance is not null) Destroy(AreaInstance.GameObject);
+        if (AreaInstance is not null)
+        {
+            Destroy(AreaInstance.GameObject);
+            Engine.Current.NextFrame.Enqueue(CollectLeftovers);
+        }
         var instance = container.InstantiatePrefab(level.AreaPrefab, Transform);
         AreaInstance = instance.GetComponent<PrefabArea>()
             ?? throw new InvalidOperationException($"Area template '{level.AreaPrefab.Name}' has no PrefabArea on its root.");
