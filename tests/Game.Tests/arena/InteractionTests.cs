@@ -205,6 +205,25 @@ public sealed class InteractionTests : IDisposable
         Assert.All(pebbles, p => Assert.InRange(p.Transform.Position.Y, 0f, 1.5f));
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_bot_twice_the_players_size_swallows_it_unless_the_level_spares_the_player(bool spared, bool swallowed)
+    {
+        var bot = world.SpawnBot(1, new Vector3(0, 1, 0), volume: 30f);
+        var player = world.Resolve<CharacterFactory>().Create(Resources.Load<GameObject>("Characters/Player")!,
+            new Player(0, "P", 1f, world.Ranks.PlayerRank, world.Ranks) { SparedByBots = spared });
+        player.Transform.Position = new Vector3(3, 1, 0);
+        world.Step();
+
+        Resolve(Side(player), Side(bot));
+
+        Assert.Equal(swallowed, player.IsDead);
+        Assert.Equal(swallowed, Side(bot).ConsumedObjects.Contains(Side(player)));
+        // Spared, it is knocked back instead: out of contacts for a moment.
+        Assert.False(Side(player).CanInteract);
+    }
+
     [Fact]
     public void A_revived_player_is_freed_although_its_swallower_still_lists_it()
     {

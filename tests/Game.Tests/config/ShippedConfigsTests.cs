@@ -58,6 +58,8 @@ public class ShippedConfigsTests : IDisposable
             Assert.InRange((float)config["AbsorbPercentForPlayer"]!, 0.3f, 1f);
             Assert.InRange((float)config["AbsorbPercentForBot"]!, 0.3f, 1f);
         }
+        // Only the first level's bots spare the player.
+        Assert.Equal([tutorials[0]], configs.Where(c => (bool?)c["BotsSparePlayer"] == true).Select(c => (string?)c["LevelId"]));
     }
 
     [Fact]

@@ -129,6 +129,8 @@ public sealed class LevelCycleTests : IDisposable
         Assert.Same(first.AreaPrefab, Resources.Load<GameObject>(firstPath));
         var level = Get<ILevelViewProvider>().GlumpaLevel!;
         level.Player!.UpdateVolume(level.Player.Volume * 0.2f);
+        // The first level's bots would only knock it back.
+        ((Morvane.Glumpa.Character.Player)level.Player.Character).SparedByBots = false;
         PressPlay(f);
         Assert.True(f.Host.RunUntil(() => Get<ILevelStateProvider>().CurrentState == LevelState.Failing, MatchFrames), "the player was swallowed");
         PressNext(f);
@@ -154,6 +156,8 @@ public sealed class LevelCycleTests : IDisposable
         // A player too small to escape: the first bot that meets it swallows it. One is brought to it once the
         // characters move, whatever food the area has drawn the bots to.
         level.Player!.UpdateVolume(level.Player.Volume * 0.2f);
+        // The first level's bots would only knock it back.
+        ((Morvane.Glumpa.Character.Player)level.Player.Character).SparedByBots = false;
         PressPlay(f);
         Assert.True(f.Host.RunUntil(() => Get<ILevelStateProvider>().CurrentState == LevelState.Started && level.Player.ShouldMove, 600), "the match runs");
         var bot = level.Bots[0];

@@ -60,6 +60,8 @@ public sealed class MatchEndTests
         Assert.True(paid > 0);
 
         var player = Level.Player!;
+        // The first level spares the player; here the contact rules alone must keep it whole.
+        ((Player)player.Character).SparedByBots = false;
         var bot = Level.Bots[0];
         bot.UpdateVolume(player.Volume * 4);
         bot.Transform.Position = player.Transform.Position + new System.Numerics.Vector3(0.3f, 0, 0);

@@ -51,6 +51,9 @@ public sealed class Player : Character
         this.rankProvider = rankProvider;
     }
 
+    /// <summary>Bots that beat it knock it back but never swallow it (the level's <c>BotsSparePlayer</c>).</summary>
+    public bool SparedByBots { get; set; }
+
     public override Rank Rank
     {
         get => rankProvider.GetPlayerRank(true);

@@ -23,6 +23,8 @@ public sealed class LevelConfig
     public int CharactersNumber { get; set; }
     public float AbsorbPercentForPlayer { get; set; }
     public float AbsorbPercentForBot { get; set; }
+    /// <summary>A bigger bot only knocks the player back, never swallows it: a first level to learn in.</summary>
+    public bool BotsSparePlayer { get; set; }
 }
 
 /// <summary>The level flow's configuration; the level flow declares its other sections.</summary>

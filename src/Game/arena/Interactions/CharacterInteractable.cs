@@ -7,6 +7,7 @@ using Morvane.Tools;
 namespace Morvane.Glumpa.Interactions;
 
 using CharacterView = Morvane.Glumpa.Character.CharacterView;
+using Player = Morvane.Glumpa.Character.Player;
 
 /// <summary>
 /// A character's side of a contact. It wins by volume: a loser at most half as big (or a loose object) is
@@ -75,7 +76,9 @@ public sealed class CharacterInteractable : Interactable
         var own = Volume;
         var theirs = loser.Volume;
         loser.LoseVolume(volumePersentageToLose);
-        if (own / theirs >= consumeFullyRatio || !loser.CanBePartiallyConsumed) ConsumeEnemyFully(loser);
+        // Only a bot ever beats the player, and a sparing level lets it knock the player back at most.
+        var spared = loser is CharacterInteractable { characterView.Character: Player { SparedByBots: true } };
+        if (!spared && (own / theirs >= consumeFullyRatio || !loser.CanBePartiallyConsumed)) ConsumeEnemyFully(loser);
         else ConsumeEnemyPartly(loser);
     }
 

@@ -71,6 +71,8 @@ public sealed class TourScript : DesktopScript
         yield return Capture("swallow");
 
         big.UpdateVolume(player.Volume * 4f);
+        // The first level's bots spare the player; the tour shows what a swallow looks like all the same.
+        if (player.Character is Player spared) spared.SparedByBots = false;
         yield return Meet(big, player, () => player.IsDead, big.Character.Name + " to swallow the player");
         if (Done) yield break;
         // Tutorial levels offer no revive; the others do, and the script declines it.
