@@ -57,11 +57,15 @@ public abstract class DesktopScript : Behaviour
         yield return RealSeconds(0.5f);
     }
 
+    /// <summary>Asks for a picture of this frame, then lets it be drawn before anything else changes.</summary>
     protected IEnumerator Capture(string name)
     {
-        ScreenshotRequested?.Invoke(name);
+        RequestPicture(name);
         yield return PointerScript.Frames(3);
     }
+
+    /// <summary>Asks for a picture of this frame and goes on at once (a picture in the middle of a gesture).</summary>
+    protected void RequestPicture(string name) => ScreenshotRequested?.Invoke(name);
 
     protected static IEnumerator Keys(params Key[] keys)
     {
@@ -74,6 +78,31 @@ public abstract class DesktopScript : Behaviour
     protected static IEnumerator Tap(Component control)
     {
         var point = control.GetComponent<RectTransform>()!.WorldRect.Center;
+        Sim.MoveMouse(point);
+        yield return null;
+        Sim.PressMouse();
+        yield return null;
+        Sim.ReleaseMouse();
+        yield return PointerScript.Frames(2);
+    }
+
+    /// <summary>A point where a tap reaches the control itself: the play control lies under the home screen's other controls.</summary>
+    protected static Vector2? OpenPointOf(Component control)
+    {
+        var rect = control.GetComponent<RectTransform>()!.WorldRect;
+        var events = EventSystem.Current;
+        const int steps = 8;
+        for (var row = steps - 1; row > 0; row--)
+        for (var column = 1; column < steps; column++)
+        {
+            var point = new Vector2(rect.X + rect.Width * column / steps, rect.Y + rect.Height * row / steps);
+            if (events.Raycast(point).GameObject == control.GameObject) return point;
+        }
+        return null;
+    }
+
+    protected static IEnumerator Tap(Vector2 point)
+    {
         Sim.MoveMouse(point);
         yield return null;
         Sim.PressMouse();

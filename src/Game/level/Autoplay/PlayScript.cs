@@ -22,18 +22,13 @@ namespace Morvane.LevelBased.Autoplay;
 /// <see cref="ScreenshotRequested"/> ("home", "match", "result") and logs each step, so a run can be checked from
 /// its log and its pictures.
 /// </summary>
-public sealed class PlayScript : Behaviour
+public sealed class PlayScript : DesktopScript
 {
     public const string ScriptName = "play";
     public const float DragSeconds = 4f;
-    // Generous limits in real seconds, so a stuck flow ends the script with an error instead of hanging the run.
-    private const float ScreenTimeout = 60f;
     private const int DragTurns = 2;
 
-    public bool Done { get; private set; }
-
-    /// <summary>The name of the screen to capture on the frame being drawn now.</summary>
-    public event Action<string>? ScreenshotRequested;
+    protected override string Title => "Play script";
 
     /// <summary>A new script object that outlives scene changes.</summary>
     public static PlayScript StartNew()
@@ -43,20 +38,14 @@ public sealed class PlayScript : Behaviour
         return go.AddComponent<PlayScript>();
     }
 
-    protected override void Start() => StartCoroutine(Run());
-
-    private static SimulatedInput Sim => InputSystem.Current.Simulated;
-
-    private static T Resolve<T>() => ProjectContext.Container.Resolve<T>();
-
-    private IEnumerator Run()
+    protected override IEnumerator Run()
     {
         HomeWindow? home = null;
         yield return WaitFor(() => (home = Open<HomeWindow>()) is not null && Resolve<ILevelStateProvider>().CurrentState == LevelState.Prepared, "the home window");
         if (Done || home is null) yield break;
         // Let its fade-in and the rank bar finish before the picture.
         yield return RealSeconds(1f);
-        Log.Info("Play script: home window shown");
+        Say("home window shown");
         yield return Capture("home");
 
         if (home.PlayButton is not { } play)
@@ -69,12 +58,12 @@ public sealed class PlayScript : Behaviour
             Fail("no part of the play control is uncovered");
             yield break;
         }
-        Log.Info("Play script: pressing play");
+        Say("pressing play");
         yield return Tap(point);
         var state = Resolve<ILevelStateProvider>();
         yield return WaitFor(() => state.CurrentState == LevelState.Started && Open<GameWindow>() is not null, "the level to start");
         if (Done) yield break;
-        Log.Info("Play script: level started");
+        Say("level started");
         // The match begins after the count-in: steer once its clock runs and the "GO!" has gone.
         var timer = Resolve<LevelTimer>();
         yield return WaitFor(() => timer.IsCounting, "the match clock");
@@ -84,7 +73,7 @@ public sealed class PlayScript : Behaviour
         yield return DragJoystick();
         if (Done) yield break;
 
-        Log.Info("Play script: completing the level");
+        Say("completing the level");
         Resolve<SignalBus>().Fire(new LevelCompleting());
         LevelCompletedWindow? result = null;
         yield return WaitFor(() => (result = Open<LevelCompletedWindow>()) is not null, "the result window");
@@ -96,10 +85,8 @@ public sealed class PlayScript : Behaviour
         if (Done) yield break;
         yield return RealSeconds(1.5f);
         var completed = state.CurrentState == LevelState.Completing;
-        Log.Info("Play script: result window shown, level " + (completed ? "completed" : "not completed (state " + state.CurrentState + ")"));
+        Say("result window shown, level " + (completed ? "completed" : "not completed (state " + state.CurrentState + ")"));
         yield return Capture("result");
-        Log.Info("Play script: done");
-        Done = true;
     }
 
     /// <summary>Presses on the arena below the centre and circles around that point, with the match picture half-way.</summary>
@@ -111,7 +98,7 @@ public sealed class PlayScript : Behaviour
         var player = Resolve<ILevelViewProvider>().GlumpaLevel?.Player;
         var last = player?.Transform.Position;
         var travelled = 0f;
-        Log.Info("Play script: dragging the joystick");
+        Say("dragging the joystick");
         Sim.MoveMouse(centre);
         yield return null;
         Sim.PressMouse();
@@ -132,78 +119,12 @@ public sealed class PlayScript : Behaviour
             if (!captured && elapsed >= DragSeconds * 0.6f)
             {
                 captured = true;
-                Log.Info("Play script: match in progress");
-                ScreenshotRequested?.Invoke("match");
+                Say("match in progress");
+                RequestPicture("match");
             }
         }
         Sim.ReleaseMouse();
         yield return PointerScript.Frames(2);
-        Log.Info("Play script: joystick released, the ball rolled " + travelled.ToString("0.0", CultureInfo.InvariantCulture) + " m");
-    }
-
-    /// <summary>Asks for a picture of this frame, then lets it be drawn before anything else changes.</summary>
-    private IEnumerator Capture(string name)
-    {
-        ScreenshotRequested?.Invoke(name);
-        yield return PointerScript.Frames(3);
-    }
-
-    /// <summary>A point where a tap reaches the control itself: the play control lies under the home screen's other controls.</summary>
-    internal static Vector2? OpenPointOf(Component control)
-    {
-        var rect = control.GetComponent<RectTransform>()!.WorldRect;
-        var events = EventSystem.Current;
-        const int steps = 8;
-        for (var row = steps - 1; row > 0; row--)
-        for (var column = 1; column < steps; column++)
-        {
-            var point = new Vector2(rect.X + rect.Width * column / steps, rect.Y + rect.Height * row / steps);
-            if (events.Raycast(point).GameObject == control.GameObject) return point;
-        }
-        return null;
-    }
-
-    internal static IEnumerator Tap(Vector2 point)
-    {
-        Sim.MoveMouse(point);
-        yield return null;
-        Sim.PressMouse();
-        yield return null;
-        Sim.ReleaseMouse();
-        yield return PointerScript.Frames(2);
-    }
-
-    internal static T? Open<T>() where T : Window
-    {
-        var windows = Resolve<UiBuilder>().CurrentWindows;
-        for (var i = windows.Count - 1; i >= 0; i--)
-            if (windows[i] is T window && window.IsAlive) return window;
-        return null;
-    }
-
-    private IEnumerator WaitFor(Func<bool> condition, string what)
-    {
-        var waited = 0f;
-        while (!condition())
-        {
-            if (waited >= ScreenTimeout)
-            {
-                Fail($"gave up waiting for {what} after {ScreenTimeout:0} s");
-                yield break;
-            }
-            yield return null;
-            waited += Time.UnscaledDeltaTime;
-        }
-    }
-
-    internal static IEnumerator RealSeconds(float seconds)
-    {
-        for (var t = 0f; t < seconds; t += Time.UnscaledDeltaTime) yield return null;
-    }
-
-    private void Fail(string what)
-    {
-        Log.Error("Play script: " + what);
-        Done = true;
+        Say("joystick released, the ball rolled " + travelled.ToString("0.0", CultureInfo.InvariantCulture) + " m");
     }
 }

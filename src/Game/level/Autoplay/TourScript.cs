@@ -66,7 +66,7 @@ public sealed class TourScript : DesktopScript
         var small = level.Bots[^1];
         yield return Meet(player, small, () => small.IsDead, "the player to swallow " + small.Character.Name);
         if (Done) yield break;
-        yield return PlayScript.RealSeconds(0.2f);
+        yield return RealSeconds(0.2f);
         Say("the player swallowed " + small.Character.Name);
         yield return Capture("swallow");
 
@@ -77,11 +77,11 @@ public sealed class TourScript : DesktopScript
         if (Done) yield break;
         // Tutorial levels offer no revive; the others do, and the script declines it.
         ReviveWindow? revive = null;
-        yield return WaitFor(() => (revive = PlayScript.Open<ReviveWindow>()) is not null || PlayScript.Open<LevelCompletedWindow>() is not null, "the revive offer or the result");
+        yield return WaitFor(() => (revive = Open<ReviveWindow>()) is not null || Open<LevelCompletedWindow>() is not null, "the revive offer or the result");
         if (Done) yield break;
         if (revive is not null)
         {
-            yield return PlayScript.RealSeconds(0.5f);
+            yield return RealSeconds(0.5f);
             Say("declining the revive");
             yield return Press(revive.DeclineButton, "the revive offer's decline control");
             if (Done) yield break;
@@ -105,15 +105,15 @@ public sealed class TourScript : DesktopScript
         var biggest = level.Bots.Count == 0 ? 1f : level.Bots.Max(b => b.Volume);
         winner.UpdateVolume(biggest * 30f);
         yield return Steer(new Vector2(0f, 1f), 1f);
-        yield return PlayScript.RealSeconds(1.5f);
+        yield return RealSeconds(1.5f);
         Say("completing the level in first place");
         Resolve<SignalBus>().Fire(new LevelCompleting());
         var cameras = Resolve<GameCamerasController>();
         GameWindow? game = null;
-        yield return WaitFor(() => (game = PlayScript.Open<GameWindow>()) is not null && game.VictoryLabel is { ActiveSelf: true }, "the victory label");
+        yield return WaitFor(() => (game = Open<GameWindow>()) is not null && game.VictoryLabel is { ActiveSelf: true }, "the victory label");
         if (Done) yield break;
         // The end camera has come close; the crown rises over the dancing hero (the label stays up for 1.2 s).
-        yield return PlayScript.RealSeconds(0.7f);
+        yield return RealSeconds(0.7f);
         Say("victory, filmed by the " + cameras.CurrentCameraType + " camera");
         yield return Capture("victory");
         LevelCompletedWindow? won = null;
@@ -126,23 +126,23 @@ public sealed class TourScript : DesktopScript
     private IEnumerator StartLevel(ILevelStateProvider state, string? picture)
     {
         HomeWindow? home = null;
-        yield return WaitFor(() => (home = PlayScript.Open<HomeWindow>()) is not null && state.CurrentState == LevelState.Prepared, "the home window");
+        yield return WaitFor(() => (home = Open<HomeWindow>()) is not null && state.CurrentState == LevelState.Prepared, "the home window");
         if (Done || home is null) yield break;
-        yield return PlayScript.RealSeconds(1f);
-        if (PlayScript.Open<RankUpWindow>() is { } rankUp)
+        yield return RealSeconds(1f);
+        if (Open<RankUpWindow>() is { } rankUp)
         {
             yield return Press(rankUp.GreatButtonControl, "the rank-up window's button");
-            yield return PlayScript.RealSeconds(1.2f);
+            yield return RealSeconds(1.2f);
         }
         Say("home window shown");
         if (picture is not null) yield return Capture(picture);
-        if (home.PlayButton is not { } play || PlayScript.OpenPointOf(play) is not { } point)
+        if (home.PlayButton is not { } play || OpenPointOf(play) is not { } point)
         {
             Fail("the home window's play control cannot be tapped");
             yield break;
         }
-        yield return PlayScript.Tap(point);
-        yield return WaitFor(() => state.CurrentState == LevelState.Started && PlayScript.Open<GameWindow>() is not null, "the level to start");
+        yield return Tap(point);
+        yield return WaitFor(() => state.CurrentState == LevelState.Started && Open<GameWindow>() is not null, "the level to start");
         if (Done) yield break;
         var timer = Resolve<LevelTimer>();
         yield return WaitFor(() => timer.IsCounting, "the match clock");
@@ -192,22 +192,22 @@ public sealed class TourScript : DesktopScript
     private IEnumerator Result(Action<LevelCompletedWindow> found)
     {
         LevelCompletedWindow? result = null;
-        yield return WaitFor(() => (result = PlayScript.Open<LevelCompletedWindow>()) is not null, "the result window");
+        yield return WaitFor(() => (result = Open<LevelCompletedWindow>()) is not null, "the result window");
         if (Done || result is null) yield break;
         yield return PointerScript.Frames(5);
         yield return WaitFor(() => result.CloseAllowedNow && result.StarsInFlight == 0, "the result window's stars");
         if (Done) yield break;
-        yield return PlayScript.RealSeconds(1.5f);
+        yield return RealSeconds(1.5f);
         found(result);
     }
 
     private IEnumerator Press(Component? control, string what)
     {
-        if (control is null || PlayScript.OpenPointOf(control) is not { } point)
+        if (control is null || OpenPointOf(control) is not { } point)
         {
             Fail(what + " cannot be tapped");
             yield break;
         }
-        yield return PlayScript.Tap(point);
+        yield return Tap(point);
     }
 }
