@@ -1,10 +1,19 @@
+using Glumpa.Engine;
+
 /// <summary>
 /// Tells whether the app runs in an automated device-test lab. Only Android has the system setting it reads; the
 /// desktop build has no Android bridge, so the flag stays false.
 /// </summary>
 public static class TestLabDetector
 {
-    public static bool IsRunningInTestLab { get; private set; }
+    // The engine's own flag: a test that plays a test lab must not silence the analytics of another engine.
+    private static readonly EngineLocal<Holder> flag = new(static () => new Holder());
+
+    public static bool IsRunningInTestLab
+    {
+        get => flag.Value.InTestLab;
+        private set => flag.Value.InTestLab = value;
+    }
 
     /// <summary>Runs once at start-up, before the analytics service initialises.</summary>
     public static void Detect()
@@ -17,5 +26,10 @@ public static class TestLabDetector
     {
         Glumpa.Engine.Log.Info("Running in test lab = " + settingText);
         IsRunningInTestLab = settingText == "true";
+    }
+
+    private sealed class Holder
+    {
+        public bool InTestLab;
     }
 }
