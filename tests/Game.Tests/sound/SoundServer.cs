@@ -66,7 +66,14 @@ public sealed class SoundServer : IDisposable
     {
         try
         {
-            if (Directory.Exists(RuntimeDir)) Run("pulseaudio", "--kill");
+            if (Directory.Exists(RuntimeDir))
+            {
+                var daemon = Daemon();
+                Run("pulseaudio", "--kill");
+                // The kill only signals: the daemon still removes its socket and pid file while it goes.
+                daemon?.WaitForExit(TimeSpan.FromSeconds(10));
+                daemon?.Dispose();
+            }
         }
         catch (InvalidOperationException)
         {
@@ -75,6 +82,20 @@ public sealed class SoundServer : IDisposable
         finally
         {
             Directory.Delete(root, true);
+        }
+    }
+
+    /// <summary>The running daemon, from the pid file it keeps in its runtime folder; null when there is none.</summary>
+    private Process? Daemon()
+    {
+        try
+        {
+            var pid = int.Parse(File.ReadAllText(Path.Combine(RuntimeDir, "pulse", "pid")).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            return Process.GetProcessById(pid);
+        }
+        catch (Exception e) when (e is IOException or FormatException or ArgumentException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 
