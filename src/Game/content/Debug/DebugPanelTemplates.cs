@@ -329,18 +329,25 @@ public static class DebugPanelTemplates
         return rt.GameObject;
     }
 
-    /// <summary>A drop-down of the ball models and the two buttons that hand the chosen one out.</summary>
-    [Template("DebugPanel/BallDebugComponent")]
-    public static GameObject BallComponent()
+    /// <summary>A row of a drop-down and the Player and Bots buttons that hand its choice out.</summary>
+    private static (RectTransform Row, Dropdown List, Button Player, Button Bots) ChooserRow(string name, string listName)
     {
-        var rt = UiFactory.Create("BallDebugComponent", null, detached: true);
+        var rt = UiFactory.Create(name, null, detached: true);
         rt.SizeDelta = new Vector2(0, 90);
-        var dropdown = UiFactory.Dropdown(rt.Transform, "Balls", [], 28);
+        var dropdown = UiFactory.Dropdown(rt.Transform, listName, [], 28);
         dropdown.RectTransform.Set(new Vector2(0, 0.1f), new Vector2(0.5f, 0.9f), new Vector2(0.5f), Vector2.Zero, new Vector2(-12, 0));
         var player = UiFactory.Button(rt.Transform, "Player", "Player", UiStyle.Accent, 28);
         player.RectTransform.Set(new Vector2(0.5f, 0.1f), new Vector2(0.75f, 0.9f), new Vector2(0.5f), Vector2.Zero, new Vector2(-12, 0));
         var bots = UiFactory.Button(rt.Transform, "Bots", "Bots", UiStyle.Accent, 28);
         bots.RectTransform.Set(new Vector2(0.75f, 0.1f), new Vector2(1, 0.9f), new Vector2(0.5f), Vector2.Zero, new Vector2(-12, 0));
+        return (rt, dropdown, player, bots);
+    }
+
+    /// <summary>A drop-down of the ball models and the two buttons that hand the chosen one out.</summary>
+    [Template("DebugPanel/BallDebugComponent")]
+    public static GameObject BallComponent()
+    {
+        var (rt, dropdown, player, bots) = ChooserRow("BallDebugComponent", "Balls");
         var debug = rt.GameObject.AddComponent<BallDebug>();
         debug.dropdownList = dropdown;
         debug.playerButton = player;
@@ -353,14 +360,7 @@ public static class DebugPanelTemplates
     [Template("DebugPanel/SkinDebugComponent")]
     public static GameObject SkinComponent()
     {
-        var rt = UiFactory.Create("SkinDebugComponent", null, detached: true);
-        rt.SizeDelta = new Vector2(0, 90);
-        var dropdown = UiFactory.Dropdown(rt.Transform, "Heroes", [], 28);
-        dropdown.RectTransform.Set(new Vector2(0, 0.1f), new Vector2(0.5f, 0.9f), new Vector2(0.5f), Vector2.Zero, new Vector2(-12, 0));
-        var player = UiFactory.Button(rt.Transform, "Player", "Player", UiStyle.Accent, 28);
-        player.RectTransform.Set(new Vector2(0.5f, 0.1f), new Vector2(0.75f, 0.9f), new Vector2(0.5f), Vector2.Zero, new Vector2(-12, 0));
-        var bots = UiFactory.Button(rt.Transform, "Bots", "Bots", UiStyle.Accent, 28);
-        bots.RectTransform.Set(new Vector2(0.75f, 0.1f), new Vector2(1, 0.9f), new Vector2(0.5f), Vector2.Zero, new Vector2(-12, 0));
+        var (rt, dropdown, player, bots) = ChooserRow("SkinDebugComponent", "Heroes");
         var debug = rt.GameObject.AddComponent<SkinDebug>();
         debug.dropdownList = dropdown;
         debug.playerButton = player;
