@@ -83,7 +83,7 @@ public sealed class GameRunner
         }
         var clock = new SteppedTimeProvider(TimeProvider.System.GetUtcNow());
         // Frames outrun the wall clock here; the wait for the remote configs is for a network answer, so it is real time.
-        using var host = new HeadlessHost(Settings(data, clock, true) with { RemoteConfigWaitClock = TimeProvider.System }, clock.Advance, step);
+        using var host = new HeadlessHost(Settings(data, clock, true), clock.Advance, step);
         LogStagesOnDev(host.Engine);
         var script = StartScript();
         using var autoplay = StartAutoplay();

@@ -19,7 +19,11 @@ public sealed record LaunchSettings
 {
     public required TimeProvider Clock { get; init; }
 
-    /// <summary>The clock of save and analytics time stamps; the frame clock when not given.</summary>
+    /// <summary>
+    /// The wall clock, where it differs from the frame clock: save and analytics time stamps, and start-up's wait for
+    /// the remote fetch (a headless run steps faster than the wall clock, so a network answer is not outrun by frames;
+    /// its host then holds its frames during that wait, at most five seconds). The frame clock when not given.
+    /// </summary>
     public TimeProvider? WallClock { get; init; }
     public required string DataPath { get; init; }
     public int Seed { get; init; } = Environment.TickCount;
@@ -33,13 +37,6 @@ public sealed record LaunchSettings
 
     /// <summary>Overrides the remote-config URL of the settings asset (the command line's --remote-config).</summary>
     public string? RemoteConfigUrl { get; init; }
-
-    /// <summary>
-    /// The clock that start-up's wait for the remote fetch runs on; null is <see cref="Clock"/>. A headless run whose
-    /// clock steps faster than the wall clock gives the system clock here, so a network answer is not outrun by
-    /// frames; its host then holds its frames during that wait (at most five seconds).
-    /// </summary>
-    public TimeProvider? RemoteConfigWaitClock { get; init; }
 
     /// <summary>The development configuration (the command line's --dev): the debug panel and hot keys stay on.</summary>
     public bool Development { get; init; }
@@ -85,7 +82,7 @@ public sealed class GlumpaApplication : IDisposable
                 container.BindInstance<TimeProvider>(settings.Clock);
                 container.Bind<TimeProvider>().WithId(global::Glumpa.Engine.WallClock.Id).FromInstance(settings.WallClock ?? settings.Clock);
                 container.BindInstance(new AttributionOptions(settings.AttributionFile));
-                container.BindInstance(new RemoteConfigOptions(settings.RemoteConfigUrl, settings.RemoteConfigWaitClock));
+                container.BindInstance(new RemoteConfigOptions(settings.RemoteConfigUrl, settings.WallClock));
                 container.BindInstance(settings.Development ? DebugConfiguration.Developer : DebugConfiguration.Shipped);
                 if (settings.ReplayViewer is { } viewer) container.BindInstance(viewer);
                 var appContext = new AppContext(catalog, settings.BuildType);

@@ -474,7 +474,7 @@ public class ConfigStartupTests : IDisposable
     {
         server.Handler = ctx => LocalHttpServer.Respond(ctx, 200, LocalHttpServer.Document(("levels_timer", "{\"LevelTimerValue\": 45}")));
         using var f = new HostFixture(Catalog, dataPath: data,
-            configure: s => s with { RemoteConfigUrl = server.Url.AbsoluteUri, RemoteConfigWaitClock = TimeProvider.System });
+            configure: s => s with { RemoteConfigUrl = server.Url.AbsoluteUri, WallClock = TimeProvider.System });
         Assert.True(f.Host.RunUntil(() => Remote.IsStarted, 600), "the remote fetch started:\n" + Dump(f));
         var started = f.Engine.Clock.RealtimeSinceStartup;
         // However slow the answer is next to a frame, the frames wait for it instead of running past it.
