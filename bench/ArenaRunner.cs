@@ -31,7 +31,11 @@ public static class ArenaRunner
     private const float StartDelay = 1f;
     private const float WarmUpSeconds = 3f;
 
-    public sealed record Options(int Seed, int Characters, int Props, int Seconds, string? Area, string? AreaFile, bool Quiet, bool Allocations = false);
+    public sealed record Options(int Seed, int Characters, int Props, int Seconds, string? Area, string? AreaFile, bool Quiet, bool Allocations = false,
+        int Scale = 0, bool KeepAreas = false);
+
+    private const string Usage = "arena [--seed N] [--characters 10] [--props N (all the area holds)] [--seconds 120] [--area Area_K | --area-file FILE] [--allocations] [--quiet]\n" +
+                                 "arena --scale [--repeat 1] [--seed N] [--seconds 60] [--keep-areas]";
 
     public static int Run(string[] args)
     {
@@ -43,9 +47,10 @@ public static class ArenaRunner
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("arena [--seed N] [--characters 10] [--props N (all the area holds)] [--seconds 120] [--area Area_K | --area-file FILE] [--allocations] [--quiet]");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
+        if (options.Scale > 0) return ArenaScale.Run(options.Seed, options.Seconds, options.Scale, options.KeepAreas);
         Result result;
         try
         {
@@ -61,10 +66,13 @@ public static class ArenaRunner
 
     private static Options Parse(string[] args)
     {
-        int seed = 1, characters = 10, props = -1, seconds = 120;
+        int seed = 1, characters = 10, props = -1, seconds = 0, repeat = 1;
         string? area = null, areaFile = null;
         var quiet = false;
         var allocations = false;
+        var scale = false;
+        var keepAreas = false;
+        var sized = false;
         for (var i = 1; i < args.Length; i++)
         {
             var name = args[i];
@@ -80,20 +88,27 @@ public static class ArenaRunner
             switch (name)
             {
                 case "--seed": seed = Number(int.MinValue); break;
-                case "--characters": characters = Number(1); break;
-                case "--props": props = Number(0); break;
+                case "--characters": characters = Number(1); sized = true; break;
+                case "--props": props = Number(0); sized = true; break;
                 case "--seconds": seconds = Number(1); break;
-                case "--area": area = Value(); break;
-                case "--area-file": areaFile = Value(); break;
+                case "--area": area = Value(); sized = true; break;
+                case "--area-file": areaFile = Value(); sized = true; break;
                 case "--quiet": quiet = true; break;
                 case "--allocations": allocations = true; break;
+                case "--scale": scale = true; break;
+                case "--repeat": repeat = Number(1); break;
+                case "--keep-areas": keepAreas = true; break;
                 default: throw new ArgumentException($"Unknown option '{name}'.");
             }
         }
-        return new Options(seed, characters, props, seconds, area, areaFile, quiet, allocations);
+        // The scale table picks its own areas and rosters.
+        if (scale && sized) throw new ArgumentException("--scale plays its own areas and rosters; leave out --area, --area-file, --props and --characters.");
+        if (!scale && (repeat != 1 || keepAreas)) throw new ArgumentException("--repeat and --keep-areas go with --scale.");
+        if (seconds == 0) seconds = scale ? 60 : 120;
+        return new Options(seed, characters, props, seconds, area, areaFile, quiet, allocations, scale ? repeat : 0, keepAreas);
     }
 
-    public sealed record Result(List<CharacterOutcome> Outcome, int Faults, double MedianMs, double P95Ms, double BytesPerFrame, double BareMedianMs, ulong Digest = 0);
+    public sealed record Result(List<CharacterOutcome> Outcome, int Faults, double MedianMs, double P95Ms, double BytesPerFrame, double BareMedianMs, ulong Digest, int Props);
 
     public static Result RunMatch(Options o)
     {
@@ -201,7 +216,7 @@ public static class ArenaRunner
                 $"budgets: median <= 2 ms {(median <= 2 ? "met" : "MISSED")}, <= 1.5 x bare {(median <= 1.5 * bareMedian ? "met" : "MISSED")}, <= 256 B/frame {(perFrame <= 256 ? "met" : "MISSED")}"));
         }
         sampler?.Print(measuredFrames);
-        return new Result(outcome, faults, median, p95, perFrame, bareMedian, digest);
+        return new Result(outcome, faults, median, p95, perFrame, bareMedian, digest, props);
     }
 
     internal static DiContainer Container(int seconds)

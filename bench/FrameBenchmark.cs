@@ -1,12 +1,17 @@
 using System.Diagnostics;
 using Glumpa.Engine;
+using Glumpa.Engine.Injection;
 using Morvane.Boot;
+using Morvane.LevelBased.Autoplay;
+using Morvane.LevelBased.Logic.State;
 
 namespace GlumpaBench;
 
 /// <summary>
 /// Whole headless frames: median and p95 frame time, managed bytes allocated per frame, and the ratio to a bare
-/// engine frame measured in the same run. Scenarios are added here as the game grows.
+/// engine frame measured in the same run. Rows: the engine with nothing loaded; the whole application on its home
+/// screen, which stands over level 1's arena (its props, sleeping, and the idle heroes); the whole application in
+/// level 1's match, the player steered by the autoplay driver, from five seconds after the start.
 /// </summary>
 public static class FrameBenchmark
 {
@@ -14,15 +19,18 @@ public static class FrameBenchmark
 
     public static int Run(int frames)
     {
-        var bare = Measure("bare engine", frames, BareEngine);
-        var app = Measure("started application, empty game scene", frames, StartedApplication);
+        var bare = Measure("bare engine, nothing loaded", frames, BareEngine);
+        var home = Measure("application, home screen over level 1", frames, HomeScreen);
+        // Level 1's match is shorter than the default count of frames; measure within it.
+        var match = Measure("application, level 1 match (autoplay)", Math.Min(frames, 50 * 60), Match);
         Print(bare, bare);
-        Print(app, bare);
+        Print(home, bare);
+        Print(match, bare);
         return 0;
     }
 
     private static void Print(Result r, Result baseline) =>
-        Console.WriteLine($"{r.Name,-45} median {r.MedianMs,8:F4} ms  p95 {r.P95Ms,8:F4} ms  alloc {r.BytesPerFrame,8:F1} B/frame  ratio {r.MedianMs / baseline.MedianMs,6:F2}");
+        Console.WriteLine($"{r.Name,-42} median {r.MedianMs,8:F4} ms  p95 {r.P95Ms,8:F4} ms  alloc {r.BytesPerFrame,8:F1} B/frame  ratio {r.MedianMs / baseline.MedianMs,6:F2}");
 
     /// <summary>Runs the scenario's warm-up, then times each of <paramref name="frames"/> frames.</summary>
     public static Result Measure(string name, int frames, Func<(Action Frame, IDisposable Owner)> scenario)
@@ -53,20 +61,40 @@ public static class FrameBenchmark
         return (() => { clock.Advance(step); engine.RunFrame(); }, engine);
     }
 
-    private static (Action, IDisposable) StartedApplication()
+    private static (HeadlessHost Host, string Data) StartedApplication()
     {
         var clock = new SteppedTimeProvider(DateTimeOffset.UnixEpoch);
         var data = Directory.CreateTempSubdirectory("glumpa-bench").FullName;
         var host = new HeadlessHost(new LaunchSettings { Clock = clock, DataPath = data, Seed = 1 }, clock.Advance);
-        host.RunUntil(() => Engine.Current.Scenes.GetSceneByName("Game")?.IsLoaded == true, 600);
-        return (host.RunFrame, new Owner(host, data));
+        host.RunUntil(() => ProjectContext.HasContainer && Engine.Current.Scenes.GetSceneByName("Game")?.IsLoaded == true, 600);
+        return (host, data);
     }
 
-    private sealed class Owner(IDisposable inner, string folder) : IDisposable
+    private static (Action, IDisposable) HomeScreen()
+    {
+        var (host, data) = StartedApplication();
+        return (host.RunFrame, new Owner(data, host));
+    }
+
+    private static (Action, IDisposable) Match()
+    {
+        var (host, data) = StartedApplication();
+        var driver = new AutoplayDriver(ProjectContext.Container, _ => { }, 1);
+        var state = ProjectContext.Container.Resolve<ILevelStateProvider>();
+        host.RunUntil(() => state.CurrentState == LevelState.Started, 1200);
+        // The measurement's own warm-up adds five more seconds: past the count-down, every character plays.
+        return (() =>
+        {
+            host.RunFrame();
+            if (state.CurrentState != LevelState.Started) throw new InvalidOperationException("Level 1's match ended before the frames were measured.");
+        }, new Owner(data, driver, host));
+    }
+
+    private sealed class Owner(string folder, params IDisposable[] inner) : IDisposable
     {
         public void Dispose()
         {
-            inner.Dispose();
+            foreach (var d in inner) d.Dispose();
             Directory.Delete(folder, true);
         }
     }
