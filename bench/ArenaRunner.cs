@@ -108,7 +108,8 @@ public static class ArenaRunner
         return new Options(seed, characters, props, seconds, area, areaFile, quiet, allocations, scale ? repeat : 0, keepAreas);
     }
 
-    public sealed record Result(List<CharacterOutcome> Outcome, int Faults, double MedianMs, double P95Ms, double BytesPerFrame, double BareMedianMs, ulong Digest, int Props);
+    public sealed record Result(List<CharacterOutcome> Outcome, int Faults, double MedianMs, double P95Ms, double BytesPerFrame, double BareMedianMs, ulong Digest, int Props,
+        IReadOnlyDictionary<FrameStage, double> StageMs);
 
     public static Result RunMatch(Options o)
     {
@@ -181,13 +182,19 @@ public static class ArenaRunner
             }
             if (!o.Quiet && (frame == 300 || (frame > 0 && frame % 600 == 0))) Progress(frame, match, level);
             if (frame < warmUpFrames) continue;
-            if (frame == warmUpFrames) sampler?.Start();
+            if (frame == warmUpFrames)
+            {
+                sampler?.Start();
+                engine.Stages.Timing = true;
+            }
             frameTimes.Add(elapsed);
             bytes += allocated;
             measuredFrames++;
         }
 
         sampler?.Stop();
+        var stageMs = engine.Stages.All.ToDictionary(s => s.Id, s => measuredFrames == 0 ? 0 : Stopwatch.GetElapsedTime(0, s.Ticks).TotalMilliseconds / measuredFrames);
+        engine.Stages.Timing = false;
         var outcome = match.Outcome();
         var digest = Digest(outcome, match, level);
         var faults = Integrity(level, match, o.Quiet);
@@ -213,11 +220,17 @@ public static class ArenaRunner
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"bare Jitter2 step of the same {bare.BodyCount} bodies: median {bareMedian:F3} ms, p95 {Percentile(bareTimes, 0.95):F3} ms; ratio {median / bareMedian:F2}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"stages, mean ms per frame: {StageLine(stageMs)}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"budgets: median <= 2 ms {(median <= 2 ? "met" : "MISSED")}, <= 1.5 x bare {(median <= 1.5 * bareMedian ? "met" : "MISSED")}, <= 256 B/frame {(perFrame <= 256 ? "met" : "MISSED")}"));
         }
         sampler?.Print(measuredFrames);
-        return new Result(outcome, faults, median, p95, perFrame, bareMedian, digest, props);
+        return new Result(outcome, faults, median, p95, perFrame, bareMedian, digest, props, stageMs);
     }
+
+    /// <summary>The stages that took any time, in frame order.</summary>
+    internal static string StageLine(IReadOnlyDictionary<FrameStage, double> stageMs) =>
+        string.Join(", ", stageMs.Where(p => p.Value >= 0.0005).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.Value:F3}")));
 
     internal static DiContainer Container(int seconds)
     {

@@ -86,6 +86,10 @@ public static class ArenaScale
                               $"{Range(runs.Select(r => r.BareMedianMs), "F2"),14} {Range(runs.Select(r => r.MedianMs / r.BareMedianMs), "F2"),11} " +
                               $"{Range(own, "F2"),14} {growth,11} {Range(runs.Select(r => r.BytesPerFrame), "F0"),9}  {digest}");
         }
+        Console.WriteLine();
+        Console.WriteLine("stages, mean ms per frame (first run of each row):");
+        foreach (var (row, props, runs) in results)
+            Console.WriteLine($"  {$"{props}/{row.Characters}",12}  {ArenaRunner.StageLine(runs[0].StageMs)}");
         Console.WriteLine("frame: median match frame; bare: median step of a plain Jitter2 world of the same bodies in the same run; " +
                           "own: frame minus bare, the game's own part; own growth: against the row above");
     }
