@@ -15,7 +15,7 @@ namespace GlumpaBench;
 /// </summary>
 public static class FrameBenchmark
 {
-    public sealed record Result(string Name, double MedianMs, double P95Ms, double BytesPerFrame);
+    public sealed record Result(string Name, double MedianMs, double P95Ms, double BytesPerFrame, string Stages);
 
     public static int Run(int frames)
     {
@@ -29,8 +29,11 @@ public static class FrameBenchmark
         return 0;
     }
 
-    private static void Print(Result r, Result baseline) =>
+    private static void Print(Result r, Result baseline)
+    {
         Console.WriteLine($"{r.Name,-42} median {r.MedianMs,8:F4} ms  p95 {r.P95Ms,8:F4} ms  alloc {r.BytesPerFrame,8:F1} B/frame  ratio {r.MedianMs / baseline.MedianMs,6:F2}");
+        if (r.Stages.Length > 0) Console.WriteLine($"    stages, mean ms per frame: {r.Stages}");
+    }
 
     /// <summary>Runs the scenario's warm-up, then times each of <paramref name="frames"/> frames.</summary>
     public static Result Measure(string name, int frames, Func<(Action Frame, IDisposable Owner)> scenario)
@@ -39,6 +42,8 @@ public static class FrameBenchmark
         using (owner)
         {
             for (var i = 0; i < 300; i++) frame();
+            var stages = Engine.Current.Stages;
+            stages.Timing = true;
             var times = new double[frames];
             var startBytes = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < frames; i++)
@@ -48,8 +53,10 @@ public static class FrameBenchmark
                 times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             }
             var bytes = (GC.GetAllocatedBytesForCurrentThread() - startBytes) / (double)frames;
+            var stageMs = stages.All.ToDictionary(s => s.Id, s => Stopwatch.GetElapsedTime(0, s.Ticks).TotalMilliseconds / frames);
+            stages.Timing = false;
             Array.Sort(times);
-            return new Result(name, times[frames / 2], times[(int)(frames * 0.95)], bytes);
+            return new Result(name, times[frames / 2], times[(int)(frames * 0.95)], bytes, ArenaRunner.StageLine(stageMs));
         }
     }
 
