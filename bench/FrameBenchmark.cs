@@ -15,10 +15,13 @@ namespace GlumpaBench;
 /// </summary>
 public static class FrameBenchmark
 {
-    public sealed record Result(string Name, double MedianMs, double P95Ms, double BytesPerFrame, string Stages);
+    public sealed record Result(string Name, double MedianMs, double P95Ms, double BytesPerFrame, string Stages, string StageBytes);
 
-    public static int Run(int frames)
+    private static bool sampleAllocations;
+
+    public static int Run(int frames, bool allocations = false)
     {
+        sampleAllocations = allocations;
         var bare = Measure("bare engine, nothing loaded", frames, BareEngine);
         var home = Measure("application, home screen over level 1", frames, HomeScreen);
         // Level 1's match is shorter than the default count of frames; measure within it.
@@ -33,6 +36,7 @@ public static class FrameBenchmark
     {
         Console.WriteLine($"{r.Name,-42} median {r.MedianMs,8:F4} ms  p95 {r.P95Ms,8:F4} ms  alloc {r.BytesPerFrame,8:F1} B/frame  ratio {r.MedianMs / baseline.MedianMs,6:F2}");
         if (r.Stages.Length > 0) Console.WriteLine($"    stages, mean ms per frame: {r.Stages}");
+        if (r.StageBytes.Length > 0) Console.WriteLine($"    stages, bytes per frame: {r.StageBytes}");
     }
 
     /// <summary>Runs the scenario's warm-up, then times each of <paramref name="frames"/> frames.</summary>
@@ -42,6 +46,8 @@ public static class FrameBenchmark
         using (owner)
         {
             for (var i = 0; i < 300; i++) frame();
+            using var sampler = sampleAllocations ? new AllocationSampler() : null;
+            sampler?.Start();
             var stages = Engine.Current.Stages;
             stages.Timing = true;
             var times = new double[frames];
@@ -54,9 +60,16 @@ public static class FrameBenchmark
             }
             var bytes = (GC.GetAllocatedBytesForCurrentThread() - startBytes) / (double)frames;
             var stageMs = stages.All.ToDictionary(s => s.Id, s => Stopwatch.GetElapsedTime(0, s.Ticks).TotalMilliseconds / frames);
+            var stageBytes = string.Join(", ", stages.All.Where(s => s.Bytes > 0).Select(s => $"{s.Id} {s.Bytes / (double)frames:F1}"));
             stages.Timing = false;
+            sampler?.Stop();
+            if (sampler is not null)
+            {
+                Console.WriteLine(name + ":");
+                sampler.Print(frames);
+            }
             Array.Sort(times);
-            return new Result(name, times[frames / 2], times[(int)(frames * 0.95)], bytes, ArenaRunner.StageLine(stageMs));
+            return new Result(name, times[frames / 2], times[(int)(frames * 0.95)], bytes, ArenaRunner.StageLine(stageMs), stageBytes);
         }
     }
 

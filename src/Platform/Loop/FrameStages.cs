@@ -46,6 +46,9 @@ public sealed class Stage
     /// <summary>Stopwatch ticks spent in this stage (its step and hooks) while the table's timing is on.</summary>
     public long Ticks { get; internal set; }
 
+    /// <summary>Managed bytes this stage allocated on the main thread while the table's timing is on.</summary>
+    public long Bytes { get; internal set; }
+
     internal bool Timed { get; set; }
 
     /// <summary>Puts a system's step into this stage; a stage has one owner.</summary>
@@ -72,9 +75,11 @@ public sealed class Stage
             RunUntimed();
             return;
         }
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         RunUntimed();
         Ticks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        Bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 
     private void RunUntimed()
@@ -140,6 +145,7 @@ public sealed class FrameStages
             {
                 s.Timed = value;
                 s.Ticks = 0;
+                s.Bytes = 0;
             }
         }
     }
