@@ -451,6 +451,34 @@ public class ConfigStartupTests : IDisposable
         Assert.Empty(f.Messages(LogLevel.Exception));
     }
 
+    [Fact]
+    public void A_level_with_more_characters_than_rewarded_places_ends_into_its_result_and_the_places_past_the_list_earn_the_last_listed_reward()
+    {
+        server.Handler = ctx => LocalHttpServer.Respond(ctx, 200, LocalHttpServer.Document(("level_tutorial_1",
+            "[{\"LevelId\":\"Tutorial_1\",\"AreaId\":\"Area_1\",\"CharactersNumber\":13,\"AbsorbPercentForPlayer\":0.8,\"AbsorbPercentForBot\":0.4}]")));
+        using var f = new HostFixture(dataPath: data, configure: s => s with { RemoteConfigUrl = server.Url.AbsoluteUri });
+        FetchWithinTheWait(f);
+        var state = ProjectContext.Container.Resolve<Morvane.LevelBased.Logic.State.ILevelStateProvider>();
+        var windows = ProjectContext.Container.Resolve<Kestrova.Ui.UiBuilder>();
+        Assert.True(f.Host.RunUntil(() => state.CurrentState == Morvane.LevelBased.Logic.State.LevelState.Prepared
+            && windows.CurrentWindows.OfType<Morvane.LevelBased.Views.Windows.HomeWindow>().Any(), 20000), Dump(f));
+        windows.CurrentWindows.OfType<Morvane.LevelBased.Views.Windows.HomeWindow>().First().PlayButton!.Press();
+        Assert.True(f.Host.RunUntil(() => state.CurrentState == Morvane.LevelBased.Logic.State.LevelState.Started, 600), Dump(f));
+        ProjectContext.Container.Resolve<SignalBus>().Fire(new Morvane.LevelBased.Flow.Signals.LevelCompleting());
+        Assert.True(f.Host.RunUntil(() => windows.CurrentWindows.OfType<Morvane.LevelBased.Views.Windows.LevelCompletedWindow>().Any(), 600),
+            "the result window opened:\n" + Dump(f));
+
+        var board = ProjectContext.Container.Resolve<Morvane.Glumpa.Level.ILeaderBoardProvider>().LeaderBoard;
+        Assert.Equal(Enumerable.Range(1, 13), board.Select(e => e.place));
+        var rewards = Game.LevelExpConfig.RewardPerPlace;
+        var last = rewards.MaxBy(r => r.place)!;
+        Assert.All(board.Where(e => e.place > last.place), e => Assert.Equal(last.experience, e.starCount - ProjectContext.Container.Resolve<Morvane.Glumpa.Character.IKillProvider>().GetKillsFor(e.character) * Game.LevelExpConfig.RewardPerKill));
+        var said = Assert.Single(f.Logs.Entries, e => e.Message.StartsWith("The config \"levels_exp\" ", StringComparison.Ordinal)).Message;
+        Assert.Contains($"no reward for place {last.place + 1}", said);
+        Assert.Empty(f.Messages(LogLevel.Error));
+        Assert.Empty(f.Messages(LogLevel.Exception));
+    }
+
     public static TheoryData<string, int> Numbers() => new()
     {
         { "{\"LevelTimerValue\": 0120}", 120 },
