@@ -363,6 +363,8 @@ public class ConfigStartupTests : IDisposable
         { "levels_settings", "{}", "Required property" },
         { "levels_settings", "{\"LevelFailDelay\": 1, \"LevelCompleteDelay\": -1, \"LevelStartDelay\": 3, \"LevelEndAnimationsDelay\": 1}", "LevelCompleteDelay is -1" },
         { "ranks", "[]", "there are no ranks" },
+        { "levels_exp", "{\"RewardPerKill\": 5, \"RewardPerPlace\": null}", "there are no place rewards" },
+        { "levels_exp", "{\"RewardPerKill\": -5, \"RewardPerPlace\": [{\"place\": 1, \"experience\": 50}]}", "a reward is negative" },
         { "character_names", "[]", "at least one bot name" },
     };
 
@@ -402,6 +404,7 @@ public class ConfigStartupTests : IDisposable
         "character_names" => Levels.Names,
         "levels_timer" => Game.LevelTimerConfig,
         "ranks" => Game.Ranks,
+        "levels_exp" => Game.LevelExpConfig,
         _ => throw new ArgumentOutOfRangeException(nameof(key), key, null),
     };
 
