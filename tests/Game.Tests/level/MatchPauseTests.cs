@@ -141,6 +141,30 @@ public sealed class MatchPauseTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_during_the_get_ready_wait_and_playing_again_waits_the_whole_wait_again()
+    {
+        var state = Get<ILevelStateProvider>();
+        var pause = Get<MatchPause>();
+        Assert.True(f.Host.RunUntil(() => state.CurrentState == LevelState.Prepared && Windows.OfType<HomeWindow>().Any(), 1200), "the home screen is up");
+        var frames = (int)(Get<Morvane.LevelBased.Configs.LevelBasedConfigs>().LevelSettings.LevelStartDelay * 60);
+        Windows.OfType<HomeWindow>().First().PlayButton!.Press();
+        Assert.True(f.Host.RunUntil(() => pause.CanPause, 600), "the level started");
+        f.Host.RunFrames(frames / 6);
+        Tap(Key.Escape);
+        Panel!.HomeButton!.Press();
+
+        Assert.True(f.Host.RunUntil(() => state.CurrentState == LevelState.Prepared && Windows.OfType<HomeWindow>().Any(), 600), "back on the home screen");
+        Windows.OfType<HomeWindow>().First().PlayButton!.Press();
+        Assert.True(f.Host.RunUntil(() => pause.CanPause, 600), "the level started again");
+        var level = Get<ILevelViewProvider>().GlumpaLevel!;
+        // The first run's wait would be over by now: it starts nothing of the second.
+        f.Host.RunFrames(frames - 20);
+        Assert.False(level.Player!.ShouldMove, "the characters started before the second wait was over");
+        Assert.False(Get<LevelTimer>().IsCounting);
+        Assert.True(f.Host.RunUntil(() => level.Player.ShouldMove, 60), "the characters start after the second wait");
+    }
+
+    [Fact]
     public void A_lost_focus_pauses_and_the_panel_leads_home_to_the_same_level()
     {
         StartMatch();
