@@ -53,8 +53,8 @@ public sealed class LevelTimer
         Stop();
         timer = config.LevelTimerConfig.LevelTimerValue;
         Report(timer);
-        // Game time, as the characters' start waits: a pause during the wait holds both.
-        await AsyncTools.GameTimeDelay(levelBasedConfigs.LevelSettings.LevelStartDelay);
+        // The same wait as the characters' start: a pause holds both.
+        await AsyncTools.PausableDelay(levelBasedConfigs.LevelSettings.LevelStartDelay);
         // A level that ended (or started again) during the delay does not start this count-down.
         if (thisRun != run) return;
         countdown = coroutineProvider.StartCoroutine(CountDown());

@@ -149,8 +149,8 @@ public sealed class StartCharactersCommand : Command
     public override async Task Execute()
     {
         var level = LevelViewProvider.GlumpaLevel ?? throw new InvalidOperationException("No level view to start the characters in.");
-        // Game time: a pause during the wait holds it.
-        await AsyncTools.GameTimeDelay(Config.LevelSettings.LevelStartDelay);
+        // Real time that a pause holds.
+        await AsyncTools.PausableDelay(Config.LevelSettings.LevelStartDelay);
         // A level that ended or was replaced during the delay is not started late.
         if (!ReferenceEquals(LevelViewProvider.GlumpaLevel, level) || levelState is { CurrentState: not LevelState.Started }) return;
         level.Player?.StartCharacter();

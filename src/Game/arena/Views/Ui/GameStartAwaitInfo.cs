@@ -26,8 +26,8 @@ public sealed class GameStartAwaitInfo : Behaviour
         Show(readyLabel, true);
         Show(goLabel, false);
         OnReady?.Invoke();
-        // Game time, as the characters wait: "Ready" stays while the match is paused.
-        await AsyncTools.GameTimeDelay(awaitTime);
+        // The same wait as the characters': "Ready" stays while the match is paused.
+        await AsyncTools.PausableDelay(awaitTime);
         if (!IsAlive) return;
         Show(readyLabel, false);
         Show(goLabel, true);

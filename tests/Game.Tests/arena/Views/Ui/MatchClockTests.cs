@@ -179,4 +179,18 @@ public sealed class MatchClockTests : IDisposable
         w.Seconds(0.2f);
         Assert.Equal((false, true), (ready.ActiveSelf, go.ActiveSelf));
     }
+
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(4f)]
+    public void The_start_notice_keeps_to_real_time_at_any_running_time_scale(float scale)
+    {
+        var info = w.Place<GameStartAwaitInfo>(HudTemplates.AddGameStartAwaitInfo, i => i.hideTime = 0.5f);
+        Time.TimeScale = scale;
+        _ = info.Init(1f);
+        w.Seconds(0.9f);
+        Assert.True(info.readyLabel!.GameObject.ActiveSelf);
+        w.Seconds(0.2f);
+        Assert.True(info.goLabel!.GameObject.ActiveSelf);
+    }
 }
