@@ -19,6 +19,11 @@ public sealed class GlumpaLevelView : Behaviour
 
     public CharacterView? Player { get; set; }
     public List<CharacterView> Bots { get; } = new();
+
+    private ArenaIndex? index;
+
+    /// <summary>Where bots look for obstacles and for each other.</summary>
+    public ArenaIndex Index => index ??= new ArenaIndex(this);
 }
 
 public interface ILevelViewProvider
