@@ -21,6 +21,7 @@ public sealed class ArenaIndex
     private readonly GlumpaLevelView level;
     private readonly Slots<Obstacle> obstacles = new();
     private readonly Slots<CharacterView> bots = new();
+    private bool lookAtEverything;
 
     public ArenaIndex(GlumpaLevelView level)
     {
@@ -41,20 +42,41 @@ public sealed class ArenaIndex
         var list = level.Obstacles;
         obstacles.Ensure(list.Count);
         var grid = obstacles.Grid ??= NewGrid(ObstacleCell(list.Count));
+        var everything = lookAtEverything;
+        lookAtEverything = false;
         for (var i = 0; i < list.Count; i++)
         {
             var o = list[i];
-            if (!obstacles.Same(i, o)) grid.Remove(i);
-            if (o is null || !o.IsAlive || o.IsSwallowed)
+            if (!obstacles.Same(i, o))
             {
                 grid.Remove(i);
+                // Nothing comes back from destruction: a slot that starts dead stays out for good.
+                if (o is null || !o.IsAlive) continue;
+                o.ListedIn = this;
+                obstacles.Track(i, o);
+            }
+            else if ((obstacles.Parked(i) && !everything) || !obstacles.Changed(i, everything))
+            {
+                // A swallowed or destroyed one comes back only when it is let go, which says so; an unmoved free
+                // one is where the grid has it. Neither needs the obstacle read, and the swallowed not even its
+                // transform, which moves with whoever carries it.
                 continue;
             }
-            obstacles.Refresh(grid, i, o);
+            if (!o!.IsAlive || o.IsSwallowed)
+            {
+                grid.Remove(i);
+                obstacles.Park(i, true);
+                continue;
+            }
+            obstacles.Park(i, false);
+            obstacles.Place(grid, i);
         }
         obstacles.Trim(grid, list.Count);
         return !rebuilt && obstacles.Drop(grid) ? Obstacles(rebuilt: true) : grid;
     }
+
+    /// <summary>A listed obstacle was let go without moving: the next look checks every one of them.</summary>
+    internal void ObstacleFreed() => lookAtEverything = true;
 
     /// <summary>The bots, dead or not, by their place in <see cref="GlumpaLevelView.Bots"/>.</summary>
     public SpatialGrid Bots() => Bots(rebuilt: false);
@@ -126,6 +148,7 @@ public sealed class ArenaIndex
         private T?[] known = [];
         private Transform?[] transforms = [];
         private int[] versions = [];
+        private bool[] parked = [];
         private int count;
 
         public SpatialGrid? Grid;
@@ -137,6 +160,7 @@ public sealed class ArenaIndex
             Array.Resize(ref known, size);
             Array.Resize(ref transforms, size);
             Array.Resize(ref versions, size);
+            Array.Resize(ref parked, size);
         }
 
         public bool Same(int i, T? item)
@@ -145,6 +169,34 @@ public sealed class ArenaIndex
             known[i] = item;
             transforms[i] = null;
             return false;
+        }
+
+        /// <summary>Starts following a new entry: its transform and version as they are now.</summary>
+        public void Track(int i, T item)
+        {
+            var t = transforms[i] = item.Transform;
+            versions[i] = t.Version;
+            parked[i] = false;
+        }
+
+        public bool Parked(int i) => parked[i];
+
+        public void Park(int i, bool value) => parked[i] = value;
+
+        /// <summary>True when the entry's transform moved on since it was last seen (or <paramref name="always"/>); the new version is kept.</summary>
+        public bool Changed(int i, bool always)
+        {
+            if (transforms[i] is not { } t) return false;
+            var version = t.Version;
+            if (version == versions[i] && !always) return false;
+            versions[i] = version;
+            return true;
+        }
+
+        public void Place(SpatialGrid grid, int i)
+        {
+            var p = transforms[i]!.Position;
+            grid.Set(i, new Vector2(p.X, p.Z));
         }
 
         public void Refresh(SpatialGrid grid, int i, T item)
