@@ -24,6 +24,7 @@ public sealed class Obstacle : Behaviour
     }
 
     /// <summary>The index that lists this obstacle, told when it is free again.</summary>
+    [field: NonSerialized]
     internal ArenaIndex? ListedIn { get; set; }
     public float Volume => volumeCalculator.Volume;
 
