@@ -90,7 +90,7 @@ public sealed class ArenaMatch : IDisposable
 
     private async Task StartCharactersAfterDelay()
     {
-        await levelConfigs.LevelSettings.LevelStartDelay;
+        await AsyncTools.GameTimeDelay(levelConfigs.LevelSettings.LevelStartDelay);
         StartCharacters();
     }
 

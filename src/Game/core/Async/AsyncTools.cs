@@ -44,6 +44,17 @@ public static class AsyncTools
 
     public static Awaiter ToThreadPool() => threadPoolAwaiter;
 
+    /// <summary>
+    /// Completes once <paramref name="seconds"/> of game time have passed, checked each frame: the time scale applies,
+    /// so a paused game (time scale 0) holds it where it stands.
+    /// </summary>
+    public static async Task GameTimeDelay(float seconds)
+    {
+        var clock = Engine.Current.Clock;
+        var until = clock.GameTime + seconds;
+        while (clock.GameTime < until) await NextFrame;
+    }
+
     /// <summary>Completes in the next frame.</summary>
     public static Awaiter NextFrameAsync() => NextFrame;
 
