@@ -20,7 +20,7 @@ public sealed class MeshRenderer : Behaviour
         set
         {
             tint = value;
-            InstanceStale = true;
+            world?.MarkStale(this);
         }
     }
 
@@ -29,9 +29,7 @@ public sealed class MeshRenderer : Behaviour
     [NonSerialized] internal RenderBatch? Batch;
     [NonSerialized] internal int Slot = -1;
 
-    // This renderer as the last frame saw it: redone only when the transform's version or the tint changes.
-    [NonSerialized] internal int SeenVersion;
-    [NonSerialized] internal bool InstanceStale = true;
+    // This renderer as the last frame saw it: redone only when the transform's version, the tint or the mesh changes.
     [NonSerialized] internal Vector3 BoundsCenter;
     [NonSerialized] internal float BoundsRadius;
     [NonSerialized] internal float BoundsLowest;

@@ -86,7 +86,16 @@ public sealed class RenderWorld
 {
     private readonly Dictionary<RenderBatchKey, RenderBatch> batches = new();
     private readonly List<RenderBatch> ordered = new();
-    private readonly List<MeshRenderer> tracked = new();
+    /// <summary>Every renderer with its transform and the transform's version its bounds were made at, packed so the per-frame check reads one object each.</summary>
+    private Tracked[] tracked = new Tracked[64];
+    private int trackedCount;
+
+    private struct Tracked
+    {
+        public MeshRenderer Renderer;
+        public Transform Transform;
+        public int SeenVersion;
+    }
     private readonly RenderGrid grid;
     private bool orderDirty;
 
@@ -151,10 +160,11 @@ public sealed class RenderWorld
         renderer.Batch = batch;
         renderer.Slot = batch.Members.Count;
         batch.Members.Add(renderer);
-        renderer.TrackedSlot = tracked.Count;
-        tracked.Add(renderer);
-        // Its bounds are worked out and it is filed in the grid at the next collect.
-        renderer.InstanceStale = true;
+        if (trackedCount == tracked.Length) Array.Resize(ref tracked, 2 * tracked.Length);
+        var t = renderer.Transform;
+        // A version it never had: its bounds are worked out and it is filed in the grid at the next collect.
+        tracked[trackedCount] = new Tracked { Renderer = renderer, Transform = t, SeenVersion = t.Version - 1 };
+        renderer.TrackedSlot = trackedCount++;
         RendererCount++;
     }
 
@@ -170,10 +180,10 @@ public sealed class RenderWorld
         members.RemoveAt(last);
         renderer.Batch = null;
         renderer.Slot = -1;
-        var tail = tracked[^1];
+        var tail = tracked[--trackedCount];
         tracked[renderer.TrackedSlot] = tail;
-        tail.TrackedSlot = renderer.TrackedSlot;
-        tracked.RemoveAt(tracked.Count - 1);
+        tail.Renderer.TrackedSlot = renderer.TrackedSlot;
+        tracked[trackedCount] = default;
         renderer.TrackedSlot = -1;
         grid.Remove(renderer);
         RendererCount--;
@@ -333,6 +343,14 @@ public sealed class RenderWorld
         return r.Packed;
     }
 
+    /// <summary>Has the renderer's bounds and packed matrix redone at the next collect (its tint changed, say).</summary>
+    internal void MarkStale(MeshRenderer r)
+    {
+        if (r.TrackedSlot < 0) return;
+        ref var entry = ref tracked[r.TrackedSlot];
+        entry.SeenVersion = entry.Transform.Version - 1;
+    }
+
     /// <summary>Redoes the bounds (and later the packed matrix) of every renderer whose transform, tint or mesh changed, and files it in the grid again.</summary>
     private void Refresh()
     {
@@ -341,16 +359,16 @@ public sealed class RenderWorld
             var version = batch.Key.Mesh.Version;
             if (version == batch.MeshVersion) continue;
             batch.MeshVersion = version;
-            foreach (var r in batch.Members) r.InstanceStale = true;
+            foreach (var r in batch.Members) MarkStale(r);
         }
-        for (var i = 0; i < tracked.Count; i++)
+        for (var i = 0; i < trackedCount; i++)
         {
-            var r = tracked[i];
-            var t = r.Transform;
+            ref var entry = ref tracked[i];
+            var t = entry.Transform;
             var version = t.Version;
-            if (version == r.SeenVersion && !r.InstanceStale) continue;
-            r.SeenVersion = version;
-            r.InstanceStale = false;
+            if (version == entry.SeenVersion) continue;
+            entry.SeenVersion = version;
+            var r = entry.Renderer;
             var m = t.LocalToWorldMatrix;
             var mesh = r.Batch!.Key.Mesh;
             (r.BoundsCenter, r.BoundsRadius) = BoundingSphere(mesh, m);
