@@ -102,7 +102,7 @@ public sealed class RenderWorld
     /// <summary>Cells of this size (metres, on the ground plane) hold the renderers; about a few props across.</summary>
     public const float DefaultCellSize = 16f;
 
-    public RenderWorld(float cellSize = DefaultCellSize) => grid = new RenderGrid(cellSize);
+    internal RenderWorld(float cellSize = DefaultCellSize) => grid = new RenderGrid(cellSize);
 
     internal RenderGrid Grid => grid;
 

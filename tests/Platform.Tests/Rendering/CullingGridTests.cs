@@ -127,9 +127,14 @@ public sealed class CullingGridTests : IDisposable
         Assert.Equal(1, World.Find(box, red)!.VisibleCount);
     }
 
-    [Fact]
-    public void Over_frames_of_moving_things_the_grid_gathers_what_testing_every_renderer_gathers()
+    [Theory]
+    [InlineData(RenderWorld.DefaultCellSize)]
+    [InlineData(1f)] // most things bigger than a cell
+    [InlineData(250f)] // a few cells for the whole field
+    public void Over_frames_of_moving_things_the_grid_gathers_what_testing_every_renderer_gathers(float cellSize)
     {
+        fixture.Engine.Part(_ => new RenderWorld(cellSize));
+        Assert.Equal(cellSize, World.Grid.CellSize);
         var random = new GameRandom(7);
         float Next(float range) => random.Range(-range, range);
         var renderers = Enumerable.Range(0, 400).Select(_ => Renderer(new Vector3(Next(150), Next(5), Next(150)))).ToList();
