@@ -281,6 +281,8 @@ public sealed class RenderWorld
             // widened by the filter's reach, never meets the view shades nothing on the screen.
             var down = swept && lightDirection.Y < -1e-3f;
             var drop = down ? -1f / lightDirection.Y : 0f;
+            // Cheaper forms may dip a little below their mesh's box.
+            lowest -= 0.25f;
             for (var c = 0; c < cells.Count; c++)
             {
                 var cell = cells[c];
