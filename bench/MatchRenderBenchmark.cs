@@ -29,7 +29,8 @@ public static class MatchRenderBenchmark
     /// <param name="ProbeCalls">Extra one-instance draws added to the bare frame, to price a draw call.</param>
     /// <param name="Compare">A renderer feature ("lods", "casters": small things cast no shadow, "present": frames shown late) turned off every other ten frames, to price it against the same machine load.</param>
     public sealed record Options(int Frames, int Warmup, (int W, int H) Size, string? Screenshot, bool Bare, bool Shadows, int? ShadowResolution, string Area, int Seed,
-        IReadOnlySet<string>? Without = null, bool Low = false, bool ListBatches = false, int ProbeCalls = 0, string? Compare = null);
+        IReadOnlySet<string>? Without = null, bool Low = false, bool ListBatches = false, int ProbeCalls = 0, string? Compare = null,
+        string? AreaFile = null, int Props = -1, int Characters = 10);
 
     public static int Measure(Options o)
     {
@@ -41,11 +42,10 @@ public static class MatchRenderBenchmark
         AreaLoader.RegisterAreas(engine.Resources);
         AsyncTools.Initialize();
         using var container = ArenaRunner.Container(600);
-        var template = Resources.Load<GameObject>(AreaLoader.AreasDirectory + "/" + o.Area)
-                       ?? throw new InvalidDataException($"Area '{o.Area}': there is no area document at {AreaLoader.AreasDirectory}/{o.Area}.json");
+        var (template, _) = ArenaAreas.Load(o.Area, o.AreaFile, o.Props, o.Characters);
         using var match = new ArenaMatch(container);
         match.Load(template);
-        match.Spawn(new LevelConfig { CharactersNumber = 10, AbsorbPercentForPlayer = 0.8f, AbsorbPercentForBot = 0.6f },
+        match.Spawn(new LevelConfig { CharactersNumber = o.Characters, AbsorbPercentForPlayer = 0.8f, AbsorbPercentForBot = 0.6f },
             Resources.Load<GameObject>("Characters/AutopilotPlayer"));
         foreach (var c in match.Characters) GiveBallALook(c);
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -112,7 +112,7 @@ public static class MatchRenderBenchmark
             _ => null,
         };
         var props = GameObject.FindObjectsOfType<Morvane.Glumpa.Level.Obstacles.Obstacle>().Count();
-        Console.WriteLine($"render benchmark at {window.Width}x{window.Height}: {o.Area}, {props} props, {match.Characters.Count} characters, played by the bot brain; " +
+        Console.WriteLine($"render benchmark at {window.Width}x{window.Height}: {template.Name}, {props} props, {match.Characters.Count} characters, played by the bot brain; " +
                           $"{o.Frames} frames after {o.Warmup} warm-up frames");
 
         drawTimes.Clear();

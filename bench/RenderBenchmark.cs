@@ -40,7 +40,8 @@ public static class RenderBenchmark
     private static readonly Vector3 CameraTarget = new(0f, 0f, 2f);
 
     private sealed record Options(int Frames, int Warmup, (int W, int H) Size, string? Screenshot, bool BrokenShader, bool Bare, bool Shadows, int? ShadowResolution,
-        bool Synthetic = false, string Area = "Area_1", int Seed = 1, HashSet<string>? Without = null, bool Low = false, bool ListBatches = false, int ProbeCalls = 0, string? Compare = null);
+        bool Synthetic = false, string Area = "Area_1", int Seed = 1, HashSet<string>? Without = null, bool Low = false, bool ListBatches = false, int ProbeCalls = 0, string? Compare = null,
+        string? AreaFile = null, int Props = -1, int Characters = 10);
 
     private readonly record struct Prop(PrimitiveType Shape, Vector3 Position, Quaternion Rotation, Vector3 Scale, int ColorIndex);
 
@@ -55,7 +56,7 @@ public static class RenderBenchmark
         {
             Console.Error.WriteLine("render: " + e.Message);
             Console.Error.WriteLine("usage: render [--frames N] [--warmup N] [--window WxH] [--screenshot FILE] [--no-bare] [--no-shadows] [--shadow-resolution N] " +
-                                    "[--area Area_K] [--seed N] [--low] [--without characters|trim|floor|sky|lods] [--batches] [--probe-calls N] [--compare lods|casters|present] | render --synthetic [...] [--broken-shader]");
+                                    "[--area Area_K | --area-file FILE] [--props N] [--characters N] [--seed N] [--low] [--without characters|trim|floor|sky|lods] [--batches] [--probe-calls N] [--compare lods|casters|present] | render --synthetic [...] [--broken-shader]");
             return 2;
         }
         Log.AddSink(new ConsoleLogSink(useColors: false));
@@ -64,8 +65,14 @@ public static class RenderBenchmark
             // The match is what the budget is about; the synthetic scene is a fixed picture for the window tests.
             if (!options.Synthetic)
                 return MatchRenderBenchmark.Measure(new MatchRenderBenchmark.Options(options.Frames, options.Warmup, options.Size, options.Screenshot,
-                    options.Bare, options.Shadows, options.ShadowResolution, options.Area, options.Seed, options.Without, options.Low, options.ListBatches, options.ProbeCalls, options.Compare));
+                    options.Bare, options.Shadows, options.ShadowResolution, options.Area, options.Seed, options.Without, options.Low, options.ListBatches, options.ProbeCalls, options.Compare,
+                    options.AreaFile, options.Props, options.Characters));
             return Measure(options);
+        }
+        catch (AreaSetupException e)
+        {
+            Console.Error.WriteLine("render: " + e.Message);
+            return 2;
         }
         finally
         {
@@ -86,6 +93,8 @@ public static class RenderBenchmark
         var probeCalls = 0;
         string? compare = null;
         int? shadowResolution = null;
+        string? areaFile = null;
+        int props = -1, characters = 10;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
@@ -103,6 +112,12 @@ public static class RenderBenchmark
                 case "--broken-shader": broken = true; synthetic = true; break;
                 case "--synthetic": synthetic = true; break;
                 case "--area": area = Next(); break;
+                case "--area-file":
+                    areaFile = Next();
+                    if (!File.Exists(areaFile)) throw new FormatException($"--area-file: there is no file '{areaFile}'");
+                    break;
+                case "--props": props = PositiveInt(Next(), "--props", allowZero: true); break;
+                case "--characters": characters = PositiveInt(Next(), "--characters"); break;
                 case "--seed": seed = PositiveInt(Next(), "--seed"); break;
                 case "--low": low = true; break;
                 case "--batches": listBatches = true; break;
@@ -122,7 +137,7 @@ public static class RenderBenchmark
                 default: throw new FormatException($"unknown option '{args[i]}'");
             }
         }
-        return new Options(frames, warmup, size, screenshot, broken, bare, shadows, shadowResolution, synthetic, area, seed, without, low, listBatches, probeCalls, compare);
+        return new Options(frames, warmup, size, screenshot, broken, bare, shadows, shadowResolution, synthetic, area, seed, without, low, listBatches, probeCalls, compare, areaFile, props, characters);
     }
 
     private static int PositiveInt(string text, string option, bool allowZero = false)

@@ -36,4 +36,31 @@ public readonly struct Frustum
         Distance(left, center) >= -radius && Distance(right, center) >= -radius
         && Distance(bottom, center) >= -radius && Distance(top, center) >= -radius
         && Distance(near, center) >= -radius && Distance(far, center) >= -radius;
+
+    /// <summary>False only when the box lies wholly outside one of the planes (its corner farthest along the plane's normal is behind it).</summary>
+    public bool Intersects(Vector3 min, Vector3 max) =>
+        Reaches(left, min, max) && Reaches(right, min, max) && Reaches(bottom, min, max)
+        && Reaches(top, min, max) && Reaches(near, min, max) && Reaches(far, min, max);
+
+    /// <summary>True when the box lies wholly inside every plane.</summary>
+    public bool Contains(Vector3 min, Vector3 max) =>
+        Holds(left, min, max) && Holds(right, min, max) && Holds(bottom, min, max)
+        && Holds(top, min, max) && Holds(near, min, max) && Holds(far, min, max);
+
+    /// <summary>
+    /// Whether a sphere of <paramref name="radius"/> moved from <paramref name="from"/> to <paramref name="to"/> may
+    /// meet the volume: false only when one plane has both ends wholly outside it.
+    /// </summary>
+    public bool IntersectsSegment(Vector3 from, Vector3 to, float radius) =>
+        Spans(left, from, to, radius) && Spans(right, from, to, radius) && Spans(bottom, from, to, radius)
+        && Spans(top, from, to, radius) && Spans(near, from, to, radius) && Spans(far, from, to, radius);
+
+    private static bool Spans(Vector4 plane, Vector3 from, Vector3 to, float radius) =>
+        Distance(plane, from) >= -radius || Distance(plane, to) >= -radius;
+
+    private static bool Reaches(Vector4 plane, Vector3 min, Vector3 max) =>
+        Distance(plane, new Vector3(plane.X >= 0 ? max.X : min.X, plane.Y >= 0 ? max.Y : min.Y, plane.Z >= 0 ? max.Z : min.Z)) >= 0;
+
+    private static bool Holds(Vector4 plane, Vector3 min, Vector3 max) =>
+        Distance(plane, new Vector3(plane.X >= 0 ? min.X : max.X, plane.Y >= 0 ? min.Y : max.Y, plane.Z >= 0 ? min.Z : max.Z)) >= 0;
 }

@@ -11,14 +11,33 @@ public sealed class MeshRenderer : Behaviour
 {
     private Mesh? mesh;
     private Material? material;
+    private Color tint = Color.White;
 
     /// <summary>Multiplies the material's colour for this renderer only.</summary>
-    public Color Tint { get; set; } = Color.White;
+    public Color Tint
+    {
+        get => tint;
+        set
+        {
+            tint = value;
+            world?.MarkStale(this);
+        }
+    }
 
     public bool CastShadows { get; set; } = true;
 
     [NonSerialized] internal RenderBatch? Batch;
     [NonSerialized] internal int Slot = -1;
+
+    // This renderer as the last frame saw it: redone only when the transform's version, the tint or the mesh changes.
+    [NonSerialized] internal Vector3 BoundsCenter;
+    [NonSerialized] internal float BoundsRadius;
+    [NonSerialized] internal float BoundsLowest;
+    [NonSerialized] internal Matrix4x4 Packed;
+    [NonSerialized] internal bool PackedStale = true;
+    [NonSerialized] internal int TrackedSlot = -1;
+    [NonSerialized] internal RenderGrid.Cell? Cell;
+    [NonSerialized] internal int CellSlot = -1;
     [NonSerialized] private RenderWorld? world;
 
     public Mesh? Mesh

@@ -31,6 +31,11 @@ public sealed class RenderBatch
 
     internal readonly List<LodInstances> LodLists = new();
 
+    // Collect's working state.
+    internal IReadOnlyList<MeshLod> ActiveLods = Array.Empty<MeshLod>();
+    internal float Largest;
+    internal int MeshVersion = -1;
+
     /// <summary>
     /// This frame's instances inside the view drawn through the mesh's cheaper forms, one entry per level of
     /// <see cref="Mesh.Lods"/> (a level without a mesh gathers none); not part of <see cref="Visible"/>.
@@ -81,7 +86,25 @@ public sealed class RenderWorld
 {
     private readonly Dictionary<RenderBatchKey, RenderBatch> batches = new();
     private readonly List<RenderBatch> ordered = new();
+    /// <summary>Every renderer with its transform and the transform's version its bounds were made at, packed so the per-frame check reads one object each.</summary>
+    private Tracked[] tracked = new Tracked[64];
+    private int trackedCount;
+
+    private struct Tracked
+    {
+        public MeshRenderer Renderer;
+        public Transform Transform;
+        public int SeenVersion;
+    }
+    private readonly RenderGrid grid;
     private bool orderDirty;
+
+    /// <summary>Cells of this size (metres, on the ground plane) hold the renderers; about a few props across.</summary>
+    public const float DefaultCellSize = 16f;
+
+    internal RenderWorld(float cellSize = DefaultCellSize) => grid = new RenderGrid(cellSize);
+
+    internal RenderGrid Grid => grid;
 
     /// <summary>The current engine's renderers.</summary>
     public static RenderWorld Current => Engine.Current.Part(static _ => new RenderWorld());
@@ -137,6 +160,11 @@ public sealed class RenderWorld
         renderer.Batch = batch;
         renderer.Slot = batch.Members.Count;
         batch.Members.Add(renderer);
+        if (trackedCount == tracked.Length) Array.Resize(ref tracked, 2 * tracked.Length);
+        var t = renderer.Transform;
+        // A version it never had: its bounds are worked out and it is filed in the grid at the next collect.
+        tracked[trackedCount] = new Tracked { Renderer = renderer, Transform = t, SeenVersion = t.Version - 1 };
+        renderer.TrackedSlot = trackedCount++;
         RendererCount++;
     }
 
@@ -152,6 +180,12 @@ public sealed class RenderWorld
         members.RemoveAt(last);
         renderer.Batch = null;
         renderer.Slot = -1;
+        var tail = tracked[--trackedCount];
+        tracked[renderer.TrackedSlot] = tail;
+        tail.Renderer.TrackedSlot = renderer.TrackedSlot;
+        tracked[trackedCount] = default;
+        renderer.TrackedSlot = -1;
+        grid.Remove(renderer);
         RendererCount--;
         if (members.Count == 0)
         {
@@ -172,75 +206,179 @@ public sealed class RenderWorld
     /// shadow casters meeting <paramref name="shadowVolume"/> (none when it is null). With a
     /// <paramref name="screenScale"/> (see <see cref="Camera.ScreenSizeScale"/>) instances small on the screen go to
     /// their mesh's cheaper forms (<see cref="Mesh.Lods"/>), and those smaller than <paramref name="casterScreenSize"/>
-    /// cast no shadow; 0 draws every instance with its own mesh and lets every caster cast.
+    /// cast no shadow; 0 draws every instance with its own mesh and lets every caster cast. With a
+    /// <paramref name="lightDirection"/> (the way the light travels) a caster also needs its bounds, grown by
+    /// <paramref name="shadowReach"/> (how far beside its shadow the shadow filter reads), to reach the view when
+    /// swept along the light down to the lowest point drawn: otherwise its shadow falls on nothing the camera
+    /// sees. Only the renderers of grid cells meeting one of the volumes are visited; a renderer's bounds and
+    /// packed matrix are redone only when its transform, tint or mesh changed.
     /// </summary>
-    public void Collect(in Frustum view, Vector3 eye, in Frustum? shadowVolume, float screenScale = 0f, float casterScreenSize = 0f)
+    public void Collect(in Frustum view, Vector3 eye, in Frustum? shadowVolume, float screenScale = 0f, float casterScreenSize = 0f,
+        Vector3 lightDirection = default, float shadowReach = 0f)
     {
         var hasShadows = shadowVolume.HasValue;
+        var swept = hasShadows && lightDirection != Vector3.Zero;
         var shadow = shadowVolume.GetValueOrDefault();
+        Refresh();
         foreach (var batch in ordered)
         {
-            var members = batch.Members;
-            Ensure(ref batch.ViewInstances, members.Count);
-            Ensure(ref batch.ViewDepths, members.Count);
-            if (hasShadows) Ensure(ref batch.CasterInstances, members.Count);
+            var count = batch.Members.Count;
+            Ensure(ref batch.ViewInstances, count);
+            Ensure(ref batch.ViewDepths, count);
+            if (hasShadows) Ensure(ref batch.CasterInstances, count);
             var mesh = batch.Key.Mesh;
-            var lods = screenScale > 0 ? mesh.Lods : Array.Empty<MeshLod>();
-            PrepareLods(batch, mesh.Lods, members.Count);
-            int visible = 0, casters = 0, culled = 0;
-            var largest = 0f;
+            batch.ActiveLods = screenScale > 0 ? mesh.Lods : Array.Empty<MeshLod>();
+            PrepareLods(batch, mesh.Lods, count);
+            batch.VisibleCount = 0;
+            batch.CasterCount = 0;
+            batch.CulledCount = 0;
+            batch.Largest = 0f;
+        }
+        var cells = grid.Cells;
+        // The camera pass first: what it draws bounds how low a shadow can fall and still be seen.
+        var lowest = float.PositiveInfinity;
+        for (var c = 0; c < cells.Count; c++)
+        {
+            var cell = cells[c];
+            var members = cell.Members;
+            // Per cell: 0 wholly outside, 1 across the edge (each member tested), 2 wholly inside.
+            var inView = cell.Unbounded ? 1 : view.Intersects(cell.Min, cell.Max) ? view.Contains(cell.Min, cell.Max) ? 2 : 1 : 0;
+            if (inView == 0) continue;
             for (var i = 0; i < members.Count; i++)
             {
                 var r = members[i];
-                var m = r.Transform.LocalToWorldMatrix;
-                var (center, radius) = BoundingSphere(mesh, m);
-                var inView = view.Intersects(center, radius);
-                var casts = hasShadows && r.CastShadows && shadow.Intersects(center, radius);
-                if (!inView && !casts) continue;
+                var center = r.BoundsCenter;
+                var radius = r.BoundsRadius;
+                if (inView == 1 && !view.Intersects(center, radius)) continue;
+                var batch = r.Batch!;
                 var depth = Vector3.DistanceSquared(center, eye);
-                var size = screenScale > 0 ? ScreenSize(radius, MathF.Sqrt(depth), screenScale) : float.PositiveInfinity;
-                casts &= size >= casterScreenSize;
-                if (!inView && !casts) continue;
-                var packed = GlSpace.PackInstance(m, r.Tint);
-                if (inView)
+                var lods = batch.ActiveLods;
+                var level = lods.Count == 0 ? -1 : batch.Key.Mesh.LodLevel(ScreenSize(radius, MathF.Sqrt(depth), screenScale));
+                batch.Largest = MathF.Max(batch.Largest, radius);
+                if (level >= 0 && lods[level].Mesh is null)
                 {
-                    var level = lods.Count == 0 ? -1 : mesh.LodLevel(size);
-                    if (level < 0)
-                    {
-                        batch.ViewDepths[visible] = depth;
-                        batch.ViewInstances[visible++] = packed;
-                    }
-                    else if (lods[level].Mesh is null)
-                    {
-                        culled++;
-                    }
-                    else
-                    {
-                        var list = batch.LodLists[level];
-                        list.Depths[list.Count] = depth;
-                        list.Buffer[list.Count++] = packed;
-                    }
-                    largest = MathF.Max(largest, radius);
+                    batch.CulledCount++;
+                    continue;
                 }
-                if (casts) batch.CasterInstances[casters++] = packed;
+                lowest = MathF.Min(lowest, r.BoundsLowest);
+                var packed = Packed(r);
+                if (level < 0)
+                {
+                    batch.ViewDepths[batch.VisibleCount] = depth;
+                    batch.ViewInstances[batch.VisibleCount++] = packed;
+                }
+                else
+                {
+                    var list = batch.LodLists[level];
+                    list.Depths[list.Count] = depth;
+                    list.Buffer[list.Count++] = packed;
+                }
             }
-            batch.VisibleCount = visible;
-            batch.CasterCount = casters;
-            batch.CulledCount = culled;
+        }
+        if (hasShadows)
+        {
+            // A caster's shadow travels along the light until it is below everything drawn; a caster whose path,
+            // widened by the filter's reach, never meets the view shades nothing on the screen.
+            var down = swept && lightDirection.Y < -1e-3f;
+            var drop = down ? -1f / lightDirection.Y : 0f;
+            // Cheaper forms may dip a little below their mesh's box.
+            lowest -= 0.25f;
+            for (var c = 0; c < cells.Count; c++)
+            {
+                var cell = cells[c];
+                var members = cell.Members;
+                int inShadow;
+                if (cell.Unbounded)
+                {
+                    inShadow = 1;
+                }
+                else
+                {
+                    inShadow = shadow.Intersects(cell.Min, cell.Max) ? shadow.Contains(cell.Min, cell.Max) ? 2 : 1 : 0;
+                    if (inShadow != 0 && down)
+                    {
+                        var path = lightDirection * (MathF.Max(0f, cell.Max.Y - lowest) * drop);
+                        if (!view.Intersects(Vector3.Min(cell.Min, cell.Min + path) - new Vector3(shadowReach), Vector3.Max(cell.Max, cell.Max + path) + new Vector3(shadowReach))) inShadow = 0;
+                    }
+                }
+                if (inShadow == 0) continue;
+                for (var i = 0; i < members.Count; i++)
+                {
+                    var r = members[i];
+                    if (!r.CastShadows) continue;
+                    var center = r.BoundsCenter;
+                    var radius = r.BoundsRadius;
+                    if (inShadow == 1 && !shadow.Intersects(center, radius)) continue;
+                    if (down && !view.IntersectsSegment(center, center + lightDirection * (MathF.Max(0f, center.Y + radius - lowest) * drop), radius + shadowReach)) continue;
+                    if (screenScale > 0 && ScreenSize(radius, Vector3.Distance(center, eye), screenScale) < casterScreenSize) continue;
+                    var batch = r.Batch!;
+                    batch.CasterInstances[batch.CasterCount++] = Packed(r);
+                }
+            }
+        }
+        foreach (var batch in ordered)
+        {
+            var visible = batch.VisibleCount;
             // Transparent surfaces blend in the other order: far to near.
             var order = batch.Key.Material.Transparent ? farFirst : null;
             if (visible > 1) Array.Sort(batch.ViewDepths, batch.ViewInstances, 0, visible, order);
             foreach (var list in batch.LodLists)
                 if (list.Count > 1) Array.Sort(list.Depths, list.Buffer, 0, list.Count, order);
-            if (batch.LargestVisibleRadius != largest)
+            if (batch.LargestVisibleRadius != batch.Largest)
             {
-                batch.LargestVisibleRadius = largest;
+                batch.LargestVisibleRadius = batch.Largest;
                 orderDirty = true;
             }
         }
         // Materials may have turned transparent since the last frame.
         orderDirty = true;
         GroupCasters(hasShadows);
+    }
+
+    private static Matrix4x4 Packed(MeshRenderer r)
+    {
+        if (r.PackedStale)
+        {
+            r.Packed = GlSpace.PackInstance(r.Transform.LocalToWorldMatrix, r.Tint);
+            r.PackedStale = false;
+        }
+        return r.Packed;
+    }
+
+    /// <summary>Has the renderer's bounds and packed matrix redone at the next collect (its tint changed, say).</summary>
+    internal void MarkStale(MeshRenderer r)
+    {
+        if (r.TrackedSlot < 0) return;
+        ref var entry = ref tracked[r.TrackedSlot];
+        entry.SeenVersion = entry.Transform.Version - 1;
+    }
+
+    /// <summary>Redoes the bounds (and later the packed matrix) of every renderer whose transform, tint or mesh changed, and files it in the grid again.</summary>
+    private void Refresh()
+    {
+        foreach (var batch in ordered)
+        {
+            var version = batch.Key.Mesh.Version;
+            if (version == batch.MeshVersion) continue;
+            batch.MeshVersion = version;
+            foreach (var r in batch.Members) MarkStale(r);
+        }
+        for (var i = 0; i < trackedCount; i++)
+        {
+            ref var entry = ref tracked[i];
+            var t = entry.Transform;
+            var version = t.Version;
+            if (version == entry.SeenVersion) continue;
+            entry.SeenVersion = version;
+            var r = entry.Renderer;
+            var m = t.LocalToWorldMatrix;
+            var mesh = r.Batch!.Key.Mesh;
+            (r.BoundsCenter, r.BoundsRadius) = BoundingSphere(mesh, m);
+            r.BoundsLowest = Lowest(mesh, m);
+            // Packed when first drawn: most of what moves is out of sight.
+            r.PackedStale = true;
+            grid.Place(r);
+        }
     }
 
     private readonly Dictionary<Mesh, ShadowCasterGroup> casterGroups = new();
@@ -299,6 +437,14 @@ public sealed class RenderWorld
     private static void Ensure<T>(ref T[] buffer, int count)
     {
         if (buffer.Length < count) buffer = new T[Math.Max(count, buffer.Length * 2)];
+    }
+
+    /// <summary>The lowest height of the mesh's bounding box carried through an object matrix.</summary>
+    internal static float Lowest(Mesh mesh, in Matrix4x4 m)
+    {
+        var lo = mesh.BoundsMin;
+        var hi = mesh.BoundsMax;
+        return m.M42 + MathF.Min(lo.X * m.M12, hi.X * m.M12) + MathF.Min(lo.Y * m.M22, hi.Y * m.M22) + MathF.Min(lo.Z * m.M32, hi.Z * m.M32);
     }
 
     /// <summary>The mesh's bounding sphere carried through an object matrix (radius grown by the largest axis scale).</summary>

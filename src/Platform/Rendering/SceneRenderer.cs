@@ -69,12 +69,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             && EnsureShadowMap(Math.Min(light.ShadowResolution, quality.ShadowResolution));
         Matrix4x4 lightView = default, lightProjection = default;
         Frustum? shadowVolume = null;
+        var lightDirection = Vector3.Zero;
+        var shadowReach = 0f;
         if (shadows)
         {
             (lightView, lightProjection) = FitShadow(camera, light!, shadowMap!.Size);
             shadowVolume = new Frustum(mirror * lightView * lightProjection);
+            lightDirection = Vector3.Normalize(light!.Direction);
+            shadowReach = ShadowFilterReach(light, lightProjection, shadowMap.Size);
         }
-        world.Collect(viewFrustum, cameraPosition, shadowVolume, camera.ScreenSizeScale, light?.ShadowCasterScreenSize ?? 0f);
+        world.Collect(viewFrustum, cameraPosition, shadowVolume, camera.ScreenSizeScale, light?.ShadowCasterScreenSize ?? 0f, lightDirection, shadowReach);
         StageInstances(world, shadows);
 
         int drawCalls = 0, casters = 0, next = 0;
@@ -425,6 +429,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         var view = lookAt * Matrix4x4.CreateTranslation(shift);
         var projection = GlSpace.Orthographic(-radius, radius, -radius, radius, 0.1f, reach + radius);
         return (view, projection);
+    }
+
+    /// <summary>
+    /// How far beside a point, in world units, its shadow lookup reads the map: the filter's taps at the softness
+    /// apart, the texel each lands in and its neighbour for the filtering, and a texel's slack for the snapping.
+    /// </summary>
+    internal static float ShadowFilterReach(Light light, in Matrix4x4 lightProjection, int resolution)
+    {
+        // The orthographic box spans 2 / M11 world units across the map.
+        var texel = 2f / MathF.Abs(lightProjection.M11) / resolution;
+        return (MathF.Max(0f, light.ShadowSoftness) + 3f) * texel;
     }
 
     /// <summary>The view depths between which shadows are drawn.</summary>
