@@ -56,7 +56,7 @@ public static class ArenaRunner
         {
             result = RunMatch(options);
         }
-        catch (ArenaSetupException e)
+        catch (AreaSetupException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
@@ -127,21 +127,7 @@ public static class ArenaRunner
         }
 
         var areaId = o.Area ?? "Area_" + ((((o.Seed - 1) % 12) + 12) % 12 + 1);
-        var template = o.AreaFile is not null
-            ? AreaLoader.Load(Path.GetFileNameWithoutExtension(o.AreaFile), File.ReadAllText(o.AreaFile))
-            : Resources.Load<GameObject>(AreaLoader.AreasDirectory + "/" + areaId)
-              ?? throw new InvalidDataException($"Area '{areaId}': there is no area document at {AreaLoader.AreasDirectory}/{areaId}.json");
-        var held = PropCount(template);
-        // Not given: every prop the area holds.
-        if (o.Props < 0) o = o with { Props = held };
-        if (o.Props > held)
-            throw new ArenaSetupException($"--props {o.Props}: area '{template.Name}' holds {held} props; give at most {held} or a larger area (tools/AreaGenerator --props N).");
-        var view = template.GetComponent<GlumpaLevelView>()!;
-        // One character takes a player spawn point, every other one a bot spawn point of its own.
-        if (o.Characters - 1 > view.botsSpawnPoints.ChildCount)
-            throw new ArenaSetupException($"--characters {o.Characters}: area '{template.Name}' has {view.botsSpawnPoints.ChildCount} bot spawn points, " +
-                                          $"room for {view.botsSpawnPoints.ChildCount + 1} characters (tools/AreaGenerator --bot-spawns N makes more).");
-        var props = Trim(template, o.Props);
+        var (template, props) = ArenaAreas.Load(areaId, o.AreaFile, o.Props, o.Characters);
 
         using var match = new ArenaMatch(container);
         var level = match.Load(template);
@@ -252,35 +238,6 @@ public static class ArenaRunner
         container.Install<ArenaSimulationInstaller>();
         container.Start();
         return container;
-    }
-
-    private static int PropCount(GameObject area) =>
-        area.GetComponent<GlumpaLevelView>()!.Obstacles.Count + area.GetComponentsInChildren<ObstaclesHolder>(includeInactive: true).Length;
-
-    private sealed class ArenaSetupException(string message) : Exception(message);
-
-    /// <summary>Keeps the first <paramref name="props"/> objects of the area (hand-placed and held alike, in document order).</summary>
-    private static int Trim(GameObject area, int props)
-    {
-        var view = area.GetComponent<GlumpaLevelView>()!;
-        var all = view.Obstacles.Select(o => o.GameObject)
-            .Concat(area.GetComponentsInChildren<ObstaclesHolder>(includeInactive: true).Select(h => h.GameObject))
-            .ToList();
-        // Interleave the two kinds so a trimmed area keeps both.
-        var listed = all.Take(view.Obstacles.Count).ToList();
-        var held = all.Skip(view.Obstacles.Count).ToList();
-        var order = new List<GameObject>();
-        for (var i = 0; i < Math.Max(listed.Count, held.Count); i++)
-        {
-            if (i < listed.Count) order.Add(listed[i]);
-            if (i < held.Count) order.Add(held[i]);
-        }
-        foreach (var extra in order.Skip(props))
-        {
-            if (extra.GetComponent<Obstacle>() is { } obstacle) view.Obstacles.Remove(obstacle);
-            EngineObject.DestroyImmediate(extra);
-        }
-        return Math.Min(props, order.Count);
     }
 
     /// <summary>FNV-1a over the match's end state: two runs that differ anywhere in the simulation differ here.</summary>
