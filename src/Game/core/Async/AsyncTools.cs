@@ -47,17 +47,17 @@ public static class AsyncTools
     /// <summary>
     /// Completes once <paramref name="seconds"/> of real time have passed while the game runs, checked each frame:
     /// like any delay in seconds it keeps to real time whatever the time scale, except that a stopped game (time
-    /// scale 0, as the match pause sets) holds it where it stands. Zero or less waits for the next frame.
+    /// scale 0, as the match pause sets) holds it where it stands. Zero or less completes at once.
     /// </summary>
     public static async Task PausableDelay(float seconds)
     {
         var clock = Engine.Current.Clock;
         var left = seconds;
-        do
+        while (left > 0f)
         {
             await NextFrame;
             if (clock.TimeScale > 0f) left -= clock.UnscaledDeltaTime;
-        } while (left > 0f);
+        }
     }
 
     /// <summary>Completes in the next frame.</summary>
