@@ -24,6 +24,8 @@ public abstract class Collider : Behaviour, IListSlot
     [NonSerialized] internal bool ParamsDirty;
     [NonSerialized] internal bool NeedsNewId;
     [NonSerialized] internal int SeenVersion;
+    [NonSerialized] internal TransformSync? Sync;
+    [NonSerialized] internal int TriggerIndex = -1;
     [NonSerialized] internal int CachedLayer;
     [NonSerialized] internal bool CachedTrigger;
     [NonSerialized] internal Vector3 ShapeOffset;

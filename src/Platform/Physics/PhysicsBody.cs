@@ -18,6 +18,7 @@ internal sealed class PhysicsBody : IListSlot
     public readonly Rigidbody? Component;
     public readonly List<Collider> Colliders = new(1);
     public int SeenVersion;
+    public TransformSync? Sync;
     public int ListIndex { get; set; } = -1;
     public bool MassQueued;
     public bool Removed;

@@ -20,6 +20,9 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform or any ancestor; lets systems skip unchanged objects.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Told of every bump of <see cref="Version"/> (the physics world's sync of this transform).</summary>
+    internal ITransformWatcher? Watcher;
+
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
     public IReadOnlyList<Transform> Children => children;
@@ -242,6 +245,7 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         Version++;
+        Watcher?.Changed();
         if (dirty) { BumpChildren(); return; }
         dirty = true;
         foreach (var child in children) child.MarkDirty();
