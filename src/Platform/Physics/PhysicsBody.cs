@@ -19,6 +19,8 @@ internal sealed class PhysicsBody : IListSlot
     public readonly List<Collider> Colliders = new(1);
     public int SeenVersion;
     public TransformSync? Sync;
+    // The last step after which the body was awake: one awake now that was not then has just woken.
+    public int AwakeStep;
     public int ListIndex { get; set; } = -1;
     public bool MassQueued;
     public bool Removed;

@@ -299,6 +299,7 @@ public sealed class PhysicsWorld : IDisposable
         AddSlot(colliders, c);
         c.Sync = Watch(c.Transform);
         c.Sync.Colliders.Add(c);
+        tracker.Suspect(c);
         if (c.CachedTrigger)
         {
             c.TriggerIndex = triggers.Count;
@@ -328,6 +329,7 @@ public sealed class PhysicsWorld : IDisposable
             pb.Colliders.Remove(c);
         }
         RemoveSlot(colliders, c);
+        tracker.Suspect(c);
         if (c.Sync is { } sync)
         {
             sync.Colliders.Remove(c);
@@ -514,7 +516,12 @@ public sealed class PhysicsWorld : IDisposable
             {
                 foreach (var c in sync.Colliders)
                 {
-                    c.CachedLayer = c.GameObject.Layer;
+                    var layer = c.GameObject.Layer;
+                    if (layer != c.CachedLayer)
+                    {
+                        c.CachedLayer = layer;
+                        tracker.Suspect(c);
+                    }
                     if (c.Transform.Version != c.SeenVersion) scratchColliders.Add(c);
                 }
             }
@@ -590,9 +597,19 @@ public sealed class PhysicsWorld : IDisposable
         for (var i = 0; i < active.Length; i++)
         {
             var j = active[i];
-            if (j.Tag is not PhysicsBody { Component: { } rb } pb) continue;
+            if (j.Tag is not PhysicsBody pb) continue;
+            if (pb.AwakeStep != StepCount - 1)
+            {
+                // Just woken: pairs kept while it slept are looked at again.
+                foreach (var c in pb.Colliders) tracker.Suspect(c);
+            }
+            pb.AwakeStep = StepCount;
+            if (pb.Component is not { } rb) continue;
             if (j.MotionType == MotionType.Kinematic && !rb.MovedByTarget && j.Velocity == JVector.Zero && j.AngularVelocity == JVector.Zero) continue;
+            // The body's own transform needs no sync for a pose the world gave it; child transforms still queue.
+            var held = pb.Sync?.Hold() == true;
             pb.Transform.SetPositionAndRotation(j.Position, j.Orientation);
+            if (held) pb.Sync!.Release();
             pb.SeenVersion = pb.Transform.Version;
             foreach (var c in pb.Colliders) c.SeenVersion = c.Transform.Version;
         }

@@ -178,7 +178,9 @@ public sealed class Rigidbody : Behaviour
         set
         {
             CheckFinite(value, nameof(value));
+            var held = Body?.Sync?.Hold() == true;
             Transform.Position = value;
+            if (held) Body!.Sync!.Release();
             if (Native is { } j)
             {
                 j.Position = value;
@@ -192,7 +194,9 @@ public sealed class Rigidbody : Behaviour
         get => Native is { } j ? (Quaternion)j.Orientation : Transform.Rotation;
         set
         {
+            var held = Body?.Sync?.Hold() == true;
             Transform.Rotation = value;
+            if (held) Body!.Sync!.Release();
             if (Native is { } j)
             {
                 j.Orientation = Quaternion.Normalize(value);

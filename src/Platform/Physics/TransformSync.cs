@@ -14,6 +14,26 @@ internal sealed class TransformSync(PhysicsWorld world, Transform transform) : I
 
     public bool IsEmpty => Body is null && Colliders.Count == 0;
 
+    /// <summary>
+    /// Before the simulation itself moves the body's transform: true when nothing else was pending, and then the
+    /// change is not queued (<see cref="Release"/> marks what is on this transform as seen).
+    /// </summary>
+    public bool Hold()
+    {
+        if (Queued) return false;
+        Queued = true;
+        return true;
+    }
+
+    public void Release()
+    {
+        Queued = false;
+        var version = Transform.Version;
+        if (Body is not null) Body.SeenVersion = version;
+        // A body's own colliders keep their shape when only the pose changes.
+        foreach (var c in Colliders) c.SeenVersion = version;
+    }
+
     public void Changed()
     {
         if (Queued) return;
