@@ -19,12 +19,41 @@ public sealed class Transform : Component
     private bool inverseStale = true;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
+    // When this transform itself last changed, from one clock for all transforms: the version is the latest of
+    // these along the chain of parents, so a change reaches the descendants without visiting them.
+    private long changedAt;
+    private static long clock;
+    private ITransformWatcher? watcher;
+    // Watched transforms whose chain of parents passes through this one (itself included).
+    private int watchedBelow;
 
     /// <summary>Bumped on every change of this transform or any ancestor; lets systems skip unchanged objects.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            var latest = changedAt;
+            for (var p = parent; p is not null; p = p.parent)
+                if (p.changedAt > latest) latest = p.changedAt;
+            return unchecked((int)latest);
+        }
+    }
 
     /// <summary>Told of every bump of <see cref="Version"/> (the physics world's sync of this transform).</summary>
-    internal ITransformWatcher? Watcher;
+    internal ITransformWatcher? Watcher
+    {
+        get => watcher;
+        set
+        {
+            if ((watcher is null) != (value is null)) CountWatched(value is null ? -1 : 1);
+            watcher = value;
+        }
+    }
+
+    private void CountWatched(int delta)
+    {
+        for (var t = this; t is not null; t = t.parent) t.watchedBelow += delta;
+    }
 
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
@@ -219,7 +248,9 @@ public sealed class Transform : Component
 
         if (parent is not null) parent.children.Remove(this);
         else GameObject.LeaveRootList();
+        if (watchedBelow > 0) parent?.CountWatched(-watchedBelow);
         parent = newParent;
+        if (watchedBelow > 0) parent?.CountWatched(watchedBelow);
         if (parent is not null) parent.children.Add(this);
 
         GameObject.OnParentChanged(newParent?.GameObject.Scene);
@@ -245,7 +276,9 @@ public sealed class Transform : Component
 
     internal void AttachChildUnchecked(Transform child)
     {
+        if (child.watchedBelow > 0) child.parent?.CountWatched(-child.watchedBelow);
         child.parent = this;
+        if (child.watchedBelow > 0) CountWatched(child.watchedBelow);
         children.Add(child);
         child.MarkDirty();
     }
@@ -262,16 +295,23 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
-        Version++;
-        Watcher?.Changed();
-        if (dirty) { BumpChildren(); return; }
-        dirty = true;
-        foreach (var child in children) child.MarkDirty();
+        changedAt = Interlocked.Increment(ref clock);
+        Invalidate();
     }
 
-    private void BumpChildren()
+    /// <summary>
+    /// This transform or an ancestor changed: its matrices are stale and its watcher is told. A dirty child's whole
+    /// subtree is dirty already, so only children that are clean or hold a watcher are visited.
+    /// </summary>
+    private void Invalidate()
     {
-        foreach (var child in children) child.MarkDirty();
+        watcher?.Changed();
+        dirty = true;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.dirty || child.watchedBelow > 0) child.Invalidate();
+        }
     }
 
     private void Refresh()

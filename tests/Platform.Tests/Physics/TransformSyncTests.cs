@@ -13,6 +13,7 @@ public class TransformSyncTests
     {
         SleepingBodyByItsTransform,
         StaticColliderByItsParent,
+        StaticColliderTwoLevelsDownMovedTwice,
         SleepingBodyByItsParent,
         ColliderAddedUnderAMovedBody,
         SleepingBodyMovedThenForced,
@@ -21,6 +22,7 @@ public class TransformSyncTests
     [Theory]
     [InlineData(Move.SleepingBodyByItsTransform)]
     [InlineData(Move.StaticColliderByItsParent)]
+    [InlineData(Move.StaticColliderTwoLevelsDownMovedTwice)]
     [InlineData(Move.SleepingBodyByItsParent)]
     [InlineData(Move.ColliderAddedUnderAMovedBody)]
     [InlineData(Move.SleepingBodyMovedThenForced)]
@@ -48,6 +50,22 @@ public class TransformSyncTests
             {
                 var post = PhysicsHarness.Box("Post", new Vector3(0, 0.5f, 0), Vector3.One, withBody: false);
                 post.Transform.SetParent(holder.Transform, true);
+                h.Step();
+                holder.Transform.Position = there - new Vector3(0, 0.5f, 0);
+                moved = post.GetComponent<Collider>()!;
+                break;
+            }
+            case Move.StaticColliderTwoLevelsDownMovedTwice:
+            {
+                // The level in between is never read, so its matrices stay stale from one move to the next.
+                var mid = new GameObject("Mid");
+                mid.Transform.SetParent(holder.Transform, false);
+                var post = PhysicsHarness.Box("Post", new Vector3(0, 0.5f, 0), Vector3.One, withBody: false);
+                h.Step();
+                // Put under the holder once it is simulated.
+                post.Transform.SetParent(mid.Transform, true);
+                h.Step();
+                holder.Transform.Position = new Vector3(-6, 0, 3);
                 h.Step();
                 holder.Transform.Position = there - new Vector3(0, 0.5f, 0);
                 moved = post.GetComponent<Collider>()!;
