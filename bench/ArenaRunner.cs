@@ -31,7 +31,11 @@ public static class ArenaRunner
     private const float StartDelay = 1f;
     private const float WarmUpSeconds = 3f;
 
-    public sealed record Options(int Seed, int Characters, int Props, int Seconds, string? Area, string? AreaFile, bool Quiet, bool Allocations = false);
+    public sealed record Options(int Seed, int Characters, int Props, int Seconds, string? Area, string? AreaFile, bool Quiet, bool Allocations = false,
+        int Scale = 0, bool KeepAreas = false);
+
+    private const string Usage = "arena [--seed N] [--characters 10] [--props N (all the area holds)] [--seconds 120] [--area Area_K | --area-file FILE] [--allocations] [--quiet]\n" +
+                                 "arena --scale [--repeat 1] [--seed N] [--seconds 60] [--keep-areas]";
 
     public static int Run(string[] args)
     {
@@ -43,9 +47,10 @@ public static class ArenaRunner
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("arena [--seed N] [--characters 10] [--props N (all the area holds)] [--seconds 120] [--area Area_K | --area-file FILE] [--allocations] [--quiet]");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
+        if (options.Scale > 0) return ArenaScale.Run(options.Seed, options.Seconds, options.Scale, options.KeepAreas);
         Result result;
         try
         {
@@ -61,10 +66,13 @@ public static class ArenaRunner
 
     private static Options Parse(string[] args)
     {
-        int seed = 1, characters = 10, props = -1, seconds = 120;
+        int seed = 1, characters = 10, props = -1, seconds = 0, repeat = 1;
         string? area = null, areaFile = null;
         var quiet = false;
         var allocations = false;
+        var scale = false;
+        var keepAreas = false;
+        var sized = false;
         for (var i = 1; i < args.Length; i++)
         {
             var name = args[i];
@@ -80,20 +88,28 @@ public static class ArenaRunner
             switch (name)
             {
                 case "--seed": seed = Number(int.MinValue); break;
-                case "--characters": characters = Number(1); break;
-                case "--props": props = Number(0); break;
+                case "--characters": characters = Number(1); sized = true; break;
+                case "--props": props = Number(0); sized = true; break;
                 case "--seconds": seconds = Number(1); break;
-                case "--area": area = Value(); break;
-                case "--area-file": areaFile = Value(); break;
+                case "--area": area = Value(); sized = true; break;
+                case "--area-file": areaFile = Value(); sized = true; break;
                 case "--quiet": quiet = true; break;
                 case "--allocations": allocations = true; break;
+                case "--scale": scale = true; break;
+                case "--repeat": repeat = Number(1); break;
+                case "--keep-areas": keepAreas = true; break;
                 default: throw new ArgumentException($"Unknown option '{name}'.");
             }
         }
-        return new Options(seed, characters, props, seconds, area, areaFile, quiet, allocations);
+        // The scale table picks its own areas and rosters.
+        if (scale && sized) throw new ArgumentException("--scale plays its own areas and rosters; leave out --area, --area-file, --props and --characters.");
+        if (!scale && (repeat != 1 || keepAreas)) throw new ArgumentException("--repeat and --keep-areas go with --scale.");
+        if (seconds == 0) seconds = scale ? 60 : 120;
+        return new Options(seed, characters, props, seconds, area, areaFile, quiet, allocations, scale ? repeat : 0, keepAreas);
     }
 
-    public sealed record Result(List<CharacterOutcome> Outcome, int Faults, double MedianMs, double P95Ms, double BytesPerFrame, double BareMedianMs, ulong Digest = 0);
+    public sealed record Result(List<CharacterOutcome> Outcome, int Faults, double MedianMs, double P95Ms, double BytesPerFrame, double BareMedianMs, ulong Digest, int Props,
+        IReadOnlyDictionary<FrameStage, double> StageMs);
 
     public static Result RunMatch(Options o)
     {
@@ -166,13 +182,19 @@ public static class ArenaRunner
             }
             if (!o.Quiet && (frame == 300 || (frame > 0 && frame % 600 == 0))) Progress(frame, match, level);
             if (frame < warmUpFrames) continue;
-            if (frame == warmUpFrames) sampler?.Start();
+            if (frame == warmUpFrames)
+            {
+                sampler?.Start();
+                engine.Stages.Timing = true;
+            }
             frameTimes.Add(elapsed);
             bytes += allocated;
             measuredFrames++;
         }
 
         sampler?.Stop();
+        var stageMs = engine.Stages.All.ToDictionary(s => s.Id, s => measuredFrames == 0 ? 0 : Stopwatch.GetElapsedTime(0, s.Ticks).TotalMilliseconds / measuredFrames);
+        engine.Stages.Timing = false;
         var outcome = match.Outcome();
         var digest = Digest(outcome, match, level);
         var faults = Integrity(level, match, o.Quiet);
@@ -198,11 +220,17 @@ public static class ArenaRunner
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"bare Jitter2 step of the same {bare.BodyCount} bodies: median {bareMedian:F3} ms, p95 {Percentile(bareTimes, 0.95):F3} ms; ratio {median / bareMedian:F2}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"stages, mean ms per frame: {StageLine(stageMs)}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"budgets: median <= 2 ms {(median <= 2 ? "met" : "MISSED")}, <= 1.5 x bare {(median <= 1.5 * bareMedian ? "met" : "MISSED")}, <= 256 B/frame {(perFrame <= 256 ? "met" : "MISSED")}"));
         }
         sampler?.Print(measuredFrames);
-        return new Result(outcome, faults, median, p95, perFrame, bareMedian, digest);
+        return new Result(outcome, faults, median, p95, perFrame, bareMedian, digest, props, stageMs);
     }
+
+    /// <summary>The stages that took any time, in frame order.</summary>
+    internal static string StageLine(IReadOnlyDictionary<FrameStage, double> stageMs) =>
+        string.Join(", ", stageMs.Where(p => p.Value >= 0.0005).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.Value:F3}")));
 
     internal static DiContainer Container(int seconds)
     {

@@ -5,7 +5,7 @@ namespace GlumpaBench;
 public static class Program
 {
     /// <summary>
-    /// "frames [N]" runs the frame benchmark; "arena [--seed N] [--characters 10] [--props 600] [--seconds 120]"
+    /// "frames [N] [--allocations]" runs the frame benchmark; "arena [--seed N] [--characters 10] [--props 600] [--seconds 120]"
     /// runs a whole headless match; "startup [--launches 5] [--mode windowed|headless|both] [--baseline PATH]" launches
     /// the program and prints its start-up phases; anything else goes to BenchmarkDotNet's switcher (e.g. "--filter *Signal*").
     /// </summary>
@@ -15,7 +15,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "frames")
         {
             var frames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 2000;
-            return FrameBenchmark.Run(frames);
+            return FrameBenchmark.Run(frames, args.Contains("--allocations"));
         }
         if (args.Length > 0 && args[0] == "arena") return ArenaRunner.Run(args);
         if (args.Length > 0 && args[0] == "soak") return SoakRunner.Run(args);

@@ -60,9 +60,13 @@ public sealed class VirtualCameraRig : Behaviour
     internal static VirtualCameraRig? HighestAmong(IReadOnlyList<VirtualCameraRig> rigs)
     {
         VirtualCameraRig? best = null;
-        foreach (var rig in rigs)
+        // Indexed, so the brain's every-frame question boxes no enumerator.
+        for (var i = 0; i < rigs.Count; i++)
+        {
+            var rig = rigs[i];
             if (best is null || rig.Priority > best.Priority || (rig.Priority == best.Priority && rig.ActivationOrder > best.ActivationOrder))
                 best = rig;
+        }
         return best;
     }
 

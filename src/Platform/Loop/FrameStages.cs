@@ -43,6 +43,14 @@ public sealed class Stage
     public List<Action>? Hooks { get; }
     internal string HookPhase { get; }
 
+    /// <summary>Stopwatch ticks spent in this stage (its step and hooks) while the table's timing is on.</summary>
+    public long Ticks { get; internal set; }
+
+    /// <summary>Managed bytes this stage allocated on the main thread while the table's timing is on.</summary>
+    public long Bytes { get; internal set; }
+
+    internal bool Timed { get; set; }
+
     /// <summary>Puts a system's step into this stage; a stage has one owner.</summary>
     public void Fill(string owner, Action step)
     {
@@ -61,6 +69,20 @@ public sealed class Stage
     }
 
     internal void Run()
+    {
+        if (!Timed)
+        {
+            RunUntimed();
+            return;
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        RunUntimed();
+        Ticks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        Bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+    }
+
+    private void RunUntimed()
     {
         if (Step is not null)
         {
@@ -109,6 +131,24 @@ public sealed class FrameStages
     }
 
     public Stage this[FrameStage id] => stages[(int)id];
+
+    /// <summary>
+    /// Times every stage from now on (benchmarks price the parts of a frame with it); turning it on or off starts
+    /// the counts again.
+    /// </summary>
+    public bool Timing
+    {
+        get => stages[0].Timed;
+        set
+        {
+            foreach (var s in stages)
+            {
+                s.Timed = value;
+                s.Ticks = 0;
+                s.Bytes = 0;
+            }
+        }
+    }
     public IReadOnlyList<Stage> All => stages;
 
     /// <summary>One line per stage, in frame order: name, owner and hook count, and what it does.</summary>

@@ -51,8 +51,12 @@ public sealed class Camera : Behaviour
         {
             var enabled = EnabledComponents<Camera>.OfCurrent;
             Camera? best = null;
-            foreach (var c in enabled)
+            // Indexed: a foreach over the read-only list would box its enumerator, and this is asked every frame.
+            for (var i = 0; i < enabled.Count; i++)
+            {
+                var c = enabled[i];
                 if (c.GameObject.Tag == MainCameraTag && (best is null || c.Depth < best.Depth)) best = c;
+            }
             if (best is not null) return best;
             return enabled.Count > 0 ? enabled[0] : null;
         }

@@ -40,6 +40,7 @@ public sealed class AutoplayDriver : IDisposable
     private readonly UiBuilder uiBuilder;
     private readonly Action tick;
     private readonly Dictionary<Window, int> seen = new();
+    private readonly List<Window> gone = new();
     private int played;
     private int offers;
     private bool completed;
@@ -112,8 +113,12 @@ public sealed class AutoplayDriver : IDisposable
     {
         if (engine.QuitRequested) return;
         if (WatchAdverts()) return;
-        var windows = uiBuilder.CurrentWindows;
-        foreach (var gone in seen.Keys.Where(w => !windows.Contains(w)).ToList()) seen.Remove(gone);
+        // Looked at every frame: no copies, so a benchmark that drives a match with it measures the game's allocations.
+        var windows = uiBuilder.OpenWindows;
+        gone.Clear();
+        foreach (var w in seen.Keys)
+            if (!Contains(windows, w)) gone.Add(w);
+        foreach (var w in gone) seen.Remove(w);
         // The topmost window is the one a player's tap reaches.
         for (var i = windows.Count - 1; i >= 0; i--)
         {
@@ -128,6 +133,13 @@ public sealed class AutoplayDriver : IDisposable
             WatchCheckpoint();
             Steer();
         }
+    }
+
+    private static bool Contains(IReadOnlyList<Window> windows, Window window)
+    {
+        for (var i = 0; i < windows.Count; i++)
+            if (ReferenceEquals(windows[i], window)) return true;
+        return false;
     }
 
     private void Press(Window window, int frames)

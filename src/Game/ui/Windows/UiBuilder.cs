@@ -37,6 +37,9 @@ public sealed class UiBuilder : IWindowsChecker
     /// <summary>A copy of the open windows, in creation order.</summary>
     public List<Window> CurrentWindows => new(currentWindows);
 
+    /// <summary>The open windows themselves, in creation order, for readers that look every frame and change nothing.</summary>
+    public IReadOnlyList<Window> OpenWindows => currentWindows;
+
     public bool IsAnyWindowsOpened => currentWindows.Count > 0;
 
     public T CreateWindow<T>(UiRootType rootType = UiRootType.Local, IWindowOptions? options = null, bool withBackground = false) where T : Window

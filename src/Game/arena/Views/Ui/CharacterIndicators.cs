@@ -209,7 +209,7 @@ public sealed class CharacterIndicators : Behaviour
                 var k = (step + 1) / 2 * (step % 2 == 1 ? 1 : -1);
                 var candidate = Clamp(tip + along * (k * stackStep), half);
                 var centre = candidate + inward * reach;
-                if (taken.Any(t => MathF.Abs(t.X - centre.X) < footprintHalfSize.X * 2f && MathF.Abs(t.Y - centre.Y) < footprintHalfSize.Y * 2f)) continue;
+                if (Overlaps(centre)) continue;
                 tip = candidate;
                 taken.Add(centre);
                 found = true;
@@ -220,6 +220,15 @@ public sealed class CharacterIndicators : Behaviour
             indicator.Fade(!found || dead);
             indicator.Point(new Vector3(tip, position.Z), degrees);
         }
+    }
+
+    // A loop, not a lambda: this runs for every arrow's every candidate spot, every frame.
+    private bool Overlaps(Vector2 centre)
+    {
+        foreach (var t in taken)
+            if (MathF.Abs(t.X - centre.X) < footprintHalfSize.X * 2f && MathF.Abs(t.Y - centre.Y) < footprintHalfSize.Y * 2f)
+                return true;
+        return false;
     }
 
     private Vector2 HalfCanvas()

@@ -1,0 +1,96 @@
+using System.Globalization;
+using AreaGeneration;
+
+namespace GlumpaBench;
+
+/// <summary>
+/// The arena runner at growing sizes in one run: the shipped area, then generated areas of 1,500, 3,000 and 6,000
+/// props (written to a temporary folder, bots scaled with props), each played headless and measured against the bare
+/// Jitter2 world of the same bodies. Prints one table: the match frame, the bare step, their ratio, the game's own
+/// part of the frame (frame minus bare step) and how much that part grew from the row before.
+/// </summary>
+public static class ArenaScale
+{
+    private sealed record Row(string Label, int Props, int Characters, int BotSpawns, bool Shipped = false);
+
+    private static readonly Row[] rows =
+    [
+        new("shipped Area_1", -1, 10, 0, Shipped: true),
+        new("generated", 1500, 10, 14),
+        new("generated", 3000, 20, 24),
+        new("generated", 6000, 40, 48),
+    ];
+
+    public static int Run(int seed, int seconds, int repeat, bool keep)
+    {
+        var folder = Directory.CreateTempSubdirectory("glumpa-arena-scale").FullName;
+        try
+        {
+            var files = new Dictionary<Row, string>();
+            foreach (var row in rows.Where(r => !r.Shipped))
+            {
+                // The same layout seed for every size, so rows differ only in scale.
+                var layout = new ArenaGenerator(1).Generate($"Area_{row.Props}", row.Props, row.BotSpawns);
+                var file = Path.Combine(folder, layout.AreaId + ".json");
+                File.WriteAllText(file, AreaWriter.Write(AreaWriter.ToDocument(layout)));
+                files[row] = file;
+            }
+            Console.WriteLine($"areas generated in {folder}; seed {seed}, {seconds} s matches, {repeat} run(s) a row");
+
+            var results = new List<(Row Row, int Props, List<ArenaRunner.Result> Runs)>();
+            foreach (var row in rows)
+            {
+                var runs = new List<ArenaRunner.Result>();
+                for (var r = 0; r < repeat; r++)
+                {
+                    var options = new ArenaRunner.Options(seed, row.Characters, row.Props, seconds,
+                        row.Shipped ? "Area_1" : null, row.Shipped ? null : files[row], Quiet: true);
+                    runs.Add(ArenaRunner.RunMatch(options));
+                    Console.Error.Write('.');
+                }
+                results.Add((row, runs[0].Props, runs));
+            }
+            Console.Error.WriteLine();
+            Print(results);
+            return results.Sum(r => r.Runs.Sum(x => x.Faults)) == 0 ? 0 : 1;
+        }
+        finally
+        {
+            if (keep) Console.WriteLine($"areas kept in {folder}");
+            else Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void Print(List<(Row Row, int Props, List<ArenaRunner.Result> Runs)> results)
+    {
+        static string Range(IEnumerable<double> values, string format)
+        {
+            var list = values.ToList();
+            var low = list.Min().ToString(format, CultureInfo.InvariantCulture);
+            var high = list.Max().ToString(format, CultureInfo.InvariantCulture);
+            return low == high ? low : $"{low}–{high}";
+        }
+
+        Console.WriteLine();
+        Console.WriteLine($"{"area",-16} {"props/chars",12} {"frame ms",14} {"bare ms",14} {"ratio",11} {"own ms",14} {"own growth",11} {"B/frame",9}  digest");
+        double? previousOwn = null;
+        foreach (var (row, props, runs) in results)
+        {
+            var own = runs.Select(r => r.MedianMs - r.BareMedianMs).ToList();
+            var ownMedian = own.OrderBy(x => x).ElementAt(own.Count / 2);
+            var growth = previousOwn is { } p && p > 0 ? (ownMedian / p).ToString("F2", CultureInfo.InvariantCulture) + "x" : "";
+            previousOwn = ownMedian;
+            var digests = runs.Select(r => r.Digest).Distinct().ToList();
+            var digest = digests.Count == 1 ? digests[0].ToString("x16") : "DIFFERS between runs: " + string.Join(", ", digests.Select(d => d.ToString("x16")));
+            Console.WriteLine($"{row.Label,-16} {$"{props}/{row.Characters}",12} {Range(runs.Select(r => r.MedianMs), "F2"),14} " +
+                              $"{Range(runs.Select(r => r.BareMedianMs), "F2"),14} {Range(runs.Select(r => r.MedianMs / r.BareMedianMs), "F2"),11} " +
+                              $"{Range(own, "F2"),14} {growth,11} {Range(runs.Select(r => r.BytesPerFrame), "F0"),9}  {digest}");
+        }
+        Console.WriteLine();
+        Console.WriteLine("stages, mean ms per frame (first run of each row):");
+        foreach (var (row, props, runs) in results)
+            Console.WriteLine($"  {$"{props}/{row.Characters}",12}  {ArenaRunner.StageLine(runs[0].StageMs)}");
+        Console.WriteLine("frame: median match frame; bare: median step of a plain Jitter2 world of the same bodies in the same run; " +
+                          "own: frame minus bare, the game's own part; own growth: against the row above");
+    }
+}
