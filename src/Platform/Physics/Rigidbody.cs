@@ -199,7 +199,17 @@ public sealed class Rigidbody : Behaviour
             if (held) Body!.Sync!.Release();
             if (Native is { } j)
             {
-                j.Orientation = Quaternion.Normalize(value);
+                JQuaternion q = Quaternion.Normalize(value);
+                if (j.Orientation == q)
+                {
+                    // Turning to where it already points: what setting the pose does besides moving it.
+                    j.ClearContactCache();
+                    j.SetActivationState(true);
+                }
+                else
+                {
+                    j.Orientation = q;
+                }
                 Body!.SeenVersion = Transform.Version;
             }
         }
