@@ -44,6 +44,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<(ulong, ulong)> ignoredContacts = new();
     private readonly DynamicTree.RayCastFilterPre rayFilter;
     private int nextColliderId;
+    private int seenReparentings = -1;
     private int nonDynamicTriggers;
     private bool delivering;
     private bool disposed;
@@ -527,11 +528,15 @@ public sealed class PhysicsWorld : IDisposable
             }
             syncing.Clear();
             if (scratchColliders.Count > 1) scratchColliders.Sort(static (a, b) => a.ListIndex.CompareTo(b.ListIndex));
+            // Owners change with the hierarchy (bodies added or removed were applied before this).
+            var reparentings = Transform.Reparentings;
+            var reparented = reparentings != seenReparentings;
+            seenReparentings = reparentings;
             foreach (var c in scratchColliders)
             {
                 if (c.Body is null) continue;
                 // A moved collider may also have been re-parented under another body.
-                if (!ReferenceEquals(FindOwner(c), c.Body.Component))
+                if (reparented && !ReferenceEquals(FindOwner(c), c.Body.Component))
                 {
                     MarkDirty(c);
                     continue;

@@ -23,6 +23,7 @@ public sealed class Transform : Component
     // these along the chain of parents, so a change reaches the descendants without visiting them.
     private long changedAt;
     private static long clock;
+    private static int reparentings;
     private ITransformWatcher? watcher;
     // Watched transforms whose chain of parents passes through this one (itself included).
     private int watchedBelow;
@@ -56,6 +57,9 @@ public sealed class Transform : Component
     }
 
     public Transform? Parent => parent;
+
+    /// <summary>Moves whenever any transform gets another parent, so systems that cache ownership know to look again.</summary>
+    internal static int Reparentings => Volatile.Read(ref reparentings);
     public int ChildCount => children.Count;
     public IReadOnlyList<Transform> Children => children;
     public Transform GetChild(int index) => children[index];
@@ -249,6 +253,7 @@ public sealed class Transform : Component
         if (parent is not null) parent.children.Remove(this);
         else GameObject.LeaveRootList();
         if (watchedBelow > 0) parent?.CountWatched(-watchedBelow);
+        Interlocked.Increment(ref reparentings);
         parent = newParent;
         if (watchedBelow > 0) parent?.CountWatched(watchedBelow);
         if (parent is not null) parent.children.Add(this);
@@ -277,6 +282,7 @@ public sealed class Transform : Component
     internal void AttachChildUnchecked(Transform child)
     {
         if (child.watchedBelow > 0) child.parent?.CountWatched(-child.watchedBelow);
+        Interlocked.Increment(ref reparentings);
         child.parent = this;
         if (child.watchedBelow > 0) CountWatched(child.watchedBelow);
         children.Add(child);

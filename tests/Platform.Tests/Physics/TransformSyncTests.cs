@@ -16,6 +16,7 @@ public class TransformSyncTests
         StaticColliderTwoLevelsDownMovedTwice,
         SleepingBodyByItsParent,
         ColliderAddedUnderAMovedBody,
+        StaticColliderPutUnderAMovedBody,
         SleepingBodyMovedThenForced,
     }
 
@@ -25,6 +26,7 @@ public class TransformSyncTests
     [InlineData(Move.StaticColliderTwoLevelsDownMovedTwice)]
     [InlineData(Move.SleepingBodyByItsParent)]
     [InlineData(Move.ColliderAddedUnderAMovedBody)]
+    [InlineData(Move.StaticColliderPutUnderAMovedBody)]
     [InlineData(Move.SleepingBodyMovedThenForced)]
     public void A_change_made_through_transforms_reaches_the_simulation_at_the_next_step(Move move)
     {
@@ -85,9 +87,17 @@ public class TransformSyncTests
             {
                 var cart = PhysicsHarness.Box("Cart", new Vector3(0, 3f, 0), Vector3.One);
                 cart.GetComponent<Rigidbody>()!.IsKinematic = true;
+                var post = PhysicsHarness.Box("Post", new Vector3(0, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f), withBody: false);
                 h.Step();
                 // Moved and given a new child shape in the same frame.
                 cart.Transform.Position = there + new Vector3(0, 2.5f, 0);
+                if (move == Move.StaticColliderPutUnderAMovedBody)
+                {
+                    post.Transform.SetParent(cart.Transform, false);
+                    post.Transform.LocalPosition = new Vector3(0, -2.5f, 0);
+                    moved = post.GetComponent<Collider>()!;
+                    break;
+                }
                 var wheel = new GameObject("Wheel");
                 wheel.Transform.SetParent(cart.Transform, false);
                 wheel.Transform.LocalPosition = new Vector3(0, -2.5f, 0);
@@ -108,6 +118,6 @@ public class TransformSyncTests
         }
         Assert.Contains(moved, Physics.OverlapSphere(there, 0.2f));
         Assert.DoesNotContain(moved, Physics.OverlapSphere(new Vector3(0, 0.5f, 0), 0.2f));
-        if (move == Move.ColliderAddedUnderAMovedBody) Assert.Equal("Cart", moved.AttachedRigidbody?.Name);
+        if (move is Move.ColliderAddedUnderAMovedBody or Move.StaticColliderPutUnderAMovedBody) Assert.Equal("Cart", moved.AttachedRigidbody?.Name);
     }
 }
