@@ -502,12 +502,12 @@ public sealed class PhysicsWorld : IDisposable
             foreach (var sync in syncing)
             {
                 sync.Queued = false;
-                if (sync.Body is { } pb && pb.Transform.Version != pb.SeenVersion) movedBodies.Add(pb);
+                if (sync.Body is { } pb && pb.Transform.WatchedVersion != pb.SeenVersion) movedBodies.Add(pb);
             }
             if (movedBodies.Count > 1) movedBodies.Sort(static (a, b) => a.ListIndex.CompareTo(b.ListIndex));
             foreach (var pb in movedBodies)
             {
-                pb.SeenVersion = pb.Transform.Version;
+                pb.SeenVersion = pb.Transform.WatchedVersion;
                 pb.J.Position = pb.Transform.Position;
                 pb.J.Orientation = Quaternion.Normalize(pb.Transform.Rotation);
             }
@@ -523,7 +523,7 @@ public sealed class PhysicsWorld : IDisposable
                         c.CachedLayer = layer;
                         tracker.Suspect(c);
                     }
-                    if (c.Transform.Version != c.SeenVersion) scratchColliders.Add(c);
+                    if (c.Transform.WatchedVersion != c.SeenVersion) scratchColliders.Add(c);
                 }
             }
             syncing.Clear();
@@ -615,8 +615,8 @@ public sealed class PhysicsWorld : IDisposable
             var held = pb.Sync?.Hold() == true;
             pb.Transform.SetPositionAndRotation(j.Position, j.Orientation);
             if (held) pb.Sync!.Release();
-            pb.SeenVersion = pb.Transform.Version;
-            foreach (var c in pb.Colliders) c.SeenVersion = c.Transform.Version;
+            pb.SeenVersion = pb.Transform.WatchedVersion;
+            foreach (var c in pb.Colliders) c.SeenVersion = c.Transform.WatchedVersion;
         }
     }
 

@@ -28,7 +28,7 @@ internal sealed class TransformSync(PhysicsWorld world, Transform transform) : I
     public void Release()
     {
         Queued = false;
-        var version = Transform.Version;
+        var version = Transform.WatchedVersion;
         if (Body is not null) Body.SeenVersion = version;
         // A body's own colliders keep their shape when only the pose changes.
         foreach (var c in Colliders) c.SeenVersion = version;

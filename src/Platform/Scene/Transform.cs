@@ -27,6 +27,8 @@ public sealed class Transform : Component
     private ITransformWatcher? watcher;
     // Watched transforms whose chain of parents passes through this one (itself included).
     private int watchedBelow;
+    // A watched transform is visited by every change above it, so it keeps its version at hand.
+    private long watchedVersion;
 
     /// <summary>Bumped on every change of this transform or any ancestor; lets systems skip unchanged objects.</summary>
     public int Version
@@ -48,8 +50,12 @@ public sealed class Transform : Component
         {
             if ((watcher is null) != (value is null)) CountWatched(value is null ? -1 : 1);
             watcher = value;
+            watchedVersion = Version;
         }
     }
+
+    /// <summary><see cref="Version"/> without walking up the parents; only for a transform that has a watcher.</summary>
+    internal int WatchedVersion => unchecked((int)watchedVersion);
 
     private void CountWatched(int delta)
     {
@@ -302,21 +308,26 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         changedAt = Interlocked.Increment(ref clock);
-        Invalidate();
+        Invalidate(changedAt);
     }
 
     /// <summary>
     /// This transform or an ancestor changed: its matrices are stale and its watcher is told. A dirty child's whole
     /// subtree is dirty already, so only children that are clean or hold a watcher are visited.
     /// </summary>
-    private void Invalidate()
+    private void Invalidate(long change)
     {
-        watcher?.Changed();
+        if (watcher is not null)
+        {
+            // The newest change of all, so the latest along this chain.
+            watchedVersion = change;
+            watcher.Changed();
+        }
         dirty = true;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (!child.dirty || child.watchedBelow > 0) child.Invalidate();
+            if (!child.dirty || child.watchedBelow > 0) child.Invalidate(change);
         }
     }
 
