@@ -32,7 +32,6 @@ public sealed class GlumpaInstaller : ModuleInstaller
     public override void InstallBindings()
     {
         Container.Bind(typeof(GameSounds), typeof(GlumpaGameSounds), typeof(IInitializable)).To<GlumpaGameSounds>().AsSingle();
-        Container.Bind<PauseTracker>().FromNewComponentOnNewGameObject(nameof(PauseTracker)).AsSingle();
         Container.BindInterfacesAndSelfTo<PrefabSettings>().AsSingle().NonLazy();
         Container.BindInterfacesAndSelfTo<BallSettings>().AsSingle().NonLazy();
         Container.BindInterfacesAndSelfTo<HeroesHolder>().AsSingle().NonLazy();

@@ -14,6 +14,7 @@ using Morvane.LevelBased.Logic.State;
 using Morvane.LevelBased.PrefabLevels;
 using Morvane.LevelBased.Replays;
 using Morvane.LevelBased.Views.Windows;
+using Morvane.Tools;
 
 namespace Morvane.LevelBased;
 
@@ -37,6 +38,8 @@ public sealed class LevelBasedInstaller : ModuleInstaller
         Container.BindInterfacesTo<LevelStateTracker>().AsSingle().NonLazy();
         Container.BindInterfacesTo<TimeCounterController>().AsSingle();
         Container.Bind<ITimeCounter>().To<TimeCounter>().AsTransient();
+        // One tracker: the pause and the waits after a level's end hear the same focus and quitting notices.
+        Container.Bind<PauseTracker>().FromNewComponentOnNewGameObject(nameof(PauseTracker)).AsSingle();
         Container.BindInterfacesAndSelfTo<MatchPause>().AsSingle().NonLazy();
         Container.Bind<MatchRecorder>().AsSingle().NonLazy();
 

@@ -15,7 +15,7 @@ public abstract class Behaviour : Component
 
     /// <summary>Takes collision or trigger messages: contact messages to an object without such a behaviour are skipped.</summary>
     internal virtual bool TakesContacts => false;
-    internal int UpdateSlot = -1, LateUpdateSlot = -1, FixedUpdateSlot = -1;
+    internal int UpdateSlot = -1, LateUpdateSlot = -1, FixedUpdateSlot = -1, EnabledSlot = -1;
 
     protected Behaviour()
     {

@@ -7,9 +7,10 @@ public sealed class BehaviourRunner
     private readonly SlotList lateUpdate = new(b => ref b.LateUpdateSlot);
     private readonly SlotList fixedUpdate = new(b => ref b.FixedUpdateSlot);
     private readonly List<Behaviour> toStart = new();
-    private readonly List<Behaviour> enabled = new();
+    // A slot list too: a swallowed prop turns off its behaviours mid-match, and a list's Remove walks all of them.
+    private readonly SlotList enabled = new(b => ref b.EnabledSlot);
 
-    public int EnabledCount => enabled.Count;
+    public int EnabledCount => enabled.Live;
 
     internal void Enable(Behaviour b)
     {
@@ -57,7 +58,7 @@ public sealed class BehaviourRunner
 
     internal void Broadcast(Action<Behaviour> call, string name)
     {
-        foreach (var b in enabled.ToArray())
+        foreach (var b in enabled.Snapshot())
             if (b.Registered) Guard(b, name, () => call(b));
     }
 
@@ -102,8 +103,11 @@ public sealed class BehaviourRunner
         private Behaviour?[] items = new Behaviour?[64];
         private int count;
         private int holes;
+        private bool running;
 
         public SlotList(SlotOf slotOf) => this.slotOf = slotOf;
+
+        public int Live => count - holes;
 
         public void Add(Behaviour b)
         {
@@ -119,25 +123,44 @@ public sealed class BehaviourRunner
             items[slot] = null;
             slot = -1;
             holes++;
+            // A list that is never run is compacted here instead, once it is mostly holes.
+            if (!running && holes > 32 && holes * 2 > count) Compact();
+        }
 
+        /// <summary>The live items in order, copied: what the caller does with them may change the list.</summary>
+        public Behaviour[] Snapshot()
+        {
+            var copy = new Behaviour[Live];
+            var n = 0;
+            for (var i = 0; i < count; i++)
+                if (items[i] is { } b) copy[n++] = b;
+            return copy;
         }
 
         public void Run(Action<Behaviour> call, string name)
         {
             // Behaviours added during the pass wait for the next one; removed ones leave holes until the end.
             var end = count;
-            for (var i = 0; i < end; i++)
+            running = true;
+            try
             {
-                var b = items[i];
-                if (b is null) continue;
-                try
+                for (var i = 0; i < end; i++)
                 {
-                    call(b);
+                    var b = items[i];
+                    if (b is null) continue;
+                    try
+                    {
+                        call(b);
+                    }
+                    catch (Exception e)
+                    {
+                        ReportFailure(b, name, e);
+                    }
                 }
-                catch (Exception e)
-                {
-                    ReportFailure(b, name, e);
-                }
+            }
+            finally
+            {
+                running = false;
             }
             if (holes > 0) Compact();
         }

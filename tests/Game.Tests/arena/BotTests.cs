@@ -142,6 +142,55 @@ public sealed class BotTests : IDisposable
     }
 
     [Fact]
+    public void Choices_follow_moves_swallows_lets_go_and_list_changes_made_between_two_looks_in_one_frame()
+    {
+        var bot = Bot(1, new Vector3(0, 1, 0), volume: 1.5f);
+        var a = Listed("Props/Cube_S", new Vector3(6, 0.3f, 0));
+        var b = Listed("Props/Cube_S", new Vector3(40, 0.3f, 40));
+        var c = Listed("Props/Cube_S", new Vector3(-40, 0.3f, 45));
+        // Too big to be chosen; they spread the arena so that its cells are small next to it.
+        for (var i = 0; i < 25; i++)
+        foreach (var (x, z) in new[] { (-60 + 5 * i, -60), (-60 + 5 * i, 60), (-60, -60 + 5 * i), (60, -60 + 5 * i) })
+            Listed("Props/Crate_XL", new Vector3(x, 1f, z));
+        var threat = Bot(2, new Vector3(-30, 1, -30), volume: 10f);
+        world.Step();
+        var collect = Brain(bot).CollectHandler;
+        var escape = (EscapeStateHandler)Brain(bot).EscapeHandler;
+        Obstacle Nearest()
+        {
+            collect.CacheNewObstacle(0);
+            return collect.CachedObstacleInfo!.objectView!;
+        }
+
+        Assert.Same(a, Nearest());
+        Assert.False(escape.CheckRule());
+        b.Transform.Position = new Vector3(1, 0.3f, 1);
+        Assert.Same(b, Nearest());
+        b.IsSwallowed = true;
+        b.Transform.Position = new Vector3(2, 0.3f, 0);
+        Assert.Same(a, Nearest());
+        // Let go where it was carried to: nothing moved since the last look, yet it is a candidate again.
+        b.IsSwallowed = false;
+        Assert.Same(b, Nearest());
+        level.Obstacles.Remove(b);
+        Assert.Same(a, Nearest());
+        level.Obstacles.Insert(0, b);
+        EngineObject.DestroyImmediate(a.GameObject);
+        Assert.Same(b, Nearest());
+        level.Obstacles[0] = c;
+        Assert.Same(c, Nearest());
+
+        // The threat comes within reach without a frame between: the way out is the object on the far side.
+        threat.Transform.Position = new Vector3(3, 1, 0);
+        Assert.True(escape.CheckRule());
+        Assert.Same(threat, escape.Threat);
+        c.Transform.Position = new Vector3(-7, 0.3f, 1);
+        Assert.Equal(c.Transform.Position, escape.EscapeTarget());
+        c.Transform.Position = new Vector3(7, 0.3f, 1);
+        Assert.Equal(new Vector3(-5, 1, 0), escape.EscapeTarget());
+    }
+
+    [Fact]
     public void Without_candidates_the_old_choice_stays()
     {
         var bot = Bot(1, new Vector3(0, 1, 0), volume: 1.5f);

@@ -363,6 +363,8 @@ public class ConfigStartupTests : IDisposable
         { "levels_settings", "{}", "Required property" },
         { "levels_settings", "{\"LevelFailDelay\": 1, \"LevelCompleteDelay\": -1, \"LevelStartDelay\": 3, \"LevelEndAnimationsDelay\": 1}", "LevelCompleteDelay is -1" },
         { "ranks", "[]", "there are no ranks" },
+        { "levels_exp", "{\"RewardPerKill\": 5, \"RewardPerPlace\": null}", "there are no place rewards" },
+        { "levels_exp", "{\"RewardPerKill\": -5, \"RewardPerPlace\": [{\"place\": 1, \"experience\": 50}]}", "a reward is negative" },
         { "character_names", "[]", "at least one bot name" },
     };
 
@@ -402,6 +404,7 @@ public class ConfigStartupTests : IDisposable
         "character_names" => Levels.Names,
         "levels_timer" => Game.LevelTimerConfig,
         "ranks" => Game.Ranks,
+        "levels_exp" => Game.LevelExpConfig,
         _ => throw new ArgumentOutOfRangeException(nameof(key), key, null),
     };
 
@@ -413,6 +416,70 @@ public class ConfigStartupTests : IDisposable
         FetchWithinTheWait(f);
         Assert.True(f.Host.RunUntil(() => f.GameLoaded && ProjectContext.Container.Resolve<Morvane.LevelBased.Logic.State.ILevelStateProvider>().CurrentState == Morvane.LevelBased.Logic.State.LevelState.Prepared, 20000), Dump(f));
         Assert.Equal("Tutorial_1", ProjectContext.Container.Resolve<ILevelProvider>().CurrentLevel.Config.LevelId);
+    }
+
+    public static TheoryData<string, string, string[], string, int> LevelsTheFirstLevelCannotBeBuiltFrom() => new()
+    {
+        // key, served value, the parts of the one line that says so, the first level's id and its characters (0: as many as its area seats)
+        { "levels_order", "{\"TutorialLevelsOrder\": [\"Tutorial_9\"], \"MainLevelsOrder\": [\"Level_2\", \"Level_77\"], \"CyclingEnabled\": true, \"CyclingStartNumber\": 2}",
+            ["The config \"levels_order\" is capped: ", "names the level ids \"Tutorial_9\", \"Level_77\", which no level config has", "left out"], "Level_2", 6 },
+        { "levels_order", "{\"TutorialLevelsOrder\": [], \"MainLevelsOrder\": [\"Level_77\"]}",
+            ["The config \"levels_order\" is capped: ", "names the level id \"Level_77\", which no level config has", "the main levels are those of the level configs"], "Level_1", 6 },
+        { "level_tutorial_1", "[{\"LevelId\":\"Tutorial_1\",\"AreaId\":\"Area_1\",\"CharactersNumber\":40,\"AbsorbPercentForPlayer\":0.8,\"AbsorbPercentForBot\":0.4}]",
+            ["The config \"level_\" is capped: ", "level config Tutorial_1 has CharactersNumber 40", "area Area_1 has spawn points for 15 characters", "It plays with 15."], "Tutorial_1", 0 },
+    };
+
+    /// <summary>Values each fine on its own that the first level cannot be built from: one line says so, and the game plays on.</summary>
+    [Theory]
+    [MemberData(nameof(LevelsTheFirstLevelCannotBeBuiltFrom))]
+    public void A_value_the_level_cannot_be_built_from_is_capped_with_one_line_and_the_level_plays(string key, string served, string[] line, string levelId, int characters)
+    {
+        server.Handler = ctx => LocalHttpServer.Respond(ctx, 200, LocalHttpServer.Document((key, served)));
+        using var f = new HostFixture(dataPath: data, configure: s => s with { RemoteConfigUrl = server.Url.AbsoluteUri });
+        FetchWithinTheWait(f);
+        var state = ProjectContext.Container.Resolve<Morvane.LevelBased.Logic.State.ILevelStateProvider>();
+        var windows = ProjectContext.Container.Resolve<Kestrova.Ui.UiBuilder>();
+        Assert.True(f.Host.RunUntil(() => state.CurrentState == Morvane.LevelBased.Logic.State.LevelState.Prepared
+            && windows.CurrentWindows.OfType<Morvane.LevelBased.Views.Windows.HomeWindow>().Any(), 20000), Dump(f));
+        windows.CurrentWindows.OfType<Morvane.LevelBased.Views.Windows.HomeWindow>().First().PlayButton!.Press();
+        var view = ProjectContext.Container.Resolve<Morvane.Glumpa.Level.ILevelViewProvider>();
+        Assert.True(f.Host.RunUntil(() => view.GlumpaLevel?.Player is { ShouldMove: true }, 600), "the first level plays:\n" + Dump(f));
+
+        Assert.Equal(levelId, ProjectContext.Container.Resolve<ILevelProvider>().CurrentLevel.Config.LevelId);
+        var level = view.GlumpaLevel!;
+        Assert.Equal(characters == 0 ? 1 + level.botsSpawnPoints.ChildCount : characters, 1 + level.Bots.Count);
+        var said = Assert.Single(f.Logs.Entries, e => e.Message.Contains(line[0], StringComparison.Ordinal)).Message;
+        Assert.All(line, part => Assert.Contains(part, said));
+        Assert.Empty(f.Messages(LogLevel.Error));
+        Assert.Empty(f.Messages(LogLevel.Exception));
+    }
+
+    [Fact]
+    public void A_level_with_more_characters_than_rewarded_places_ends_into_its_result_and_the_places_past_the_list_earn_the_last_listed_reward()
+    {
+        server.Handler = ctx => LocalHttpServer.Respond(ctx, 200, LocalHttpServer.Document(("level_tutorial_1",
+            "[{\"LevelId\":\"Tutorial_1\",\"AreaId\":\"Area_1\",\"CharactersNumber\":13,\"AbsorbPercentForPlayer\":0.8,\"AbsorbPercentForBot\":0.4}]")));
+        using var f = new HostFixture(dataPath: data, configure: s => s with { RemoteConfigUrl = server.Url.AbsoluteUri });
+        FetchWithinTheWait(f);
+        var state = ProjectContext.Container.Resolve<Morvane.LevelBased.Logic.State.ILevelStateProvider>();
+        var windows = ProjectContext.Container.Resolve<Kestrova.Ui.UiBuilder>();
+        Assert.True(f.Host.RunUntil(() => state.CurrentState == Morvane.LevelBased.Logic.State.LevelState.Prepared
+            && windows.CurrentWindows.OfType<Morvane.LevelBased.Views.Windows.HomeWindow>().Any(), 20000), Dump(f));
+        windows.CurrentWindows.OfType<Morvane.LevelBased.Views.Windows.HomeWindow>().First().PlayButton!.Press();
+        Assert.True(f.Host.RunUntil(() => state.CurrentState == Morvane.LevelBased.Logic.State.LevelState.Started, 600), Dump(f));
+        ProjectContext.Container.Resolve<SignalBus>().Fire(new Morvane.LevelBased.Flow.Signals.LevelCompleting());
+        Assert.True(f.Host.RunUntil(() => windows.CurrentWindows.OfType<Morvane.LevelBased.Views.Windows.LevelCompletedWindow>().Any(), 600),
+            "the result window opened:\n" + Dump(f));
+
+        var board = ProjectContext.Container.Resolve<Morvane.Glumpa.Level.ILeaderBoardProvider>().LeaderBoard;
+        Assert.Equal(Enumerable.Range(1, 13), board.Select(e => e.place));
+        var rewards = Game.LevelExpConfig.RewardPerPlace;
+        var last = rewards.MaxBy(r => r.place)!;
+        Assert.All(board.Where(e => e.place > last.place), e => Assert.Equal(last.experience, e.starCount - ProjectContext.Container.Resolve<Morvane.Glumpa.Character.IKillProvider>().GetKillsFor(e.character) * Game.LevelExpConfig.RewardPerKill));
+        var said = Assert.Single(f.Logs.Entries, e => e.Message.StartsWith("The config \"levels_exp\" ", StringComparison.Ordinal)).Message;
+        Assert.Contains($"no reward for place {last.place + 1}", said);
+        Assert.Empty(f.Messages(LogLevel.Error));
+        Assert.Empty(f.Messages(LogLevel.Exception));
     }
 
     public static TheoryData<string, int> Numbers() => new()

@@ -101,6 +101,70 @@ public sealed class MatchPauseTests : IDisposable
     }
 
     [Fact]
+    public void A_pause_during_the_get_ready_wait_holds_it_and_resuming_goes_on_where_it_stopped()
+    {
+        var state = Get<ILevelStateProvider>();
+        Assert.True(f.Host.RunUntil(() => state.CurrentState == LevelState.Prepared && Windows.OfType<HomeWindow>().Any(), 1200), "the home screen is up");
+        Windows.OfType<HomeWindow>().First().PlayButton!.Press();
+        var pause = Get<MatchPause>();
+        Assert.True(f.Host.RunUntil(() => pause.CanPause, 600), "the level started");
+        var delay = Get<Morvane.LevelBased.Configs.LevelBasedConfigs>().LevelSettings.LevelStartDelay;
+        var frames = (int)(delay * 60);
+        var level = Get<ILevelViewProvider>().GlumpaLevel!;
+        var timer = Get<LevelTimer>();
+        var ready = Windows.OfType<GameWindow>().Single().gameStartAwaitInfo!.readyLabel!.GameObject;
+        f.Host.RunFrames(frames / 3);
+
+        // Paused a third into the wait, by the key and then by a lost focus: nothing starts, however long it lasts.
+        foreach (var pauseBy in new Action[] { () => Tap(Key.Escape), () => f.Engine.NotifyPause(true) })
+        {
+            pauseBy();
+            Assert.True(pause.IsPaused);
+            var places = Places();
+            f.Host.RunFrames(frames * 3);
+            Assert.False(level.Player!.ShouldMove, "the player was started while paused");
+            Assert.DoesNotContain(level.Bots, b => b.ShouldMove);
+            Assert.False(timer.IsCounting, "the match clock started while paused");
+            Assert.True(ready.ActiveSelf, "\"Ready\" went while paused");
+            Assert.Equal(places, Places());
+            Tap(Key.P);
+            Assert.False(pause.IsPaused);
+        }
+
+        // The two thirds left of the wait, then every character and the clock.
+        f.Host.RunFrames(frames * 2 / 3 - 10);
+        Assert.False(level.Player!.ShouldMove, "the wait was cut short");
+        Assert.True(ready.ActiveSelf);
+        Assert.True(f.Host.RunUntil(() => level.Player.ShouldMove && timer.IsCounting, 20), "the characters and the clock start when the wait is over");
+        Assert.All(level.Bots, b => Assert.True(b.ShouldMove));
+        Assert.True(f.Host.RunUntil(() => !ready.ActiveSelf, 10), "\"Go\" follows");
+    }
+
+    [Fact]
+    public void Leaving_during_the_get_ready_wait_and_playing_again_waits_the_whole_wait_again()
+    {
+        var state = Get<ILevelStateProvider>();
+        var pause = Get<MatchPause>();
+        Assert.True(f.Host.RunUntil(() => state.CurrentState == LevelState.Prepared && Windows.OfType<HomeWindow>().Any(), 1200), "the home screen is up");
+        var frames = (int)(Get<Morvane.LevelBased.Configs.LevelBasedConfigs>().LevelSettings.LevelStartDelay * 60);
+        Windows.OfType<HomeWindow>().First().PlayButton!.Press();
+        Assert.True(f.Host.RunUntil(() => pause.CanPause, 600), "the level started");
+        f.Host.RunFrames(frames / 6);
+        Tap(Key.Escape);
+        Panel!.HomeButton!.Press();
+
+        Assert.True(f.Host.RunUntil(() => state.CurrentState == LevelState.Prepared && Windows.OfType<HomeWindow>().Any(), 600), "back on the home screen");
+        Windows.OfType<HomeWindow>().First().PlayButton!.Press();
+        Assert.True(f.Host.RunUntil(() => pause.CanPause, 600), "the level started again");
+        var level = Get<ILevelViewProvider>().GlumpaLevel!;
+        // The first run's wait would be over by now: it starts nothing of the second.
+        f.Host.RunFrames(frames - 20);
+        Assert.False(level.Player!.ShouldMove, "the characters started before the second wait was over");
+        Assert.False(Get<LevelTimer>().IsCounting);
+        Assert.True(f.Host.RunUntil(() => level.Player.ShouldMove, 60), "the characters start after the second wait");
+    }
+
+    [Fact]
     public void A_lost_focus_pauses_and_the_panel_leads_home_to_the_same_level()
     {
         StartMatch();
@@ -120,6 +184,20 @@ public sealed class MatchPauseTests : IDisposable
         Assert.DoesNotContain(Windows, w => w is GameWindow or PauseWindow);
         Assert.Empty(f.Messages(LogLevel.Error));
         Assert.Empty(f.Messages(LogLevel.Exception));
+    }
+
+    [Fact]
+    public void A_lost_focus_and_the_quitting_are_each_logged_once()
+    {
+        // A level ended first: the wait after its end listens for the quitting too.
+        StartMatch();
+        Get<SignalBus>().Fire(new LevelCompleting());
+        Assert.True(f.Host.RunUntil(() => Windows.OfType<LevelCompletedWindow>().Any(), 600), "the result window opened");
+        f.Engine.NotifyPause(true);
+        f.Host.Dispose();
+        var texts = f.Messages(LogLevel.Info).ToList();
+        Assert.Single(texts, t => t == "Application paused <color=blue>True</color>");
+        Assert.Single(texts, t => t == "Application quitting");
     }
 
     [Fact]

@@ -25,6 +25,17 @@ public sealed class Thrower : Behaviour
     protected internal override void Update() => throw new InvalidOperationException("boom");
 }
 
+public sealed class Switcher : Behaviour
+{
+    public List<GameObject> TurnOff = new();
+
+    protected internal override void Update()
+    {
+        foreach (var go in TurnOff) go.SetActive(false);
+        TurnOff.Clear();
+    }
+}
+
 public class LifeCycleTests : IDisposable
 {
     private readonly EngineFixture f = new();
@@ -90,6 +101,38 @@ public class LifeCycleTests : IDisposable
         f.Frame();
         Assert.Contains("r.Update", Recorder.Calls);
         Assert.Contains(f.Logs.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("boom"));
+    }
+
+    [Fact]
+    public void Most_behaviours_turned_off_midway_through_an_update_pass_leave_the_rest_running_once_each_in_order()
+    {
+        GameObject Make(int i)
+        {
+            var go = new GameObject("o" + i);
+            go.AddComponent<Recorder>().Id = i.ToString();
+            return go;
+        }
+        // The switcher updates halfway through the pass and turns off most of those before and after it.
+        var objects = Enumerable.Range(0, 50).Select(Make).ToList();
+        var switcher = new GameObject("switch").AddComponent<Switcher>();
+        objects.AddRange(Enumerable.Range(50, 50).Select(Make));
+        f.Engine.Clock.FixedDeltaTime = 1f;
+        f.Frame();
+        var before = f.Engine.Behaviours.EnabledCount;
+        switcher.TurnOff.AddRange(objects.Skip(10).Take(80));
+        var kept = Enumerable.Range(0, 10).Concat(Enumerable.Range(90, 10)).ToList();
+        string[] Updates() => Recorder.Calls.Where(c => c.EndsWith(".Update")).ToArray();
+        Recorder.Calls.Clear();
+        f.Frame();
+        Assert.Equal(Enumerable.Range(0, 50).Concat(Enumerable.Range(90, 10)).Select(i => $"{i}.Update"), Updates());
+        Recorder.Calls.Clear();
+        f.Frame();
+        Assert.Equal(kept.Select(i => $"{i}.Update"), Updates());
+        Assert.Equal(before - 80, f.Engine.Behaviours.EnabledCount);
+        objects[50].SetActive(true);
+        Recorder.Calls.Clear();
+        f.Frame();
+        Assert.Equal(kept.Append(50).Select(i => $"{i}.Update"), Updates());
     }
 
     [Fact]

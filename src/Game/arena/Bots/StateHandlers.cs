@@ -52,29 +52,29 @@ public abstract class StateHandler
     /// <summary>As <see cref="CacheNewObstacle()"/>, with the draw from 0 to 100 given (or made when negative).</summary>
     internal void CacheNewObstacle(int givenDraw)
     {
-        var obstacles = levelViewProvider.GlumpaLevel?.Obstacles;
+        var level = levelViewProvider.GlumpaLevel;
         var own = Self.Volume;
         var position = Self.Transform.Position;
-        var count = 0;
-        Obstacle? nearest = null;
-        var nearestDistance = float.PositiveInfinity;
-        if (obstacles is not null)
-        {
-            foreach (var obstacle in obstacles)
-            {
-                if (!IsCandidate(obstacle, own)) continue;
-                count++;
-                var d = Vector3.DistanceSquared(obstacle.Transform.Position, position);
-                if (d < nearestDistance)
-                {
-                    nearestDistance = d;
-                    nearest = obstacle;
-                }
-            }
-        }
+        // No draw depends on the candidates, so it can come first; the nearest needs only the index.
         var draw = givenDraw >= 0 ? givenDraw : RandomSource.Range(0, 101);
-        if (count == 0) return;
-        var choice = draw <= SmartnessPercentage ? nearest! : Pick(obstacles!, own, RandomSource.Range(0, count));
+        if (level is null) return;
+        Obstacle? choice;
+        if (draw <= SmartnessPercentage)
+        {
+            choice = NearestCandidate(level, own, position);
+            if (choice is null) return;
+        }
+        else
+        {
+            // Any candidate of the whole arena, in list order: the pick is uniform over all of them.
+            var candidates = level.Index.ScratchObstacles;
+            candidates.Clear();
+            foreach (var obstacle in level.Obstacles)
+                if (IsCandidate(obstacle, own)) candidates.Add(obstacle);
+            if (candidates.Count == 0) return;
+            choice = candidates[RandomSource.Range(0, candidates.Count)];
+            candidates.Clear();
+        }
         var info = CachedObstacleInfo ??= new InteractableObjectInfo<Obstacle>();
         info.objectView = choice;
         info.distance = Vector3.Distance(choice.Transform.Position, position);
@@ -82,21 +82,54 @@ public abstract class StateHandler
         Choices++;
     }
 
+    /// <summary>The candidate of least squared distance, the first in list order among equals; null when there is none.</summary>
+    private static Obstacle? NearestCandidate(GlumpaLevelView level, float own, Vector3 position)
+    {
+        var obstacles = level.Obstacles;
+        var grid = level.Index.Obstacles();
+        if (grid.NonFiniteCount > 0 || !IsFinite(position))
+        {
+            // What lies nowhere cannot be placed in cells: every object is looked at, as the rule reads.
+            Obstacle? nearest = null;
+            var nearestDistance = float.PositiveInfinity;
+            foreach (var obstacle in obstacles)
+            {
+                if (!IsCandidate(obstacle, own)) continue;
+                var d = Vector3.DistanceSquared(obstacle.Transform.Position, position);
+                if (d < nearestDistance)
+                {
+                    nearestDistance = d;
+                    nearest = obstacle;
+                }
+            }
+            return nearest;
+        }
+        var query = new NearestQuery(obstacles, own, position);
+        var id = grid.Nearest(new Vector2(position.X, position.Z), ref query);
+        return id < 0 ? null : obstacles[id];
+    }
+
+    private readonly struct NearestQuery(List<Obstacle> obstacles, float own, Vector3 position) : INearestQuery
+    {
+        public float Score(int id)
+        {
+            var obstacle = obstacles[id];
+            return IsCandidate(obstacle, own) ? Vector3.DistanceSquared(obstacle.Transform.Position, position) : float.PositiveInfinity;
+        }
+
+        // The squared distance in space is at least the squared one on the ground.
+        public float Bound(float distance) => distance * distance;
+
+        public bool MayContain(Vector2 min, Vector2 max) => true;
+    }
+
+    internal static bool IsFinite(Vector3 p) => float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
+
     /// <summary>How many times an object was chosen.</summary>
     public int Choices { get; private set; }
 
     private static bool IsCandidate(Obstacle obstacle, float ownVolume) =>
         obstacle.IsAlive && !obstacle.IsSwallowed && obstacle.Volume < ownVolume;
-
-    private static Obstacle Pick(List<Obstacle> obstacles, float own, int index)
-    {
-        foreach (var obstacle in obstacles)
-        {
-            if (!IsCandidate(obstacle, own)) continue;
-            if (index-- == 0) return obstacle;
-        }
-        throw new InvalidOperationException("The candidate count changed while picking.");
-    }
 
     private void OnCachedObstacleSwallowed()
     {
@@ -105,6 +138,24 @@ public abstract class StateHandler
     }
 
     protected static float Distance(CharacterView a, CharacterView b) => Vector3.Distance(a.Transform.Position, b.Transform.Position);
+
+    /// <summary>
+    /// The places in <see cref="Bots"/>, ascending, of every bot whose ground position lies within reach of
+    /// <paramref name="self"/>'s square: all the bots a rule of reach can pick, in spawn order. Null when the index
+    /// cannot tell (a position that is not finite): then every bot is looked at.
+    /// </summary>
+    protected List<int>? BotsWithinReach(CharacterView self)
+    {
+        if (levelViewProvider.GlumpaLevel is not { } level) return null;
+        var grid = level.Index.Bots();
+        var p = self.Transform.Position;
+        if (grid.NonFiniteCount > 0 || !IsFinite(p)) return null;
+        // A little wider than the reach: a distance in space under the reach has both ground offsets under it too.
+        var reach = new Vector2(AttackRadius * 1.001f + 1e-3f);
+        var ids = level.Index.ScratchIds;
+        grid.QueryBox(new Vector2(p.X, p.Z) - reach, new Vector2(p.X, p.Z) + reach, ids);
+        return ids;
+    }
 }
 
 /// <summary>Collecting goes on while the bot lives.</summary>
@@ -122,9 +173,11 @@ public sealed class AttackStateHandler(BotView botView, ILevelViewProvider level
         if (self.IsDead) return false;
         var own = self.Volume;
         var bots = Bots;
-        for (var i = 0; i < bots.Count; i++)
+        var near = BotsWithinReach(self);
+        var n = near?.Count ?? bots.Count;
+        for (var k = 0; k < n; k++)
         {
-            var other = bots[i];
+            var other = bots[near?[k] ?? k];
             // A swallowed bot rides inside its killer: it is no prey, and it hides none behind it.
             if (other.IsDead || Distance(self, other) >= AttackRadius || !(other.Volume < own)) continue;
             EnemyToAttack.objectView = other;
@@ -153,9 +206,11 @@ public sealed class EscapeStateHandler(BotView botView, ILevelViewProvider level
         var bots = Bots;
         CharacterView? threat = null;
         var nearest = float.PositiveInfinity;
-        for (var i = 0; i < bots.Count; i++)
+        var near = BotsWithinReach(self);
+        var n = near?.Count ?? bots.Count;
+        for (var k = 0; k < n; k++)
         {
-            var other = bots[i];
+            var other = bots[near?[k] ?? k];
             var d = Distance(self, other);
             if (d >= AttackRadius || !(other.Volume > own) || d >= nearest) continue;
             nearest = d;
@@ -176,20 +231,89 @@ public sealed class EscapeStateHandler(BotView botView, ILevelViewProvider level
         away = Vector2.Normalize(away);
         var own = Self.Volume;
         Obstacle? best = null;
-        var bestDistance = float.PositiveInfinity;
-        if (levelViewProvider.GlumpaLevel?.Obstacles is { } obstacles)
+        if (levelViewProvider.GlumpaLevel is { } level)
         {
-            foreach (var obstacle in obstacles)
+            var obstacles = level.Obstacles;
+            var grid = level.Index.Obstacles();
+            if (grid.NonFiniteCount > 0 || !IsFinite(position))
             {
-                if (!obstacle.IsAlive || obstacle.IsSwallowed || !(obstacle.Volume < own)) continue;
-                var to = new Vector2(obstacle.Transform.Position.X - position.X, obstacle.Transform.Position.Z - position.Z);
-                var length = to.Length();
-                if (length < 1e-3f || Vector2.Dot(to / length, away) < FarSideCosine || length >= bestDistance) continue;
-                bestDistance = length;
-                best = obstacle;
+                // What lies nowhere cannot be placed in cells: every object is looked at, as the rule reads.
+                var bestDistance = float.PositiveInfinity;
+                foreach (var obstacle in obstacles)
+                {
+                    if (!obstacle.IsAlive || obstacle.IsSwallowed || !(obstacle.Volume < own)) continue;
+                    var to = new Vector2(obstacle.Transform.Position.X - position.X, obstacle.Transform.Position.Z - position.Z);
+                    var length = to.Length();
+                    if (length < 1e-3f || Vector2.Dot(to / length, away) < FarSideCosine || length >= bestDistance) continue;
+                    bestDistance = length;
+                    best = obstacle;
+                }
+            }
+            else
+            {
+                var query = new FarSideQuery(obstacles, position, away, own);
+                var id = grid.Nearest(new Vector2(position.X, position.Z), ref query);
+                if (id >= 0) best = obstacles[id];
             }
         }
         if (best is not null) return best.Transform.Position;
         return position + new Vector3(away.X, 0f, away.Y) * AttackRadius;
+    }
+
+    /// <summary>
+    /// How far a free object smaller than <paramref name="own"/> lies on the ground, when it is on the far side
+    /// (within 60° of <paramref name="away"/>) and not right on the bot; infinity when it is no way out. The tests
+    /// are the full scan's, term for term.
+    /// </summary>
+    private static float FarSideDistance(Obstacle obstacle, Vector3 position, Vector2 away, float own)
+    {
+        if (!obstacle.IsAlive || obstacle.IsSwallowed || !(obstacle.Volume < own)) return float.PositiveInfinity;
+        var to = new Vector2(obstacle.Transform.Position.X - position.X, obstacle.Transform.Position.Z - position.Z);
+        var length = to.Length();
+        if (length < 1e-3f || Vector2.Dot(to / length, away) < FarSideCosine) return float.PositiveInfinity;
+        return length;
+    }
+
+    private readonly struct FarSideQuery : INearestQuery
+    {
+        private readonly List<Obstacle> obstacles;
+        private readonly Vector3 position;
+        private readonly Vector2 away;
+        private readonly float own;
+        // Inward normals of the two edges of the 120° wedge about the way away.
+        private readonly Vector2 left;
+        private readonly Vector2 right;
+
+        public FarSideQuery(List<Obstacle> obstacles, Vector3 position, Vector2 away, float own)
+        {
+            this.obstacles = obstacles;
+            this.position = position;
+            this.away = away;
+            this.own = own;
+            const float sin60 = 0.8660254f;
+            var edgeLeft = new Vector2(away.X * FarSideCosine - away.Y * sin60, away.X * sin60 + away.Y * FarSideCosine);
+            var edgeRight = new Vector2(away.X * FarSideCosine + away.Y * sin60, -away.X * sin60 + away.Y * FarSideCosine);
+            left = new Vector2(edgeLeft.Y, -edgeLeft.X);
+            right = new Vector2(-edgeRight.Y, edgeRight.X);
+        }
+
+        public float Score(int id) => FarSideDistance(obstacles[id], position, away, own);
+
+        public float Bound(float distance) => distance;
+
+        /// <summary>False when the whole cell lies behind one edge of the wedge, by more than rounding could blur.</summary>
+        public bool MayContain(Vector2 min, Vector2 max)
+        {
+            var apex = new Vector2(position.X, position.Z);
+            return !Behind(left, min, max, apex) && !Behind(right, min, max, apex);
+        }
+
+        private static bool Behind(Vector2 normal, Vector2 min, Vector2 max, Vector2 apex)
+        {
+            // The corner farthest along the normal decides; the slack grows with the distance, as rounding does.
+            var corner = new Vector2(normal.X >= 0f ? max.X : min.X, normal.Y >= 0f ? max.Y : min.Y) - apex;
+            var slack = 0.01f + 1e-5f * (MathF.Abs(corner.X) + MathF.Abs(corner.Y));
+            return Vector2.Dot(corner, normal) < -slack;
+        }
     }
 }

@@ -4,15 +4,25 @@ namespace Morvane.Glumpa.Configs;
 
 public sealed partial class GlumpaConfig : IPostProcessable, IValidatedConfig
 {
-    /// <summary>Refuses a match length that would end every level at once and a rank ladder with no rank.</summary>
+    /// <summary>Refuses a match length that would end every level at once, a rank ladder with no rank and place rewards that rank nobody.</summary>
     public string? Validate(string propertyName, object value) => propertyName switch
     {
         nameof(LevelTimerConfig) => ((LevelTimerConfig)value).LevelTimerValue is > 0 and var seconds && seconds <= MaxLevelSeconds
             ? null
             : $"LevelTimerValue is {((LevelTimerConfig)value).LevelTimerValue}, it must be from 1 to {MaxLevelSeconds} seconds",
         nameof(Ranks) => RanksProblem((List<Rank>)value),
+        nameof(LevelExpConfig) => LevelExpProblem((LevelExpConfig)value),
         _ => null,
     };
+
+    /// <summary>Every level end ranks the characters by these rewards.</summary>
+    private static string? LevelExpProblem(LevelExpConfig exp)
+    {
+        if (exp.RewardPerPlace is not { Length: > 0 } rewards) return "there are no place rewards";
+        if (rewards.Any(r => r is null)) return "a place reward is null";
+        if (exp.RewardPerKill < 0 || rewards.Any(r => r.experience < 0)) return "a reward is negative";
+        return null;
+    }
 
     /// <summary>An hour: far above any real match.</summary>
     public const int MaxLevelSeconds = 3600;

@@ -19,6 +19,12 @@ public sealed class GlumpaLevelView : Behaviour
 
     public CharacterView? Player { get; set; }
     public List<CharacterView> Bots { get; } = new();
+
+    // Each live area makes its own: a copy of the area must not share its template's.
+    [NonSerialized] private ArenaIndex? index;
+
+    /// <summary>Where bots look for obstacles and for each other.</summary>
+    public ArenaIndex Index => index ??= new ArenaIndex(this);
 }
 
 public interface ILevelViewProvider

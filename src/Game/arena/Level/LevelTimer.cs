@@ -53,7 +53,8 @@ public sealed class LevelTimer
         Stop();
         timer = config.LevelTimerConfig.LevelTimerValue;
         Report(timer);
-        await levelBasedConfigs.LevelSettings.LevelStartDelay;
+        // The same wait as the characters' start: a pause holds both.
+        await AsyncTools.PausableDelay(levelBasedConfigs.LevelSettings.LevelStartDelay);
         // A level that ended (or started again) during the delay does not start this count-down.
         if (thisRun != run) return;
         countdown = coroutineProvider.StartCoroutine(CountDown());

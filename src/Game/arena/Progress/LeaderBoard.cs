@@ -1,3 +1,4 @@
+using Glumpa.Engine;
 using Glumpa.Engine.Injection;
 using Morvane.Glumpa.Character;
 using Morvane.Glumpa.Configs;
@@ -60,13 +61,36 @@ public sealed class LeaderBoardProvider : ILeaderBoardProvider
         {
             var entry = ordered[i];
             entry.place = i + 1;
-            var reward = Array.Find(config.LevelExpConfig.RewardPerPlace, r => r.place == entry.place)
-                ?? throw new InvalidOperationException($"The experience config has no reward for place {entry.place}.");
-            entry.starCount = reward.experience + killProvider.GetKillsFor(entry.character) * config.LevelExpConfig.RewardPerKill;
+            entry.starCount = PlaceReward(entry.place) + killProvider.GetKillsFor(entry.character) * config.LevelExpConfig.RewardPerKill;
         }
         LeaderBoard = ordered;
         return LeaderBoard;
     }
+
+    /// <summary>
+    /// The experience for a place. A level can seat more characters than the config rewards places (the two are
+    /// configured apart): a place without a reward earns that of the nearest place above it that has one, said once.
+    /// </summary>
+    private int PlaceReward(int place)
+    {
+        PlaceReward? nearest = null;
+        foreach (var reward in config.LevelExpConfig.RewardPerPlace)
+        {
+            if (reward is null) continue;
+            if (reward.place == place) return reward.experience;
+            if (reward.place < place && (nearest is null || reward.place > nearest.place)) nearest = reward;
+        }
+        if (!unrewardedPlaceSaid)
+        {
+            unrewardedPlaceSaid = true;
+            Log.Warning(nearest is null
+                ? $"The config \"levels_exp\" has no reward for place {place} nor any place above it: such a place earns no experience."
+                : $"The config \"levels_exp\" has no reward for place {place}: a place without one earns that of the nearest place above it listed (place {nearest.place}: {nearest.experience}).");
+        }
+        return nearest?.experience ?? 0;
+    }
+
+    private bool unrewardedPlaceSaid;
 
     private static LeaderBoardPlaceInfo Entry(CharacterView view) => new(0, view.Character, 0, view.Volume, view.IsDead);
 

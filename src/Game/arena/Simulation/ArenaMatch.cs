@@ -90,7 +90,7 @@ public sealed class ArenaMatch : IDisposable
 
     private async Task StartCharactersAfterDelay()
     {
-        await levelConfigs.LevelSettings.LevelStartDelay;
+        await AsyncTools.PausableDelay(levelConfigs.LevelSettings.LevelStartDelay);
         StartCharacters();
     }
 

@@ -27,9 +27,9 @@ public static class ArenaCameras
 
     /// <summary>
     /// Where the home screen holds the ball and its hero: its panel and button fill the middle, so on a wide screen
-    /// they stand to the right, on a tall one in the gap between the panel and the button.
+    /// they stand to the right, on a tall one in the gap between the panel (hung under the title) and the button.
     /// </summary>
-    public static readonly Vector2 HomeScreenPositionWide = new(0.84f, 0.42f), HomeScreenPositionTall = new(0.55f, 0.27f);
+    public static readonly Vector2 HomeScreenPositionWide = new(0.84f, 0.42f), HomeScreenPositionTall = new(0.55f, 0.29f);
 
     // 12 up and 8.5 back: the camera looks down at atan(12 / 8.5) ≈ 55°.
     public static readonly Vector3 GameOffset = new(0f, 12f, -8.5f);

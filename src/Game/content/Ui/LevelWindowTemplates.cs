@@ -75,8 +75,10 @@ public static class LevelWindowTemplates
         tagline.RaycastTarget = false;
 
         // Who the player is and where: the level to play, the nickname, the rank bar with the rank's name, on one card.
+        // Hung under the tagline, not from the middle: on a tall screen the home camera holds the ball and its hero
+        // in the lower middle, and a card in the middle of the screen would cover the hero's cap.
         var card = Panel(root, "PlayerCard", Card.WithAlpha(0.94f));
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(760, 400));
+        card.RectTransform.Set(new Vector2(0.5f, 0.83f), new Vector2(0.5f, 0.83f), new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(760, 400));
         var level = UiFactory.Label(card, "Level", "LEVEL 1", 46, Coral, TextAnchor.MiddleCenter, FontStyle.Bold);
         level.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(0, 54));
         level.RaycastTarget = false;

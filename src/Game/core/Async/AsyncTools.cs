@@ -44,6 +44,22 @@ public static class AsyncTools
 
     public static Awaiter ToThreadPool() => threadPoolAwaiter;
 
+    /// <summary>
+    /// Completes once <paramref name="seconds"/> of real time have passed while the game runs, checked each frame:
+    /// like any delay in seconds it keeps to real time whatever the time scale, except that a stopped game (time
+    /// scale 0, as the match pause sets) holds it where it stands. Zero or less waits for the next frame.
+    /// </summary>
+    public static async Task PausableDelay(float seconds)
+    {
+        var clock = Engine.Current.Clock;
+        var left = seconds;
+        do
+        {
+            await NextFrame;
+            if (clock.TimeScale > 0f) left -= clock.UnscaledDeltaTime;
+        } while (left > 0f);
+    }
+
     /// <summary>Completes in the next frame.</summary>
     public static Awaiter NextFrameAsync() => NextFrame;
 

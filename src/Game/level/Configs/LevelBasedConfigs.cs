@@ -20,8 +20,34 @@ public sealed partial class LevelBasedConfigs : IPostProcessable, IValidatedConf
     [ConfigJsonProperty(Key = "character_names")]
     public string[] Names { get; set; } = [];
 
+    /// <summary>
+    /// Leaves out of the order the level ids no level config has, which would fail when that level is built. Done
+    /// here, where the order and the level configs are both final: each is fine on its own, and a level config key
+    /// served empty takes away a level that a good order names.
+    /// </summary>
     public void PostProcess()
     {
+        var order = LevelsOrder;
+        if (order.TutorialLevelsOrder is null || order.MainLevelsOrder is null) return;
+        var configs = LevelConfigs.Where(c => c is not null).ToList();
+        var known = configs.Select(c => c.LevelId).ToHashSet(StringComparer.Ordinal);
+        if (known.Count == 0) return;
+        var unknown = order.TutorialLevelsOrder.Concat(order.MainLevelsOrder).Where(id => !known.Contains(id)).Distinct(StringComparer.Ordinal).ToList();
+        if (unknown.Count == 0) return;
+        order.TutorialLevelsOrder.RemoveAll(id => !known.Contains(id));
+        order.MainLevelsOrder.RemoveAll(id => !known.Contains(id));
+        var outcome = "they are left out of it";
+        if (order.MainLevelsOrder.Count == 0)
+        {
+            var main = configs.Where(c => !c.IsTutorial).Select(c => c.LevelId).ToList();
+            order.MainLevelsOrder.AddRange(main.Count > 0 ? main : known);
+            outcome = "no main level is left, so the main levels are those of the level configs";
+        }
+        var m = order.MainLevelsOrder.Count;
+        order.CyclingStartNumber = Math.Clamp(order.CyclingStartNumber, 1, m);
+        order.RandomStartNumber = Math.Clamp(order.RandomStartNumber, 1, m);
+        var ids = string.Join(", ", unknown.Select(id => "\"" + id + "\""));
+        Log.Warning($"The config \"levels_order\" is capped: it names the level id{(unknown.Count == 1 ? "" : "s")} {ids}, which no level config has; {outcome}.");
     }
 
     /// <summary>Refuses what would stop levels from being built or make them end at once.</summary>

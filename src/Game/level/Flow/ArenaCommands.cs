@@ -13,6 +13,7 @@ using Morvane.LevelBased.Configs;
 using Morvane.LevelBased.Flow.Signals;
 using Morvane.LevelBased.Logic;
 using Morvane.LevelBased.Logic.State;
+using Morvane.Tools;
 
 namespace Morvane.Glumpa.Flow;
 
@@ -77,9 +78,34 @@ public abstract class ShowAdCommand : Command
     }
 }
 
+/// <summary>
+/// The advert after the result screen. The player has left the level by then, and the list moves on to the next
+/// level after the advert: quitting while it is up moves on at once, so the save keeps the next level.
+/// </summary>
 public sealed class ShowLevelCompletedAdCommand : ShowAdCommand
 {
+    [Inject] private PauseTracker pauseTracker = null!;
+
     protected override string Placement => "LevelCompleted";
+
+    public override async Task Execute()
+    {
+        void OnQuitting()
+        {
+            LevelProvider.MoveToNext();
+            // Should the list still go on, it must not move on a second time.
+            Cancel();
+        }
+        pauseTracker.ApplicationQuitting += OnQuitting;
+        try
+        {
+            await base.Execute();
+        }
+        finally
+        {
+            pauseTracker.ApplicationQuitting -= OnQuitting;
+        }
+    }
 }
 
 public sealed class ShowLevelFailedAdCommand : ShowAdCommand
@@ -123,7 +149,8 @@ public sealed class StartCharactersCommand : Command
     public override async Task Execute()
     {
         var level = LevelViewProvider.GlumpaLevel ?? throw new InvalidOperationException("No level view to start the characters in.");
-        await Config.LevelSettings.LevelStartDelay;
+        // Real time that a pause holds.
+        await AsyncTools.PausableDelay(Config.LevelSettings.LevelStartDelay);
         // A level that ended or was replaced during the delay is not started late.
         if (!ReferenceEquals(LevelViewProvider.GlumpaLevel, level) || levelState is { CurrentState: not LevelState.Started }) return;
         level.Player?.StartCharacter();

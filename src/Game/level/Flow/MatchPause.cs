@@ -38,12 +38,14 @@ public sealed class MatchPause : IMatchPause, IInitializable, ITickable, IDispos
     private readonly ILevelStateProvider levelState;
     private readonly UiBuilder uiBuilder;
     private readonly IInputProvider? inputProvider;
-    private PauseTracker? focusTracker;
+    private readonly PauseTracker focusTracker;
     private PauseWindow? window;
     private float timeScale = 1f;
 
-    public MatchPause(SignalBus signalBus, ILevelStateProvider levelState, UiBuilder uiBuilder, [Inject(Optional = true)] IInputProvider? inputProvider)
+    public MatchPause(SignalBus signalBus, ILevelStateProvider levelState, UiBuilder uiBuilder, PauseTracker focusTracker,
+        [Inject(Optional = true)] IInputProvider? inputProvider)
     {
+        this.focusTracker = focusTracker;
         this.signalBus = signalBus;
         this.levelState = levelState;
         this.uiBuilder = uiBuilder;
@@ -58,9 +60,7 @@ public sealed class MatchPause : IMatchPause, IInitializable, ITickable, IDispos
     {
         signalBus.Subscribe<LevelEnding>(OnLevelEnding);
         // The window reports losing focus as an application pause; a paused match waits for the player to come back.
-        var tracker = new GameObject("MatchPauseFocus");
-        EngineObject.DontDestroyOnLoad(tracker);
-        focusTracker = tracker.AddComponent<PauseTracker>();
+        EngineObject.DontDestroyOnLoad(focusTracker.GameObject);
         focusTracker.ApplicationPause += OnApplicationPause;
     }
 
@@ -145,6 +145,6 @@ public sealed class MatchPause : IMatchPause, IInitializable, ITickable, IDispos
     public void Dispose()
     {
         signalBus.TryUnsubscribe<LevelEnding>(OnLevelEnding);
-        if (focusTracker is not null) focusTracker.ApplicationPause -= OnApplicationPause;
+        if (focusTracker.IsAlive) focusTracker.ApplicationPause -= OnApplicationPause;
     }
 }

@@ -10,7 +10,22 @@ public sealed class Obstacle : Behaviour
     public Rigidbody rigidBody = null!;
     public VolumeCalculator volumeCalculator = null!;
 
-    public bool IsSwallowed { get; set; }
+    private bool isSwallowed;
+
+    public bool IsSwallowed
+    {
+        get => isSwallowed;
+        set
+        {
+            // Let go without being moved (a swallow always moves it): the index must look at everything again.
+            if (isSwallowed && !value) ListedIn?.ObstacleFreed();
+            isSwallowed = value;
+        }
+    }
+
+    /// <summary>The index that lists this obstacle, told when it is free again.</summary>
+    [field: NonSerialized]
+    internal ArenaIndex? ListedIn { get; set; }
     public float Volume => volumeCalculator.Volume;
 
     public event Action? onGetSwallowed;

@@ -19,14 +19,15 @@ public sealed class GameStartAwaitInfo : Behaviour
     /// <summary>"Go" shows.</summary>
     public event Action? OnGo;
 
-    /// <summary>Shows "Ready" for <paramref name="awaitTime"/> seconds of real time, then "Go" for <see cref="hideTime"/>; nothing when there is no wait.</summary>
+    /// <summary>Shows "Ready" for <paramref name="awaitTime"/> seconds of game time, then "Go" for <see cref="hideTime"/> of real time; nothing when there is no wait.</summary>
     public async Task ShowAndHideCountDownInfo(float awaitTime)
     {
         if (awaitTime == 0) return;
         Show(readyLabel, true);
         Show(goLabel, false);
         OnReady?.Invoke();
-        await awaitTime;
+        // The same wait as the characters': "Ready" stays while the match is paused.
+        await AsyncTools.PausableDelay(awaitTime);
         if (!IsAlive) return;
         Show(readyLabel, false);
         Show(goLabel, true);

@@ -30,8 +30,11 @@ public sealed class PlayerNickNameSetter : Behaviour
         inputField.OnEndEdit.RemoveListener(OnEndEdit);
     }
 
-    /// <summary>Rejects ('\0') a character that would go in after index <see cref="maxCharacterCount"/>.</summary>
-    public char Validate(string text, int index, char ch) => index > maxCharacterCount ? '\0' : ch;
+    /// <summary>
+    /// Rejects ('\0') a character that would go in after index <see cref="maxCharacterCount"/>, and '&lt;': the labels that
+    /// show the name read "&lt;b&gt;" and "&lt;color=…&gt;" as styling, so such a name would show other than typed.
+    /// </summary>
+    public char Validate(string text, int index, char ch) => index > maxCharacterCount || ch == '<' ? '\0' : ch;
 
     private void OnEndEdit(string text)
     {

@@ -162,12 +162,35 @@ public sealed class MatchClockTests : IDisposable
     }
 
     [Fact]
-    public void The_start_notice_keeps_to_real_time_when_the_game_is_paused()
+    public void The_start_notice_holds_while_the_game_is_paused_and_goes_on_where_it_stopped()
+    {
+        // The characters wait the same game time: "Go" shows when they start, however long a pause lasted.
+        var info = w.Place<GameStartAwaitInfo>(HudTemplates.AddGameStartAwaitInfo, i => i.hideTime = 0.5f);
+        var ready = info.readyLabel!.GameObject;
+        var go = info.goLabel!.GameObject;
+        _ = info.Init(1f);
+        w.Seconds(0.5f);
+        Time.TimeScale = 0f;
+        w.Seconds(3f);
+        Assert.Equal((true, false), (ready.ActiveSelf, go.ActiveSelf));
+        Time.TimeScale = 1f;
+        w.Seconds(0.4f);
+        Assert.Equal((true, false), (ready.ActiveSelf, go.ActiveSelf));
+        w.Seconds(0.2f);
+        Assert.Equal((false, true), (ready.ActiveSelf, go.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(4f)]
+    public void The_start_notice_keeps_to_real_time_at_any_running_time_scale(float scale)
     {
         var info = w.Place<GameStartAwaitInfo>(HudTemplates.AddGameStartAwaitInfo, i => i.hideTime = 0.5f);
-        Time.TimeScale = 0f;
+        Time.TimeScale = scale;
         _ = info.Init(1f);
-        w.Seconds(1.2f);
+        w.Seconds(0.9f);
+        Assert.True(info.readyLabel!.GameObject.ActiveSelf);
+        w.Seconds(0.2f);
         Assert.True(info.goLabel!.GameObject.ActiveSelf);
     }
 }

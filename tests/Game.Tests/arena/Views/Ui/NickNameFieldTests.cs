@@ -65,6 +65,19 @@ public sealed class NickNameFieldTests : IDisposable
     }
 
     [Fact]
+    public void A_name_cannot_take_a_styling_tag_the_leaderboard_would_hide()
+    {
+        Edit(() =>
+        {
+            field.Text = "";
+            field.CaretPosition = 0;
+            foreach (var ch in "<b>Al</b>") field.Insert(ch);
+        });
+        Assert.Equal("b>Al/b>", names.GetPlayerName());
+        Assert.Equal(names.GetPlayerName(), RichText.Strip(names.GetPlayerName()));
+    }
+
+    [Fact]
     public void Leaving_the_field_empty_restores_the_current_name()
     {
         names.SetPlayerName("Blobzilla");

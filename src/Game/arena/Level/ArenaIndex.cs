@@ -1,0 +1,235 @@
+using System.Numerics;
+using Glumpa.Engine;
+using Morvane.Glumpa.Level.Obstacles;
+
+namespace Morvane.Glumpa.Level;
+
+using CharacterView = Morvane.Glumpa.Character.CharacterView;
+
+/// <summary>
+/// The level's listed obstacles that are free (alive and not swallowed) and its bots, each in a grid of its own
+/// whose ids are their places in the level's lists. A grid is brought up to date when it is asked for, and only
+/// for what changed since: a replaced list entry, a transform whose version moved on, an obstacle swallowed or let
+/// go. So a query sees exactly the positions the objects have at that moment, whoever moved them.
+/// </summary>
+public sealed class ArenaIndex
+{
+    private const float BotCellSize = 8f;
+    private const float MinCellSize = 2f;
+    private const float MaxCellSize = 32f;
+
+    private readonly GlumpaLevelView level;
+    private readonly Slots<Obstacle> obstacles = new();
+    private readonly Slots<CharacterView> bots = new();
+    private bool lookAtEverything;
+
+    public ArenaIndex(GlumpaLevelView level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        this.level = level;
+    }
+
+    /// <summary>A list to gather candidates in, for one query at a time on the main thread.</summary>
+    internal List<Obstacle> ScratchObstacles { get; } = new();
+
+    internal List<int> ScratchIds { get; } = new();
+
+    /// <summary>The free listed obstacles, by their place in <see cref="GlumpaLevelView.Obstacles"/>.</summary>
+    public SpatialGrid Obstacles() => Obstacles(rebuilt: false);
+
+    private SpatialGrid Obstacles(bool rebuilt)
+    {
+        var list = level.Obstacles;
+        obstacles.Ensure(list.Count);
+        var grid = obstacles.Grid ??= NewGrid(ObstacleCell(list.Count));
+        var everything = lookAtEverything;
+        lookAtEverything = false;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (!obstacles.Same(i, o))
+            {
+                grid.Remove(i);
+                // Nothing comes back from destruction: a slot that starts dead stays out for good.
+                if (o is null || !o.IsAlive) continue;
+                o.ListedIn = this;
+                obstacles.Track(i, o);
+            }
+            else if ((obstacles.Parked(i) && !everything) || !obstacles.Changed(i, everything))
+            {
+                // A swallowed or destroyed one comes back only when it is let go, which says so; an unmoved free
+                // one is where the grid has it. Neither needs the obstacle read, and the swallowed not even its
+                // transform, which moves with whoever carries it.
+                continue;
+            }
+            if (!o!.IsAlive || o.IsSwallowed)
+            {
+                grid.Remove(i);
+                obstacles.Park(i, true);
+                continue;
+            }
+            obstacles.Park(i, false);
+            obstacles.Place(grid, i);
+        }
+        obstacles.Trim(grid, list.Count);
+        return !rebuilt && obstacles.Drop(grid) ? Obstacles(rebuilt: true) : grid;
+    }
+
+    /// <summary>A listed obstacle was let go without moving: the next look checks every one of them.</summary>
+    internal void ObstacleFreed() => lookAtEverything = true;
+
+    /// <summary>The bots, dead or not, by their place in <see cref="GlumpaLevelView.Bots"/>.</summary>
+    public SpatialGrid Bots() => Bots(rebuilt: false);
+
+    private SpatialGrid Bots(bool rebuilt)
+    {
+        var list = level.Bots;
+        bots.Ensure(list.Count);
+        var grid = bots.Grid ??= NewGrid(BotCellSize);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!bots.Same(i, b)) grid.Remove(i);
+            if (b is null)
+            {
+                grid.Remove(i);
+                continue;
+            }
+            bots.Refresh(grid, i, b);
+        }
+        bots.Trim(grid, list.Count);
+        return !rebuilt && bots.Drop(grid) ? Bots(rebuilt: true) : grid;
+    }
+
+    private float ObstacleCell(int count)
+    {
+        var (min, max) = Bounds();
+        var area = (max.X - min.X) * (max.Y - min.Y);
+        // About two objects to a cell.
+        return count == 0 ? MaxCellSize : Math.Clamp(MathF.Sqrt(2f * area / count), MinCellSize, MaxCellSize);
+    }
+
+    private SpatialGrid NewGrid(float cellSize)
+    {
+        var (min, max) = Bounds();
+        // Far-flung things make bigger cells rather than a grid too large to keep.
+        var extent = MathF.Max(max.X - min.X, max.Y - min.Y);
+        return new SpatialGrid(min, max, MathF.Max(cellSize, extent / 1024f));
+    }
+
+    /// <summary>The walls' rectangle and everything listed now, a little wider.</summary>
+    private (Vector2 Min, Vector2 Max) Bounds()
+    {
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        void Add(Vector3 p)
+        {
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Z)) return;
+            min = Vector2.Min(min, new Vector2(p.X, p.Z));
+            max = Vector2.Max(max, new Vector2(p.X, p.Z));
+        }
+
+        if (level.GetComponentInChildren<WallCreator>() is { lowerLeftBound: { } lower, upperRightBound: { } upper })
+        {
+            Add(lower.Position);
+            Add(upper.Position);
+        }
+        foreach (var o in level.Obstacles)
+            if (o is not null && o.IsAlive && !o.IsSwallowed) Add(o.Transform.Position);
+        foreach (var b in level.Bots)
+            if (b is not null && b.IsAlive) Add(b.Transform.Position);
+        if (min.X > max.X) return (new Vector2(-1f), new Vector2(1f));
+        return (min - Vector2.One, max + Vector2.One);
+    }
+
+    /// <summary>What a grid last saw of each entry of its list: the object, its transform and that transform's version.</summary>
+    private sealed class Slots<T> where T : Component
+    {
+        private T?[] known = [];
+        private Transform?[] transforms = [];
+        private int[] versions = [];
+        private bool[] parked = [];
+        private int count;
+
+        public SpatialGrid? Grid;
+
+        public void Ensure(int listCount)
+        {
+            if (known.Length >= listCount) return;
+            var size = Math.Max(listCount, known.Length * 2);
+            Array.Resize(ref known, size);
+            Array.Resize(ref transforms, size);
+            Array.Resize(ref versions, size);
+            Array.Resize(ref parked, size);
+        }
+
+        public bool Same(int i, T? item)
+        {
+            if (i < count && ReferenceEquals(known[i], item)) return true;
+            known[i] = item;
+            transforms[i] = null;
+            return false;
+        }
+
+        /// <summary>Starts following a new entry: its transform and version as they are now.</summary>
+        public void Track(int i, T item)
+        {
+            var t = transforms[i] = item.Transform;
+            versions[i] = t.Version;
+            parked[i] = false;
+        }
+
+        public bool Parked(int i) => parked[i];
+
+        public void Park(int i, bool value) => parked[i] = value;
+
+        /// <summary>True when the entry's transform moved on since it was last seen (or <paramref name="always"/>); the new version is kept.</summary>
+        public bool Changed(int i, bool always)
+        {
+            if (transforms[i] is not { } t) return false;
+            var version = t.Version;
+            if (version == versions[i] && !always) return false;
+            versions[i] = version;
+            return true;
+        }
+
+        public void Place(SpatialGrid grid, int i)
+        {
+            var p = transforms[i]!.Position;
+            grid.Set(i, new Vector2(p.X, p.Z));
+        }
+
+        public void Refresh(SpatialGrid grid, int i, T item)
+        {
+            var t = transforms[i] ??= item.Transform;
+            var version = t.Version;
+            if (version == versions[i] && grid.Contains(i)) return;
+            versions[i] = version;
+            var p = t.Position;
+            grid.Set(i, new Vector2(p.X, p.Z));
+        }
+
+        public void Trim(SpatialGrid grid, int listCount)
+        {
+            for (var i = listCount; i < count; i++)
+            {
+                grid.Remove(i);
+                known[i] = null;
+                transforms[i] = null;
+            }
+            count = listCount;
+        }
+
+        /// <summary>True when too much has left the grid's rectangle: the grid is dropped, to be made anew around everything.</summary>
+        public bool Drop(SpatialGrid current)
+        {
+            var outside = current.OutsideCount - current.NonFiniteCount;
+            if (outside <= 16 || outside * 8 <= current.Count) return false;
+            Grid = null;
+            Array.Clear(known);
+            Array.Clear(transforms);
+            count = 0;
+            return true;
+        }
+    }
+}
