@@ -24,6 +24,11 @@ public abstract class Collider : Behaviour, IListSlot
     [NonSerialized] internal bool ParamsDirty;
     [NonSerialized] internal bool NeedsNewId;
     [NonSerialized] internal int SeenVersion;
+    [NonSerialized] internal TransformSync? Sync;
+    [NonSerialized] internal int TriggerIndex = -1;
+    // Contact pairs kept while both sides sleep, and whether the tracker must look at them again this step.
+    [NonSerialized] internal List<ContactTracker.Pair>? Dormant;
+    [NonSerialized] internal bool Suspect;
     [NonSerialized] internal int CachedLayer;
     [NonSerialized] internal bool CachedTrigger;
     [NonSerialized] internal Vector3 ShapeOffset;

@@ -6,20 +6,29 @@ namespace Glumpa.Engine;
 /// <summary>
 /// Collider pairs that touch (contacts) or overlap (triggers), diffed step by step. Jitter's own begin/end events
 /// are not used: it raises no end when a body or shape is removed or a motion type changes, so a pair simply ends
-/// when it is no longer found. Pairs are keyed by the colliders' registration ids and kept sorted by key, which
-/// makes the delivery order the same in every run.
+/// when it is no longer found. Pairs are keyed by the colliders' registration ids and delivered in key order,
+/// which makes the delivery order the same in every run.
+/// A contact pair that is not found because both its bodies sleep is kept dormant and looked at again only when
+/// something it depends on may have changed: one of its bodies woke, one of its colliders was attached, detached
+/// or changed layer, or the collision matrix changed. Every other pair not found in a step ends.
 /// </summary>
 internal sealed class ContactTracker(PhysicsWorld world)
 {
     private readonly Dictionary<ulong, Pair> pairs = new();
-    private List<Pair> ordered = new();
-    private List<Pair> merged = new();
+    // Pairs found in the previous step, and those found in this one.
+    private List<Pair> live = new();
+    private List<Pair> touched = new();
+    // Trigger overlaps kept while both sides sleep: they get a stay every step, so they are looked at every step.
+    private List<Pair> sleepingTriggers = new();
+    private List<Pair> stillSleeping = new();
     private readonly List<Pair> fresh = new();
     private readonly List<Pair> ended = new();
     // Pairs seen in this step (touched, or trigger overlaps kept while asleep): the only ones that may get a stay.
     private readonly List<Pair> seen = new();
+    private readonly List<Collider> suspects = new();
     private readonly Stack<Pair> pool = new();
     private int stamp;
+    private int matrixVersion;
 
     public int PairCount => pairs.Count;
 
@@ -31,6 +40,16 @@ internal sealed class ContactTracker(PhysicsWorld world)
         // Ended pairs were delivered in the previous step; their records are reused.
         foreach (var pair in ended) pool.Push(pair.Reset());
         ended.Clear();
+        (live, touched) = (touched, live);
+        touched.Clear();
+    }
+
+    /// <summary>Its dormant pairs are looked at in the coming end of step (attached, detached, layer changed, woken).</summary>
+    public void Suspect(Collider c)
+    {
+        if (c.Suspect || c.Dormant is not { Count: > 0 }) return;
+        c.Suspect = true;
+        suspects.Add(c);
     }
 
     /// <summary>Records that two colliders touch in this step; <paramref name="normal"/> points from x towards y.</summary>
@@ -52,7 +71,12 @@ internal sealed class ContactTracker(PhysicsWorld world)
         {
             return;
         }
-        if (pair.Stamp != stamp && !pair.IsNew) seen.Add(pair);
+        if (pair.Stamp != stamp)
+        {
+            if (!pair.IsNew) seen.Add(pair);
+            touched.Add(pair);
+            if (pair.IsDormant) Wake(pair);
+        }
         pair.Stamp = stamp;
         pair.BodyObjectA = BodyObject(a);
         pair.BodyObjectB = BodyObject(b);
@@ -70,40 +94,90 @@ internal sealed class ContactTracker(PhysicsWorld world)
         return rb is null || ReferenceEquals(rb.GameObject, c.GameObject) ? null : rb.GameObject;
     }
 
-    /// <summary>Ends the pairs not seen in this step (keeping sleeping trigger overlaps) and merges the new ones in.</summary>
+    /// <summary>Ends the pairs not seen in this step (keeping sleeping ones) and sorts the new and the ended ones.</summary>
     public void EndStep()
     {
-        var removed = false;
-        foreach (var pair in ordered)
+        foreach (var pair in live)
+            if (pair.Stamp != stamp) Recheck(pair);
+        foreach (var pair in sleepingTriggers)
+            if (pair.Stamp != stamp) Recheck(pair);
+        if (world.CollisionMatrix.Version != matrixVersion)
         {
-            if (pair.Stamp == stamp) continue;
-            if (pair.Trigger ? StillOverlapsUntested(pair) : StillTouchesAsleep(pair))
-            {
-                pair.Stamp = stamp;
-                // A sleeping contact pair gets no stay (both sides sleep); a sleeping trigger overlap does.
-                if (pair.Trigger) seen.Add(pair);
-                continue;
-            }
-            ended.Add(pair);
-            pairs.Remove(pair.Key);
-            removed = true;
+            matrixVersion = world.CollisionMatrix.Version;
+            foreach (var pair in pairs.Values)
+                if (pair.IsDormant && pair.Stamp != stamp) Recheck(pair);
         }
-        if (!removed && fresh.Count == 0) return;
+        foreach (var c in suspects)
+        {
+            c.Suspect = false;
+            var dormant = c.Dormant!;
+            // Walked backwards: a pair that ends leaves the list by swapping the last one into its place.
+            for (var i = dormant.Count - 1; i >= 0; i--)
+            {
+                if (i >= dormant.Count) continue;
+                var pair = dormant[i];
+                if (pair.Stamp != stamp) Recheck(pair);
+            }
+        }
+        suspects.Clear();
+        (sleepingTriggers, stillSleeping) = (stillSleeping, sleepingTriggers);
+        stillSleeping.Clear();
         if (fresh.Count > 1) fresh.Sort(static (p, q) => p.Key.CompareTo(q.Key));
-        merged.Clear();
-        int i = 0, j = 0;
-        while (i < ordered.Count || j < fresh.Count)
+        if (ended.Count > 1) ended.Sort(static (p, q) => p.Key.CompareTo(q.Key));
+    }
+
+    /// <summary>A pair not found in this step: kept while both sides sleep, else ended.</summary>
+    private void Recheck(Pair pair)
+    {
+        pair.Stamp = stamp;
+        if (pair.Trigger ? StillOverlapsUntested(pair) : StillTouchesAsleep(pair))
         {
-            if (i < ordered.Count && ordered[i].Stamp != stamp)
+            // A sleeping contact pair gets no stay (both sides sleep); a sleeping trigger overlap does.
+            if (pair.Trigger)
             {
-                i++;
-                continue;
+                seen.Add(pair);
+                stillSleeping.Add(pair);
             }
-            if (j >= fresh.Count || (i < ordered.Count && ordered[i].Key < fresh[j].Key)) merged.Add(ordered[i++]);
-            else merged.Add(fresh[j++]);
+            else if (!pair.IsDormant)
+            {
+                Sleep(pair);
+            }
+            return;
         }
-        (ordered, merged) = (merged, ordered);
-        merged.Clear();
+        if (pair.IsDormant) Wake(pair);
+        ended.Add(pair);
+        pairs.Remove(pair.Key);
+    }
+
+    private static void Sleep(Pair pair)
+    {
+        pair.SlotA = Link(pair.A, pair);
+        pair.SlotB = Link(pair.B, pair);
+    }
+
+    private static int Link(Collider c, Pair pair)
+    {
+        var list = c.Dormant ??= new List<Pair>(1);
+        list.Add(pair);
+        return list.Count - 1;
+    }
+
+    private static void Wake(Pair pair)
+    {
+        Unlink(pair.A, pair.SlotA);
+        Unlink(pair.B, pair.SlotB);
+        pair.SlotA = -1;
+        pair.SlotB = -1;
+    }
+
+    private static void Unlink(Collider c, int slot)
+    {
+        var list = c.Dormant!;
+        var last = list[^1];
+        list[slot] = last;
+        if (ReferenceEquals(last.A, c)) last.SlotA = slot;
+        else last.SlotB = slot;
+        list.RemoveAt(list.Count - 1);
     }
 
     /// <summary>
@@ -246,9 +320,12 @@ internal sealed class ContactTracker(PhysicsWorld world)
         Exit,
     }
 
-    private sealed class Pair
+    internal sealed class Pair
     {
         public ulong Key;
+        // Places in the two colliders' dormant lists while the pair sleeps.
+        public int SlotA = -1;
+        public int SlotB = -1;
         public Collider A = null!;
         public Collider B = null!;
         public bool Trigger;
@@ -272,6 +349,8 @@ internal sealed class ContactTracker(PhysicsWorld world)
             Point = default;
             NormalA = default;
         }
+
+        public bool IsDormant => SlotA >= 0;
 
         public Pair Reset()
         {

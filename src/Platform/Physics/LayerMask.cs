@@ -134,12 +134,16 @@ public sealed class LayerCollisionMatrix
         Array.Fill(rows, uint.MaxValue);
     }
 
+    /// <summary>Bumped on every change, so cached decisions know to look again.</summary>
+    internal int Version { get; private set; }
+
     public bool Collides(int a, int b) => (rows[a & 31] & (1u << (b & 31))) != 0;
 
     public void SetIgnore(int a, int b, bool ignore)
     {
         LayerMask.CheckLayer(a, nameof(a));
         LayerMask.CheckLayer(b, nameof(b));
+        Version++;
         if (ignore)
         {
             rows[a] &= ~(1u << b);

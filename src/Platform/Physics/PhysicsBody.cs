@@ -18,6 +18,9 @@ internal sealed class PhysicsBody : IListSlot
     public readonly Rigidbody? Component;
     public readonly List<Collider> Colliders = new(1);
     public int SeenVersion;
+    public TransformSync? Sync;
+    // The last step after which the body was awake: one awake now that was not then has just woken.
+    public int AwakeStep;
     public int ListIndex { get; set; } = -1;
     public bool MassQueued;
     public bool Removed;

@@ -30,13 +30,21 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> bodies = new();
     private readonly List<PhysicsBody> massQueue = new();
     private readonly List<PhysicsBody> targetMoved = new();
+    // Bodies with forces or move targets for the next step.
+    private readonly List<PhysicsBody> motionQueue = new();
     private readonly List<Collider> scratchColliders = new();
+    private readonly List<PhysicsBody> movedBodies = new();
+    // Transforms that changed since the last sync, and the list they are swapped into while it runs.
+    private List<TransformSync> moved = new();
+    private List<TransformSync> syncing = new();
+    private readonly List<Collider> triggers = new();
     private readonly List<IDynamicTreeProxy> proxies = new();
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private readonly List<(Collider A, Collider B)> triggerHits = new();
     private readonly List<(ulong, ulong)> ignoredContacts = new();
     private readonly DynamicTree.RayCastFilterPre rayFilter;
     private int nextColliderId;
+    private int seenReparentings = -1;
     private int nonDynamicTriggers;
     private bool delivering;
     private bool disposed;
@@ -204,8 +212,11 @@ public sealed class PhysicsWorld : IDisposable
         rb.Configure(j);
         j.SetMassInertia(rb.Mass);
         pb.SeenVersion = t.Version;
+        pb.Sync = Watch(t);
+        pb.Sync.Body = pb;
         rb.Body = pb;
         AddSlot(bodies, pb);
+        if (rb.HasPendingMotion) QueueMotion(rb);
         // Colliders below it that are static or belong to a body further up now belong to this one.
         scratchColliders.Clear();
         rb.GameObject.CollectInChildren(scratchColliders, false);
@@ -225,6 +236,17 @@ public sealed class PhysicsWorld : IDisposable
         }
         world.Remove(pb.J);
         RemoveSlot(bodies, pb);
+        if (rb.MotionQueued)
+        {
+            motionQueue.Remove(pb);
+            rb.MotionQueued = false;
+        }
+        if (pb.Sync is { } sync)
+        {
+            sync.Body = null;
+            Unwatch(sync);
+            pb.Sync = null;
+        }
         rb.Body = null;
     }
 
@@ -276,6 +298,14 @@ public sealed class PhysicsWorld : IDisposable
         c.CachedLayer = c.GameObject.Layer;
         c.SeenVersion = c.Transform.Version;
         AddSlot(colliders, c);
+        c.Sync = Watch(c.Transform);
+        c.Sync.Colliders.Add(c);
+        tracker.Suspect(c);
+        if (c.CachedTrigger)
+        {
+            c.TriggerIndex = triggers.Count;
+            triggers.Add(c);
+        }
         if (owner is not null) QueueMass(pb);
         else pb.J.Position = pb.J.Position;
     }
@@ -300,10 +330,48 @@ public sealed class PhysicsWorld : IDisposable
             pb.Colliders.Remove(c);
         }
         RemoveSlot(colliders, c);
+        tracker.Suspect(c);
+        if (c.Sync is { } sync)
+        {
+            sync.Colliders.Remove(c);
+            Unwatch(sync);
+            c.Sync = null;
+        }
+        if (c.TriggerIndex >= 0)
+        {
+            var last = triggers[^1];
+            triggers[c.TriggerIndex] = last;
+            last.TriggerIndex = c.TriggerIndex;
+            triggers.RemoveAt(triggers.Count - 1);
+            c.TriggerIndex = -1;
+        }
         c.Body = null;
         c.Shape = null;
         c.Inner = null;
         if (!keepId) c.Id = 0;
+    }
+
+    private TransformSync Watch(Transform t)
+    {
+        if (t.Watcher is TransformSync { World: var w } sync && ReferenceEquals(w, this)) return sync;
+        sync = new TransformSync(this, t);
+        t.Watcher = sync;
+        return sync;
+    }
+
+    private static void Unwatch(TransformSync sync)
+    {
+        if (!sync.IsEmpty) return;
+        if (ReferenceEquals(sync.Transform.Watcher, sync)) sync.Transform.Watcher = null;
+    }
+
+    internal void Moved(TransformSync sync) => moved.Add(sync);
+
+    internal void QueueMotion(Rigidbody rb)
+    {
+        if (rb.MotionQueued || rb.Body is not { } pb) return;
+        rb.MotionQueued = true;
+        motionQueue.Add(pb);
     }
 
     private static void ComputePose(Collider c, PhysicsBody pb, out Vector3 offset, out Quaternion rotation, out Vector3 size)
@@ -421,48 +489,78 @@ public sealed class PhysicsWorld : IDisposable
         massQueue.Clear();
     }
 
-    /// <summary>Transforms are the truth between steps: whatever code moved is teleported.</summary>
+    /// <summary>
+    /// Transforms are the truth between steps: whatever code moved is teleported. Only transforms that told their
+    /// sync of a change are looked at; bodies go first, then colliders, each in list order, as a walk over all of
+    /// them would have it.
+    /// </summary>
     private void PushTransforms()
     {
-        for (var i = 0; i < bodies.Count; i++)
+        if (moved.Count > 0)
         {
-            var pb = bodies[i];
-            var version = pb.Transform.Version;
-            if (version == pb.SeenVersion) continue;
-            pb.SeenVersion = version;
-            pb.J.Position = pb.Transform.Position;
-            pb.J.Orientation = Quaternion.Normalize(pb.Transform.Rotation);
+            (moved, syncing) = (syncing, moved);
+            foreach (var sync in syncing)
+            {
+                sync.Queued = false;
+                if (sync.Body is { } pb && pb.Transform.WatchedVersion != pb.SeenVersion) movedBodies.Add(pb);
+            }
+            if (movedBodies.Count > 1) movedBodies.Sort(static (a, b) => a.ListIndex.CompareTo(b.ListIndex));
+            foreach (var pb in movedBodies)
+            {
+                pb.SeenVersion = pb.Transform.WatchedVersion;
+                pb.J.Position = pb.Transform.Position;
+                pb.J.Orientation = Quaternion.Normalize(pb.Transform.Rotation);
+            }
+            movedBodies.Clear();
+            scratchColliders.Clear();
+            foreach (var sync in syncing)
+            {
+                foreach (var c in sync.Colliders)
+                {
+                    var layer = c.GameObject.Layer;
+                    if (layer != c.CachedLayer)
+                    {
+                        c.CachedLayer = layer;
+                        tracker.Suspect(c);
+                    }
+                    if (c.Transform.WatchedVersion != c.SeenVersion) scratchColliders.Add(c);
+                }
+            }
+            syncing.Clear();
+            if (scratchColliders.Count > 1) scratchColliders.Sort(static (a, b) => a.ListIndex.CompareTo(b.ListIndex));
+            // Owners change with the hierarchy (bodies added or removed were applied before this).
+            var reparentings = Transform.Reparentings;
+            var reparented = reparentings != seenReparentings;
+            seenReparentings = reparentings;
+            foreach (var c in scratchColliders)
+            {
+                if (c.Body is null) continue;
+                // A moved collider may also have been re-parented under another body.
+                if (reparented && !ReferenceEquals(FindOwner(c), c.Body.Component))
+                {
+                    MarkDirty(c);
+                    continue;
+                }
+                RefreshShape(c);
+            }
+            scratchColliders.Clear();
         }
         nonDynamicTriggers = 0;
-        scratchColliders.Clear();
-        for (var i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            c.CachedLayer = c.GameObject.Layer;
-            if (c.CachedTrigger && !c.Body!.IsDynamic) nonDynamicTriggers++;
-            if (c.Transform.Version != c.SeenVersion) scratchColliders.Add(c);
-        }
-        foreach (var c in scratchColliders)
-        {
-            if (c.Body is null) continue;
-            // A moved collider may also have been re-parented under another body.
-            if (!ReferenceEquals(FindOwner(c), c.Body.Component))
-            {
-                MarkDirty(c);
-                continue;
-            }
-            RefreshShape(c);
-        }
+        foreach (var c in triggers)
+            if (!c.Body!.IsDynamic) nonDynamicTriggers++;
         if (dirtyColliders.Count > 0) ApplyPending();
         FlushMass();
     }
 
+    /// <summary>Forces and kinematic move targets become velocities, body by body in list order (waking order counts).</summary>
     private void ApplyMoveTargets(float dt)
     {
-        for (var i = 0; i < bodies.Count; i++)
+        if (motionQueue.Count == 0) return;
+        if (motionQueue.Count > 1) motionQueue.Sort(static (a, b) => a.ListIndex.CompareTo(b.ListIndex));
+        foreach (var pb in motionQueue)
         {
-            var pb = bodies[i];
             var rb = pb.Component!;
+            rb.MotionQueued = false;
             if (rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero) rb.ApplyPendingForces(pb.J, dt);
             if (!rb.HasMoveTarget && !rb.HasRotateTarget) continue;
             if (pb.J.MotionType == MotionType.Kinematic)
@@ -483,6 +581,7 @@ public sealed class PhysicsWorld : IDisposable
             rb.HasMoveTarget = false;
             rb.HasRotateTarget = false;
         }
+        motionQueue.Clear();
     }
 
     private void EndMoveTargets()
@@ -503,11 +602,21 @@ public sealed class PhysicsWorld : IDisposable
         for (var i = 0; i < active.Length; i++)
         {
             var j = active[i];
-            if (j.Tag is not PhysicsBody { Component: { } rb } pb) continue;
+            if (j.Tag is not PhysicsBody pb) continue;
+            if (pb.AwakeStep != StepCount - 1)
+            {
+                // Just woken: pairs kept while it slept are looked at again.
+                foreach (var c in pb.Colliders) tracker.Suspect(c);
+            }
+            pb.AwakeStep = StepCount;
+            if (pb.Component is not { } rb) continue;
             if (j.MotionType == MotionType.Kinematic && !rb.MovedByTarget && j.Velocity == JVector.Zero && j.AngularVelocity == JVector.Zero) continue;
+            // The body's own transform needs no sync for a pose the world gave it; child transforms still queue.
+            var held = pb.Sync?.Hold() == true;
             pb.Transform.SetPositionAndRotation(j.Position, j.Orientation);
-            pb.SeenVersion = pb.Transform.Version;
-            foreach (var c in pb.Colliders) c.SeenVersion = c.Transform.Version;
+            if (held) pb.Sync!.Release();
+            pb.SeenVersion = pb.Transform.WatchedVersion;
+            foreach (var c in pb.Colliders) c.SeenVersion = c.Transform.WatchedVersion;
         }
     }
 
@@ -702,6 +811,9 @@ public sealed class PhysicsWorld : IDisposable
         Engine.Stages[FrameStage.Physics].Vacate(stepHook);
         foreach (var c in colliders.ToArray())
         {
+            if (c.Sync is { } sync && ReferenceEquals(sync.Transform.Watcher, sync)) sync.Transform.Watcher = null;
+            c.Sync = null;
+            c.TriggerIndex = -1;
             c.Body = null;
             c.Shape = null;
             c.Inner = null;
@@ -709,11 +821,17 @@ public sealed class PhysicsWorld : IDisposable
         }
         foreach (var pb in bodies.ToArray())
         {
+            if (pb.Sync is { } sync && ReferenceEquals(sync.Transform.Watcher, sync)) sync.Transform.Watcher = null;
+            pb.Sync = null;
+            pb.Component!.MotionQueued = false;
             pb.Component!.Body = null;
             pb.Removed = true;
         }
         colliders.Clear();
         bodies.Clear();
+        triggers.Clear();
+        moved.Clear();
+        motionQueue.Clear();
         shapeOwners.Clear();
         world.Dispose();
     }

@@ -47,6 +47,7 @@ public sealed class Rigidbody : Behaviour
     [NonSerialized] internal Vector3 MoveTarget;
     [NonSerialized] internal Quaternion RotateTarget = Quaternion.Identity;
     [NonSerialized] internal bool MovedByTarget;
+    [NonSerialized] internal bool MotionQueued;
 
     internal RigidBody? Native => Body?.J;
 
@@ -177,7 +178,9 @@ public sealed class Rigidbody : Behaviour
         set
         {
             CheckFinite(value, nameof(value));
+            var held = Body?.Sync?.Hold() == true;
             Transform.Position = value;
+            if (held) Body!.Sync!.Release();
             if (Native is { } j)
             {
                 j.Position = value;
@@ -191,10 +194,22 @@ public sealed class Rigidbody : Behaviour
         get => Native is { } j ? (Quaternion)j.Orientation : Transform.Rotation;
         set
         {
+            var held = Body?.Sync?.Hold() == true;
             Transform.Rotation = value;
+            if (held) Body!.Sync!.Release();
             if (Native is { } j)
             {
-                j.Orientation = Quaternion.Normalize(value);
+                JQuaternion q = Quaternion.Normalize(value);
+                if (j.Orientation == q)
+                {
+                    // Turning to where it already points: what setting the pose does besides moving it.
+                    j.ClearContactCache();
+                    j.SetActivationState(true);
+                }
+                else
+                {
+                    j.Orientation = q;
+                }
                 Body!.SeenVersion = Transform.Version;
             }
         }
@@ -227,7 +242,11 @@ public sealed class Rigidbody : Behaviour
             default:
                 throw new ArgumentOutOfRangeException(nameof(mode), mode, "Unknown force mode.");
         }
-        if (PendingForce != Vector3.Zero) Native?.SetActivationState(true);
+        if (PendingForce != Vector3.Zero)
+        {
+            QueueMotion();
+            Native?.SetActivationState(true);
+        }
     }
 
     /// <summary>A torque about world axes; with <see cref="ForceMode.Impulse"/> or VelocityChange it acts at once.</summary>
@@ -250,7 +269,11 @@ public sealed class Rigidbody : Behaviour
             default:
                 throw new ArgumentOutOfRangeException(nameof(mode), mode, "Unknown force mode.");
         }
-        if (PendingTorque != Vector3.Zero) Native?.SetActivationState(true);
+        if (PendingTorque != Vector3.Zero)
+        {
+            QueueMotion();
+            Native?.SetActivationState(true);
+        }
     }
 
     /// <summary>
@@ -267,6 +290,7 @@ public sealed class Rigidbody : Behaviour
         }
         MoveTarget = position;
         HasMoveTarget = true;
+        QueueMotion();
     }
 
     /// <summary>Turns a kinematic body to <paramref name="rotation"/> during the next step; a dynamic body is turned at once.</summary>
@@ -279,6 +303,7 @@ public sealed class Rigidbody : Behaviour
         }
         RotateTarget = Quaternion.Normalize(rotation);
         HasRotateTarget = true;
+        QueueMotion();
     }
 
     protected internal override void OnEnable()
@@ -290,6 +315,15 @@ public sealed class Rigidbody : Behaviour
     protected internal override void OnDisable()
     {
         World?.SetWanted(this, false);
+    }
+
+    /// <summary>Whether forces or move targets wait for the next step.</summary>
+    internal bool HasPendingMotion => PendingForce != Vector3.Zero || PendingTorque != Vector3.Zero || HasMoveTarget || HasRotateTarget;
+
+    // The world looks only at bodies that asked; one without a native body yet is queued again when it gets one.
+    private void QueueMotion()
+    {
+        if (Body is not null) World?.QueueMotion(this);
     }
 
     /// <summary>Hands the stored settings to a newly created native body.</summary>

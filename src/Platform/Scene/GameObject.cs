@@ -9,9 +9,20 @@ public sealed class GameObject : EngineObject
     private readonly List<Component> components = new();
     private bool activeSelf = true;
     private bool activeInHierarchy;
+    private int layer;
 
     public Transform Transform { get; }
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            // Colliders keep their layer for the filters that run inside the physics step.
+            Transform.Watcher?.Changed();
+        }
+    }
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>The scene the object belongs to; null for templates and detached objects.</summary>

@@ -14,13 +14,58 @@ public sealed class Transform : Component
     private Transform? parent;
     private readonly List<Transform> children = new();
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    // Children placed in world space (the simulation writing poses back) invert it often.
+    private Matrix4x4 worldToLocal;
+    private bool inverseStale = true;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
+    // When this transform itself last changed, from one clock for all transforms: the version is the latest of
+    // these along the chain of parents, so a change reaches the descendants without visiting them.
+    private long changedAt;
+    private static long clock;
+    private static int reparentings;
+    private ITransformWatcher? watcher;
+    // Watched transforms whose chain of parents passes through this one (itself included).
+    private int watchedBelow;
+    // A watched transform is visited by every change above it, so it keeps its version at hand.
+    private long watchedVersion;
 
     /// <summary>Bumped on every change of this transform or any ancestor; lets systems skip unchanged objects.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            var latest = changedAt;
+            for (var p = parent; p is not null; p = p.parent)
+                if (p.changedAt > latest) latest = p.changedAt;
+            return unchecked((int)latest);
+        }
+    }
+
+    /// <summary>Told of every bump of <see cref="Version"/> (the physics world's sync of this transform).</summary>
+    internal ITransformWatcher? Watcher
+    {
+        get => watcher;
+        set
+        {
+            if ((watcher is null) != (value is null)) CountWatched(value is null ? -1 : 1);
+            watcher = value;
+            watchedVersion = Version;
+        }
+    }
+
+    /// <summary><see cref="Version"/> without walking up the parents; only for a transform that has a watcher.</summary>
+    internal int WatchedVersion => unchecked((int)watchedVersion);
+
+    private void CountWatched(int delta)
+    {
+        for (var t = this; t is not null; t = t.parent) t.watchedBelow += delta;
+    }
 
     public Transform? Parent => parent;
+
+    /// <summary>Moves whenever any transform gets another parent, so systems that cache ownership know to look again.</summary>
+    internal static int Reparentings => Volatile.Read(ref reparentings);
     public int ChildCount => children.Count;
     public IReadOnlyList<Transform> Children => children;
     public Transform GetChild(int index) => children[index];
@@ -97,8 +142,13 @@ public sealed class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorldMatrix, out var inverse);
-            return inverse;
+            Refresh();
+            if (inverseStale)
+            {
+                Matrix4x4.Invert(localToWorld, out worldToLocal);
+                inverseStale = false;
+            }
+            return worldToLocal;
         }
     }
 
@@ -111,10 +161,20 @@ public sealed class Transform : Component
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>Both at once: one change (one pass over the children) instead of two.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (parent is null)
+        {
+            localPosition = position;
+            localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            localPosition = parent.InverseTransformPoint(position);
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+        }
+        MarkDirty();
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -198,7 +258,10 @@ public sealed class Transform : Component
 
         if (parent is not null) parent.children.Remove(this);
         else GameObject.LeaveRootList();
+        if (watchedBelow > 0) parent?.CountWatched(-watchedBelow);
+        Interlocked.Increment(ref reparentings);
         parent = newParent;
+        if (watchedBelow > 0) parent?.CountWatched(watchedBelow);
         if (parent is not null) parent.children.Add(this);
 
         GameObject.OnParentChanged(newParent?.GameObject.Scene);
@@ -224,7 +287,10 @@ public sealed class Transform : Component
 
     internal void AttachChildUnchecked(Transform child)
     {
+        if (child.watchedBelow > 0) child.parent?.CountWatched(-child.watchedBelow);
+        Interlocked.Increment(ref reparentings);
         child.parent = this;
+        if (child.watchedBelow > 0) CountWatched(child.watchedBelow);
         children.Add(child);
         child.MarkDirty();
     }
@@ -241,15 +307,28 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
-        Version++;
-        if (dirty) { BumpChildren(); return; }
-        dirty = true;
-        foreach (var child in children) child.MarkDirty();
+        changedAt = Interlocked.Increment(ref clock);
+        Invalidate(changedAt);
     }
 
-    private void BumpChildren()
+    /// <summary>
+    /// This transform or an ancestor changed: its matrices are stale and its watcher is told. A dirty child's whole
+    /// subtree is dirty already, so only children that are clean or hold a watcher are visited.
+    /// </summary>
+    private void Invalidate(long change)
     {
-        foreach (var child in children) child.MarkDirty();
+        if (watcher is not null)
+        {
+            // The newest change of all, so the latest along this chain.
+            watchedVersion = change;
+            watcher.Changed();
+        }
+        dirty = true;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.dirty || child.watchedBelow > 0) child.Invalidate(change);
+        }
     }
 
     private void Refresh()
@@ -266,6 +345,7 @@ public sealed class Transform : Component
             localToWorld = local * parent.LocalToWorldMatrix;
             worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
         }
+        inverseStale = true;
         dirty = false;
     }
 }

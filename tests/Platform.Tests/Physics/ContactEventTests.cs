@@ -123,6 +123,8 @@ public class ContactEventTests
         DestroyBallBody,
         MakeBallKinematic,
         MoveBallToIgnoredLayer,
+        IgnoreTheirLayers,
+        MoveFloorAway,
     }
 
     [Theory]
@@ -134,6 +136,8 @@ public class ContactEventTests
     [InlineData(Removal.DestroyBallBody, "Ball")]
     [InlineData(Removal.MakeBallKinematic, "Ball")]
     [InlineData(Removal.MoveBallToIgnoredLayer, "Ball")]
+    [InlineData(Removal.IgnoreTheirLayers, "Ball")]
+    [InlineData(Removal.MoveFloorAway, "Ball")]
     public void A_touching_pair_ends_with_one_exit_when_one_side_leaves_the_simulation(Removal removal, string stillThere)
     {
         using var h = new PhysicsHarness();
@@ -158,6 +162,8 @@ public class ContactEventTests
                 Physics.IgnoreLayerCollision(Layers.Prop, Layers.Ground);
                 ball.Layer = Layers.Prop;
                 break;
+            case Removal.IgnoreTheirLayers: Physics.IgnoreLayerCollision(Layers.Character, Layers.Ground); break;
+            case Removal.MoveFloorAway: floor.Transform.Position = new Vector3(0, -50, 0); break;
         }
         h.Step(5);
 
@@ -177,6 +183,8 @@ public class ContactEventTests
     [InlineData(Removal.DestroyBallBody, "Box")]
     [InlineData(Removal.MakeBallKinematic, "Box")]
     [InlineData(Removal.MoveBallToIgnoredLayer, "Box")]
+    [InlineData(Removal.IgnoreTheirLayers, "Box")]
+    [InlineData(Removal.MoveFloorAway, "Box")]
     public void A_sleeping_pair_stays_in_contact_and_ends_with_one_exit_when_one_side_leaves(Removal removal, string stillThere)
     {
         using var h = new PhysicsHarness();
@@ -208,6 +216,8 @@ public class ContactEventTests
                 Physics.IgnoreLayerCollision(Layers.Prop, Layers.Ground);
                 box.Layer = Layers.Prop;
                 break;
+            case Removal.IgnoreTheirLayers: Physics.IgnoreLayerCollision(Layers.Character, Layers.Ground); break;
+            case Removal.MoveFloorAway: floor.Transform.Position = new Vector3(0, -50, 0); break;
         }
         h.Step(5);
 

@@ -72,6 +72,41 @@ public class TransformTests : IDisposable
         AssertNear(-Vector3.UnitX, t.Forward);
     }
 
+    [Fact]
+    public void The_version_moves_on_every_change_of_the_transform_or_an_ancestor_and_the_pose_follows_unread_levels()
+    {
+        var top = new GameObject("top").Transform;
+        var mid = new GameObject("mid").Transform;
+        var leaf = new GameObject("leaf").Transform;
+        var old = new GameObject("old").Transform;
+        mid.SetParent(top);
+        leaf.SetParent(mid);
+        var version = leaf.Version;
+        void Changes(string what, Action change)
+        {
+            change();
+            Assert.True(leaf.Version != version, $"{what} should change the leaf's version");
+            version = leaf.Version;
+            Assert.Equal(version, leaf.Version);
+        }
+
+        // Levels in between are never read, so they stay stale while their parents keep moving.
+        Changes("moving the top", () => top.Position = new Vector3(1, 0, 0));
+        Changes("moving the top again", () => top.Position = new Vector3(2, 0, 0));
+        Changes("turning the middle", () => mid.LocalRotation = MathUtil.FromEuler(0, 90, 0));
+        Changes("scaling the top", () => top.LocalScale = new Vector3(2, 2, 2));
+        Changes("setting the leaf's pose", () => leaf.SetPositionAndRotation(new Vector3(4, 0, 1), Quaternion.Identity));
+        Changes("moving the leaf itself", () => leaf.LocalPosition = new Vector3(0, 0, 1));
+        // A parent that has not changed for longer than the leaf's chain.
+        Changes("moving the middle under an older parent", () => mid.SetParent(old, false));
+        Changes("moving that parent", () => old.Position = new Vector3(0, 3, 0));
+        Assert.Equal(version, leaf.Version);
+
+        top.Position = new Vector3(9, 9, 9);
+        Assert.Equal(version, leaf.Version);
+        AssertNear(new Vector3(0, 3, 0) + Vector3.Transform(new Vector3(0, 0, 1), MathUtil.FromEuler(0, 90, 0)), leaf.Position);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
