@@ -117,7 +117,16 @@ public static class MatchRenderBenchmark
 
         drawTimes.Clear();
         foreach (var times in featureTimes) times.Clear();
-        var engineTiming = Time(o.Warmup, o.Frames, Frame, o.Screenshot is { } path ? () => window.CaptureNextFrame(path) : null);
+        // Stages are timed over the measured frames only.
+        var played = 0;
+        void TimedFrame()
+        {
+            if (played++ == o.Warmup) engine.Stages.Timing = true;
+            Frame();
+        }
+        var engineTiming = Time(o.Warmup, o.Frames, TimedFrame, o.Screenshot is { } path ? () => window.CaptureNextFrame(path) : null);
+        var stageMs = engine.Stages.All.ToDictionary(s => s.Id, s => Stopwatch.GetElapsedTime(0, s.Ticks).TotalMilliseconds / o.Frames);
+        engine.Stages.Timing = false;
         if (featureOn is not null)
         {
             featureOn(true);
@@ -134,6 +143,7 @@ public static class MatchRenderBenchmark
         Print("engine: whole frame (play and draw)", engineTiming);
         Console.WriteLine($"  load average {LoadAverage()} on {Environment.ProcessorCount} cores");
         Print("engine: drawing part of the frame", drawTiming);
+        Console.WriteLine($"  stages, mean ms per frame: {ArenaRunner.StageLine(stageMs)}");
         Console.WriteLine($"  {stats.Batches} batches, {stats.DrawCalls} draw calls, {stats.Instances} instances drawn, {stats.ShadowCasters} shadow casters, shadows {(stats.Shadows ? "on" : "off")}");
         var (triangles, shadowTriangles) = Triangles(RenderWorld.Current);
         Console.WriteLine($"  {triangles} triangles in the view ({stats.Simplified} instances through cheaper forms), {shadowTriangles} in the shadow pass; " +
