@@ -429,6 +429,17 @@ public class ConfigStartupTests : IDisposable
             ["The config \"level_\" is capped: ", "level config Tutorial_1 has CharactersNumber 40", "area Area_1 has spawn points for 15 characters", "It plays with 15."], "Tutorial_1", 0 },
     };
 
+    /// <summary>Waits for the first level to be prepared under the home window, then presses its play button.</summary>
+    private static Morvane.LevelBased.Logic.State.ILevelStateProvider PressPlayOnHome(HostFixture f)
+    {
+        var state = ProjectContext.Container.Resolve<Morvane.LevelBased.Logic.State.ILevelStateProvider>();
+        var windows = ProjectContext.Container.Resolve<Kestrova.Ui.UiBuilder>();
+        Assert.True(f.Host.RunUntil(() => state.CurrentState == Morvane.LevelBased.Logic.State.LevelState.Prepared
+            && windows.CurrentWindows.OfType<Morvane.LevelBased.Views.Windows.HomeWindow>().Any(), 20000), Dump(f));
+        windows.CurrentWindows.OfType<Morvane.LevelBased.Views.Windows.HomeWindow>().First().PlayButton!.Press();
+        return state;
+    }
+
     /// <summary>Values each fine on its own that the first level cannot be built from: one line says so, and the game plays on.</summary>
     [Theory]
     [MemberData(nameof(LevelsTheFirstLevelCannotBeBuiltFrom))]
@@ -437,11 +448,7 @@ public class ConfigStartupTests : IDisposable
         server.Handler = ctx => LocalHttpServer.Respond(ctx, 200, LocalHttpServer.Document((key, served)));
         using var f = new HostFixture(dataPath: data, configure: s => s with { RemoteConfigUrl = server.Url.AbsoluteUri });
         FetchWithinTheWait(f);
-        var state = ProjectContext.Container.Resolve<Morvane.LevelBased.Logic.State.ILevelStateProvider>();
-        var windows = ProjectContext.Container.Resolve<Kestrova.Ui.UiBuilder>();
-        Assert.True(f.Host.RunUntil(() => state.CurrentState == Morvane.LevelBased.Logic.State.LevelState.Prepared
-            && windows.CurrentWindows.OfType<Morvane.LevelBased.Views.Windows.HomeWindow>().Any(), 20000), Dump(f));
-        windows.CurrentWindows.OfType<Morvane.LevelBased.Views.Windows.HomeWindow>().First().PlayButton!.Press();
+        PressPlayOnHome(f);
         var view = ProjectContext.Container.Resolve<Morvane.Glumpa.Level.ILevelViewProvider>();
         Assert.True(f.Host.RunUntil(() => view.GlumpaLevel?.Player is { ShouldMove: true }, 600), "the first level plays:\n" + Dump(f));
 
@@ -461,11 +468,8 @@ public class ConfigStartupTests : IDisposable
             "[{\"LevelId\":\"Tutorial_1\",\"AreaId\":\"Area_1\",\"CharactersNumber\":13,\"AbsorbPercentForPlayer\":0.8,\"AbsorbPercentForBot\":0.4}]")));
         using var f = new HostFixture(dataPath: data, configure: s => s with { RemoteConfigUrl = server.Url.AbsoluteUri });
         FetchWithinTheWait(f);
-        var state = ProjectContext.Container.Resolve<Morvane.LevelBased.Logic.State.ILevelStateProvider>();
+        var state = PressPlayOnHome(f);
         var windows = ProjectContext.Container.Resolve<Kestrova.Ui.UiBuilder>();
-        Assert.True(f.Host.RunUntil(() => state.CurrentState == Morvane.LevelBased.Logic.State.LevelState.Prepared
-            && windows.CurrentWindows.OfType<Morvane.LevelBased.Views.Windows.HomeWindow>().Any(), 20000), Dump(f));
-        windows.CurrentWindows.OfType<Morvane.LevelBased.Views.Windows.HomeWindow>().First().PlayButton!.Press();
         Assert.True(f.Host.RunUntil(() => state.CurrentState == Morvane.LevelBased.Logic.State.LevelState.Started, 600), Dump(f));
         ProjectContext.Container.Resolve<SignalBus>().Fire(new Morvane.LevelBased.Flow.Signals.LevelCompleting());
         Assert.True(f.Host.RunUntil(() => windows.CurrentWindows.OfType<Morvane.LevelBased.Views.Windows.LevelCompletedWindow>().Any(), 600),
