@@ -94,8 +94,7 @@ public abstract class StateHandler
             var nearestDistance = float.PositiveInfinity;
             foreach (var obstacle in obstacles)
             {
-                if (!IsCandidate(obstacle, own)) continue;
-                var d = Vector3.DistanceSquared(obstacle.Transform.Position, position);
+                var d = CandidateDistance(obstacle, own, position);
                 if (d < nearestDistance)
                 {
                     nearestDistance = d;
@@ -111,11 +110,7 @@ public abstract class StateHandler
 
     private readonly struct NearestQuery(List<Obstacle> obstacles, float own, Vector3 position) : INearestQuery
     {
-        public float Score(int id)
-        {
-            var obstacle = obstacles[id];
-            return IsCandidate(obstacle, own) ? Vector3.DistanceSquared(obstacle.Transform.Position, position) : float.PositiveInfinity;
-        }
+        public float Score(int id) => CandidateDistance(obstacles[id], own, position);
 
         // The squared distance in space is at least the squared one on the ground.
         public float Bound(float distance) => distance * distance;
@@ -127,6 +122,10 @@ public abstract class StateHandler
 
     /// <summary>How many times an object was chosen.</summary>
     public int Choices { get; private set; }
+
+    /// <summary>The squared distance of a candidate; infinity for what is no candidate.</summary>
+    private static float CandidateDistance(Obstacle obstacle, float own, Vector3 position) =>
+        IsCandidate(obstacle, own) ? Vector3.DistanceSquared(obstacle.Transform.Position, position) : float.PositiveInfinity;
 
     private static bool IsCandidate(Obstacle obstacle, float ownVolume) =>
         obstacle.IsAlive && !obstacle.IsSwallowed && obstacle.Volume < ownVolume;
@@ -241,10 +240,8 @@ public sealed class EscapeStateHandler(BotView botView, ILevelViewProvider level
                 var bestDistance = float.PositiveInfinity;
                 foreach (var obstacle in obstacles)
                 {
-                    if (!obstacle.IsAlive || obstacle.IsSwallowed || !(obstacle.Volume < own)) continue;
-                    var to = new Vector2(obstacle.Transform.Position.X - position.X, obstacle.Transform.Position.Z - position.Z);
-                    var length = to.Length();
-                    if (length < 1e-3f || Vector2.Dot(to / length, away) < FarSideCosine || length >= bestDistance) continue;
+                    var length = FarSideDistance(obstacle, position, away, own);
+                    if (length >= bestDistance) continue;
                     bestDistance = length;
                     best = obstacle;
                 }
@@ -263,7 +260,7 @@ public sealed class EscapeStateHandler(BotView botView, ILevelViewProvider level
     /// <summary>
     /// How far a free object smaller than <paramref name="own"/> lies on the ground, when it is on the far side
     /// (within 60° of <paramref name="away"/>) and not right on the bot; infinity when it is no way out. The tests
-    /// are the full scan's, term for term.
+    /// are the same for the full scan and the index's query.
     /// </summary>
     private static float FarSideDistance(Obstacle obstacle, Vector3 position, Vector2 away, float own)
     {
