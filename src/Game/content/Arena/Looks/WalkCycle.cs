@@ -29,11 +29,15 @@ public sealed class WalkCycle : Behaviour, IModelAnimator
     [NonSerialized] private float weight;
     [NonSerialized] private Vector3 bodyRest;
     [NonSerialized] private bool started;
+    [NonSerialized] private bool atRest;
 
     /// <summary>The "Speed" parameter: how fast the cycle plays for a given pace.</summary>
     public float PlaybackSpeed { get; private set; } = 1f;
 
     public float Phase => phase;
+
+    /// <summary>Below this share of its swing (and of the pace that makes a full one) an animal stands: its legs are simply put down.</summary>
+    private const float RestWeight = 1e-3f;
 
     public void SetFloat(string name, float value)
     {
@@ -62,6 +66,18 @@ public sealed class WalkCycle : Behaviour, IModelAnimator
         var pace = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
         // Ease in and out of walking so stopping does not freeze a leg mid-air.
         var target = MathF.Min(1f, pace / 0.4f);
+        // Most animals stand still most of the time: once settled, the pose is written once and then left alone,
+        // since every write makes the model's transforms be worked out and drawn afresh.
+        if (target < RestWeight && weight < RestWeight)
+        {
+            if (atRest) return;
+            atRest = true;
+            weight = 0f;
+        }
+        else
+        {
+            atRest = false;
+        }
         weight += (target - weight) * MathF.Min(1f, dt * 8f);
         phase = (phase + pace / MathF.Max(0.05f, stride) * dt * PlaybackSpeed) % 1f;
         var amplitude = swing * MathF.PI / 180f * weight;

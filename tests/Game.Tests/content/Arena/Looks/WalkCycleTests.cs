@@ -48,6 +48,27 @@ public sealed class WalkCycleTests : IDisposable
     }
 
     [Fact]
+    public void A_walker_that_stands_still_leaves_its_model_alone_until_it_walks_again()
+    {
+        var (walker, walk) = Walker("Cow");
+        var body = walker.GetComponent<Rigidbody>()!;
+        body.Velocity = new Vector3(0, 0, 1.5f);
+        for (var i = 0; i < 30; i++) walk.Step(1 / 60f);
+        body.Velocity = Vector3.Zero;
+        for (var i = 0; i < 120; i++) walk.Step(1 / 60f);
+        var parts = walk.legs.Append(walk.body!).ToArray();
+        var settled = parts.Select(p => p.Version).ToArray();
+        for (var i = 0; i < 30; i++) walk.Step(1 / 60f);
+        // Every write would have the model's matrices worked out and its renderers filed again.
+        Assert.Equal(settled, parts.Select(p => p.Version).ToArray());
+        Assert.All(LegAngles(walk), a => Assert.Equal(0f, a));
+
+        body.Velocity = new Vector3(0, 0, 1.5f);
+        for (var i = 0; i < 10; i++) walk.Step(1 / 60f);
+        Assert.True(LegAngles(walk).Max() > 0.05f, "the legs did not start again");
+    }
+
+    [Fact]
     public void A_walker_carried_on_a_ball_does_not_walk()
     {
         var (walker, walk) = Walker("Dog");
