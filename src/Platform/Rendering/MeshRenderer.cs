@@ -39,6 +39,13 @@ public sealed class MeshRenderer : Behaviour
     [NonSerialized] internal RenderGrid.Cell? Cell;
     [NonSerialized] internal int CellSlot = -1;
     [NonSerialized] private RenderWorld? world;
+    [NonSerialized] internal int DrawnAt = -1;
+
+    /// <summary>
+    /// Whether the camera pass of the last gathered frame drew it (in view and not too small to draw); false headless,
+    /// where nothing is gathered. Lets work that only changes the look skip what nobody sees.
+    /// </summary>
+    public bool IsVisible => world is { } w && DrawnAt == w.Collects;
 
     public Mesh? Mesh
     {

@@ -112,6 +112,9 @@ public sealed class RenderWorld
     public int RendererCount { get; private set; }
     public int BatchCount => batches.Count;
 
+    /// <summary>How many frames were gathered so far; each drawn renderer keeps the number of the last one that drew it.</summary>
+    internal int Collects { get; private set; }
+
     /// <summary>
     /// In drawing order as of the last <see cref="Collect"/>: opaque batches first, those of small things before
     /// those of big ones (a ground drawn last is hidden behind props instead of shaded under them), then
@@ -219,6 +222,7 @@ public sealed class RenderWorld
         var hasShadows = shadowVolume.HasValue;
         var swept = hasShadows && lightDirection != Vector3.Zero;
         var shadow = shadowVolume.GetValueOrDefault();
+        var collect = ++Collects;
         Refresh();
         foreach (var batch in ordered)
         {
@@ -261,6 +265,7 @@ public sealed class RenderWorld
                     continue;
                 }
                 lowest = MathF.Min(lowest, r.BoundsLowest);
+                r.DrawnAt = collect;
                 var packed = Packed(r);
                 if (level < 0)
                 {

@@ -25,10 +25,10 @@ public sealed class ArenaWorld : IDisposable
     public readonly DiContainer Container = new();
     public TimeSpan FrameDelta = TimeSpan.FromSeconds(0.02);
 
-    public ArenaWorld(int seed = 1)
+    public ArenaWorld(int seed = 1, bool headless = true)
     {
         Log.AddSink(Logs);
-        Engine = Engine.Create(Clock, new ResourceStore(ResourceStore.DefaultFolder), seed, headless: true);
+        Engine = Engine.Create(Clock, new ResourceStore(ResourceStore.DefaultFolder), seed, headless);
         Engine.Resources.ScanTemplates(typeof(CharacterView).Assembly);
         AsyncTools.Initialize();
         SignalBusInstaller.Install(Container);

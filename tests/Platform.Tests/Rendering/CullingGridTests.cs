@@ -107,6 +107,41 @@ public sealed class CullingGridTests : IDisposable
     }
 
     [Fact]
+    public void A_renderer_is_visible_when_the_last_gathered_frame_drew_it()
+    {
+        var ahead = Renderer(new Vector3(0, 0, 20));
+        var aside = Renderer(new Vector3(60, 0, 20));
+        Assert.False(ahead.IsVisible);
+        Drawn();
+        Assert.True(ahead.IsVisible);
+        Assert.False(aside.IsVisible);
+
+        // Moved out of sight it still counts as drawn until the next frame is gathered.
+        ahead.Transform.Position = new Vector3(-60, 0, 20);
+        aside.Transform.Position = new Vector3(1, 0, 20);
+        Assert.True(ahead.IsVisible);
+        Drawn();
+        Assert.False(ahead.IsVisible);
+        Assert.True(aside.IsVisible);
+
+        // Disabled, or too small at its distance to be drawn at all.
+        aside.Enabled = false;
+        Assert.False(aside.IsVisible);
+        aside.Enabled = true;
+        var tiny = MeshBuilder.Box(Vector3.One);
+        tiny.Lods = [new MeshLod(0.5f, null)];
+        var far = new GameObject("Far").AddComponent<MeshRenderer>();
+        far.Set(tiny, red);
+        far.Transform.Position = new Vector3(0, 0, 200);
+        World.Collect(View, camera.Transform.Position, Everything, screenScale: camera.ScreenSizeScale);
+        Assert.True(aside.IsVisible);
+        Assert.False(far.IsVisible);
+        far.Transform.Position = new Vector3(0, 0, 2);
+        World.Collect(View, camera.Transform.Position, Everything, screenScale: camera.ScreenSizeScale);
+        Assert.True(far.IsVisible);
+    }
+
+    [Fact]
     public void A_new_tint_or_a_reshaped_mesh_of_a_still_renderer_shows_on_the_next_frame()
     {
         var r = Renderer(new Vector3(0, 0, 20), Color.Green);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glumpa.Engine;
+using Glumpa.Engine.Rendering;
 using Morvane.Glumpa.Views;
 
 namespace Morvane.Content.Arena.Looks;
@@ -7,7 +8,7 @@ namespace Morvane.Content.Arena.Looks;
 /// <summary>
 /// A cheap procedural walk for the animals: legs swing about their hips in step with how fast the body moves over
 /// the ground, the body bobs (and birds waddle). Nothing moves while the animal stands still or rides on a ball.
-/// Drawing only: headless runs skip it.
+/// Drawing only: headless runs skip it, and so does an animal the last frame did not draw.
 /// </summary>
 public sealed class WalkCycle : Behaviour, IModelAnimator
 {
@@ -30,6 +31,7 @@ public sealed class WalkCycle : Behaviour, IModelAnimator
     [NonSerialized] private Vector3 bodyRest;
     [NonSerialized] private bool started;
     [NonSerialized] private bool atRest;
+    [NonSerialized] private MeshRenderer[] renderers = [];
 
     /// <summary>The "Speed" parameter: how fast the cycle plays for a given pace.</summary>
     public float PlaybackSpeed { get; private set; } = 1f;
@@ -50,13 +52,22 @@ public sealed class WalkCycle : Behaviour, IModelAnimator
     {
         rigidbody = GetComponentInParent<Rigidbody>();
         if (body is not null) bodyRest = body.LocalPosition;
+        renderers = GetComponentsInChildren<MeshRenderer>();
         started = true;
     }
 
     protected override void Update()
     {
-        if (!started || Engine.Current.IsHeadless) return;
+        if (!started || Engine.Current.IsHeadless || !InSight()) return;
         Step(Time.DeltaTime);
+    }
+
+    /// <summary>Whether the last frame drew any part of the model: out of sight the legs keep the pose they had.</summary>
+    private bool InSight()
+    {
+        for (var i = 0; i < renderers.Length; i++)
+            if (renderers[i].IsVisible) return true;
+        return false;
     }
 
     /// <summary>Advances the cycle by <paramref name="dt"/> seconds at the body's current pace.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Tests.Arena;
 using Glumpa.Engine;
+using Glumpa.Engine.Rendering;
 using Morvane.Content.Arena;
 using Morvane.Content.Arena.Looks;
 
@@ -19,7 +20,7 @@ public sealed class WalkCycleTests : IDisposable
         return (walker, walker.GetComponentInChildren<WalkCycle>()!);
     }
 
-    private static float[] LegAngles(WalkCycle walk) =>
+    internal static float[] LegAngles(WalkCycle walk) =>
         walk.legs.Select(l => 2f * MathF.Acos(Math.Clamp(MathF.Abs(l.LocalRotation.W), 0f, 1f))).ToArray();
 
     [Theory]
@@ -77,5 +78,43 @@ public sealed class WalkCycleTests : IDisposable
         body.IsKinematic = true;
         for (var i = 0; i < 60; i++) walk.Step(1 / 60f);
         Assert.All(LegAngles(walk), a => Assert.True(a < 0.02f, $"a swallowed animal's leg moved ({a} rad)"));
+    }
+}
+
+/// <summary>The walk where a frame is drawn after each step (not headless): what the camera does not see keeps still.</summary>
+public sealed class DrawnWalkCycleTests : IDisposable
+{
+    private readonly ArenaWorld drawn = new(headless: false);
+
+    public void Dispose() => drawn.Dispose();
+
+    [Fact]
+    public void In_a_drawn_game_only_a_walker_the_last_frame_drew_walks()
+    {
+        Glumpa.Engine.Rendering.Screen.Configure(1280, 720);
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        var walker = EngineObject.Instantiate(Resources.Load<GameObject>(PropCatalog.Get("Dog").Path)!);
+        walker.Transform.Position = new Vector3(0, 0, 20);
+        var walk = walker.GetComponentInChildren<WalkCycle>()!;
+        var body = walker.GetComponent<Rigidbody>()!;
+        var widest = 0f;
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                body.Velocity = new Vector3(0, 0, 1.5f);
+                drawn.Step();
+                // What the renderer does each frame: gather what the camera sees.
+                RenderWorld.Current.Collect(new Frustum(camera.WorldToClipMatrix), camera.Transform.Position, null);
+                widest = MathF.Max(widest, WalkCycleTests.LegAngles(walk).Max());
+            }
+        }
+
+        camera.Transform.Rotation = MathUtil.FromEuler(0, 180, 0);
+        Frames(30);
+        Assert.Equal(0f, widest);
+        camera.Transform.Rotation = Quaternion.Identity;
+        Frames(30);
+        Assert.True(widest > 0.2f, $"legs hardly moved while walking in sight ({widest} rad)");
     }
 }
