@@ -29,13 +29,15 @@ public sealed class MeshRenderer : Behaviour
     [NonSerialized] internal RenderBatch? Batch;
     [NonSerialized] internal int Slot = -1;
 
-    // This renderer as the last frame saw it: redone only when the transform's version, the tint or the mesh changes.
+    // This renderer as the last frame saw it: redone only when the transform, the tint or the mesh changes.
     [NonSerialized] internal Vector3 BoundsCenter;
     [NonSerialized] internal float BoundsRadius;
     [NonSerialized] internal float BoundsLowest;
     [NonSerialized] internal Matrix4x4 Packed;
     [NonSerialized] internal bool PackedStale = true;
-    [NonSerialized] internal int TrackedSlot = -1;
+    [NonSerialized] internal bool Stale;
+    // The next renderer on the same transform (see Transform.AddRenderer).
+    [NonSerialized] internal MeshRenderer? NextOnTransform;
     [NonSerialized] internal RenderGrid.Cell? Cell;
     [NonSerialized] internal int CellSlot = -1;
     [NonSerialized] private RenderWorld? world;
@@ -89,6 +91,9 @@ public sealed class MeshRenderer : Behaviour
         material = newMaterial;
         world?.Rekey(this);
     }
+
+    /// <summary>Its transform's matrices went stale.</summary>
+    internal void TransformChanged() => world?.MarkStale(this);
 
     protected internal override void OnEnable()
     {

@@ -86,16 +86,12 @@ public sealed class RenderWorld
 {
     private readonly Dictionary<RenderBatchKey, RenderBatch> batches = new();
     private readonly List<RenderBatch> ordered = new();
-    /// <summary>Every renderer with its transform and the transform's version its bounds were made at, packed so the per-frame check reads one object each.</summary>
-    private Tracked[] tracked = new Tracked[64];
-    private int trackedCount;
-
-    private struct Tracked
-    {
-        public MeshRenderer Renderer;
-        public Transform Transform;
-        public int SeenVersion;
-    }
+    /// <summary>
+    /// Renderers whose transform, tint or mesh changed since the last collect. A transform tells its renderers when
+    /// its matrices go stale (<see cref="Transform"/> reaches each clean descendant of what changed), and redoing a
+    /// renderer reads its matrix, so each change is heard once; nothing is looked at for what stood still.
+    /// </summary>
+    private readonly List<MeshRenderer> stale = new();
     private readonly RenderGrid grid;
     private bool orderDirty;
 
@@ -163,11 +159,9 @@ public sealed class RenderWorld
         renderer.Batch = batch;
         renderer.Slot = batch.Members.Count;
         batch.Members.Add(renderer);
-        if (trackedCount == tracked.Length) Array.Resize(ref tracked, 2 * tracked.Length);
-        var t = renderer.Transform;
-        // A version it never had: its bounds are worked out and it is filed in the grid at the next collect.
-        tracked[trackedCount] = new Tracked { Renderer = renderer, Transform = t, SeenVersion = t.Version - 1 };
-        renderer.TrackedSlot = trackedCount++;
+        renderer.Transform.AddRenderer(renderer);
+        // Its bounds are worked out and it is filed in the grid at the next collect.
+        MarkStale(renderer);
         RendererCount++;
     }
 
@@ -183,11 +177,8 @@ public sealed class RenderWorld
         members.RemoveAt(last);
         renderer.Batch = null;
         renderer.Slot = -1;
-        var tail = tracked[--trackedCount];
-        tracked[renderer.TrackedSlot] = tail;
-        tail.Renderer.TrackedSlot = renderer.TrackedSlot;
-        tracked[trackedCount] = default;
-        renderer.TrackedSlot = -1;
+        renderer.Transform.RemoveRenderer(renderer);
+        // Left in the stale list if it is there: the list skips renderers no longer in a batch.
         grid.Remove(renderer);
         RendererCount--;
         if (members.Count == 0)
@@ -353,9 +344,9 @@ public sealed class RenderWorld
     /// <summary>Has the renderer's bounds and packed matrix redone at the next collect (its tint changed, say).</summary>
     internal void MarkStale(MeshRenderer r)
     {
-        if (r.TrackedSlot < 0) return;
-        ref var entry = ref tracked[r.TrackedSlot];
-        entry.SeenVersion = entry.Transform.Version - 1;
+        if (r.Batch is null || r.Stale) return;
+        r.Stale = true;
+        stale.Add(r);
     }
 
     /// <summary>Redoes the bounds (and later the packed matrix) of every renderer whose transform, tint or mesh changed, and files it in the grid again.</summary>
@@ -368,22 +359,21 @@ public sealed class RenderWorld
             batch.MeshVersion = version;
             foreach (var r in batch.Members) MarkStale(r);
         }
-        for (var i = 0; i < trackedCount; i++)
+        for (var i = 0; i < stale.Count; i++)
         {
-            ref var entry = ref tracked[i];
-            var t = entry.Transform;
-            var version = t.Version;
-            if (version == entry.SeenVersion) continue;
-            entry.SeenVersion = version;
-            var r = entry.Renderer;
-            var m = t.LocalToWorldMatrix;
-            var mesh = r.Batch!.Key.Mesh;
+            var r = stale[i];
+            r.Stale = false;
+            if (r.Batch is null) continue;
+            // Reading the matrix makes the transform clean again, so its next change is heard.
+            var m = r.Transform.LocalToWorldMatrix;
+            var mesh = r.Batch.Key.Mesh;
             (r.BoundsCenter, r.BoundsRadius) = BoundingSphere(mesh, m);
             r.BoundsLowest = Lowest(mesh, m);
             // Packed when first drawn: most of what moves is out of sight.
             r.PackedStale = true;
             grid.Place(r);
         }
+        stale.Clear();
     }
 
     private readonly Dictionary<Mesh, ShadowCasterGroup> casterGroups = new();

@@ -29,6 +29,8 @@ public sealed class Transform : Component
     private int watchedBelow;
     // A watched transform is visited by every change above it, so it keeps its version at hand.
     private long watchedVersion;
+    // The renderers on this object, linked through MeshRenderer.NextOnTransform, told when the matrices go stale.
+    private Rendering.MeshRenderer? renderers;
 
     /// <summary>Bumped on every change of this transform or any ancestor; lets systems skip unchanged objects.</summary>
     public int Version
@@ -60,6 +62,30 @@ public sealed class Transform : Component
     private void CountWatched(int delta)
     {
         for (var t = this; t is not null; t = t.parent) t.watchedBelow += delta;
+    }
+
+    internal void AddRenderer(Rendering.MeshRenderer renderer)
+    {
+        renderer.NextOnTransform = renderers;
+        renderers = renderer;
+    }
+
+    internal void RemoveRenderer(Rendering.MeshRenderer renderer)
+    {
+        if (ReferenceEquals(renderers, renderer))
+        {
+            renderers = renderer.NextOnTransform;
+        }
+        else
+        {
+            for (var r = renderers; r is not null; r = r.NextOnTransform)
+            {
+                if (!ReferenceEquals(r.NextOnTransform, renderer)) continue;
+                r.NextOnTransform = renderer.NextOnTransform;
+                break;
+            }
+        }
+        renderer.NextOnTransform = null;
     }
 
     public Transform? Parent => parent;
@@ -312,8 +338,9 @@ public sealed class Transform : Component
     }
 
     /// <summary>
-    /// This transform or an ancestor changed: its matrices are stale and its watcher is told. A dirty child's whole
-    /// subtree is dirty already, so only children that are clean or hold a watcher are visited.
+    /// This transform or an ancestor changed: its matrices are stale and its watcher and renderers are told. A dirty
+    /// child's whole subtree is dirty already (and was told when it went dirty: matrices are only made clean by reading
+    /// them, which cleans the parents first), so only children that are clean or hold a watcher are visited.
     /// </summary>
     private void Invalidate(long change)
     {
@@ -323,6 +350,7 @@ public sealed class Transform : Component
             watchedVersion = change;
             watcher.Changed();
         }
+        for (var r = renderers; r is not null; r = r.NextOnTransform) r.TransformChanged();
         dirty = true;
         for (var i = 0; i < children.Count; i++)
         {

@@ -107,6 +107,31 @@ public sealed class CullingGridTests : IDisposable
     }
 
     [Fact]
+    public void A_renderer_deep_in_a_hierarchy_is_drawn_where_each_change_above_it_left_it()
+    {
+        var top = new GameObject("Top");
+        var middle = new GameObject("Middle");
+        middle.Transform.SetParent(top.Transform, false);
+        var r = Renderer(new Vector3(0, 0, 20), parent: middle.Transform);
+        Assert.Equal(new[] { new Vector3(0, 0, 20) }, Drawn());
+
+        top.Transform.Position = new Vector3(2, 0, 0);
+        Assert.Equal(new[] { new Vector3(2, 0, 20) }, Drawn());
+        // Something else reads the middle's matrices before the top moves again; two moves between frames.
+        _ = middle.Transform.Position;
+        top.Transform.Position = new Vector3(3, 0, 0);
+        top.Transform.Position = new Vector3(4, 0, 0);
+        Assert.Equal(new[] { new Vector3(4, 0, 20) }, Drawn());
+        // Moved out from under the hierarchy, and the old parent moving no longer carries it.
+        r.Transform.SetParent(null, true);
+        top.Transform.Position = new Vector3(-100, 0, 0);
+        Assert.Equal(new[] { new Vector3(4, 0, 20) }, Drawn());
+        r.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        r.Transform.Position = new Vector3(1, 0, 20);
+        Assert.Equal(new[] { new Vector3(1, 0, 20) }, Drawn());
+    }
+
+    [Fact]
     public void A_renderer_is_visible_when_the_last_gathered_frame_drew_it()
     {
         var ahead = Renderer(new Vector3(0, 0, 20));
