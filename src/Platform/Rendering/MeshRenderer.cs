@@ -35,7 +35,7 @@ public sealed class MeshRenderer : Behaviour
     [NonSerialized] internal float BoundsLowest;
     [NonSerialized] internal Matrix4x4 Packed;
     [NonSerialized] internal bool PackedStale = true;
-    [NonSerialized] internal bool Stale;
+    [NonSerialized] internal int StaleIndex = -1;
     // The next renderer on the same transform (see Transform.AddRenderer).
     [NonSerialized] internal MeshRenderer? NextOnTransform;
     [NonSerialized] internal RenderGrid.Cell? Cell;

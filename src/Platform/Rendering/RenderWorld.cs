@@ -178,7 +178,15 @@ public sealed class RenderWorld
         renderer.Batch = null;
         renderer.Slot = -1;
         renderer.Transform.RemoveRenderer(renderer);
-        // Left in the stale list if it is there: the list skips renderers no longer in a batch.
+        // Out of the stale list too: headless nothing collects, and the list must not keep what was destroyed.
+        if (renderer.StaleIndex >= 0)
+        {
+            var tail = stale[^1];
+            stale[renderer.StaleIndex] = tail;
+            tail.StaleIndex = renderer.StaleIndex;
+            stale.RemoveAt(stale.Count - 1);
+            renderer.StaleIndex = -1;
+        }
         grid.Remove(renderer);
         RendererCount--;
         if (members.Count == 0)
@@ -344,8 +352,8 @@ public sealed class RenderWorld
     /// <summary>Has the renderer's bounds and packed matrix redone at the next collect (its tint changed, say).</summary>
     internal void MarkStale(MeshRenderer r)
     {
-        if (r.Batch is null || r.Stale) return;
-        r.Stale = true;
+        if (r.Batch is null || r.StaleIndex >= 0) return;
+        r.StaleIndex = stale.Count;
         stale.Add(r);
     }
 
@@ -362,11 +370,10 @@ public sealed class RenderWorld
         for (var i = 0; i < stale.Count; i++)
         {
             var r = stale[i];
-            r.Stale = false;
-            if (r.Batch is null) continue;
+            r.StaleIndex = -1;
             // Reading the matrix makes the transform clean again, so its next change is heard.
             var m = r.Transform.LocalToWorldMatrix;
-            var mesh = r.Batch.Key.Mesh;
+            var mesh = r.Batch!.Key.Mesh;
             (r.BoundsCenter, r.BoundsRadius) = BoundingSphere(mesh, m);
             r.BoundsLowest = Lowest(mesh, m);
             // Packed when first drawn: most of what moves is out of sight.

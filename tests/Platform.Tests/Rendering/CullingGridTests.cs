@@ -132,6 +132,27 @@ public sealed class CullingGridTests : IDisposable
     }
 
     [Fact]
+    public void A_renderer_destroyed_after_moving_is_not_kept_when_no_frame_is_gathered()
+    {
+        // Headless nothing gathers frames, so what moved waits for a collect that never comes.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        WeakReference MovedThenDestroyed()
+        {
+            var r = Renderer(new Vector3(0, 0, 20));
+            Drawn();
+            r.Transform.Position = new Vector3(1, 0, 20);
+            EngineObject.Destroy(r.GameObject);
+            return new WeakReference(r);
+        }
+        var gone = MovedThenDestroyed();
+        fixture.Frame();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive, "the render world still holds a destroyed renderer");
+    }
+
+    [Fact]
     public void A_renderer_is_visible_when_the_last_gathered_frame_drew_it()
     {
         var ahead = Renderer(new Vector3(0, 0, 20));
