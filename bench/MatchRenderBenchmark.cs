@@ -55,8 +55,11 @@ public static class MatchRenderBenchmark
         follow.Low = o.Low;
 
         using var renderer = new SceneRenderer();
-        var layers = new Action[] { renderer.Draw };
-        var offscreen = new Action[] { renderer.DrawOffscreen };
+        // The drawing part in pieces: the off-screen passes, the camera pass; the rest is showing the last frame,
+        // clearing and handing the new one over.
+        long offscreenTicks = 0, cameraTicks = 0;
+        var layers = new Action[] { () => { var t = Stopwatch.GetTimestamp(); renderer.Draw(); cameraTicks += Stopwatch.GetTimestamp() - t; } };
+        var offscreen = new Action[] { () => { var t = Stopwatch.GetTimestamp(); renderer.DrawOffscreen(); offscreenTicks += Stopwatch.GetTimestamp() - t; } };
         var background = Color.Parse("#EAF4F4");
         // Room for every frame up front: growing the lists would count as the frames' allocations.
         var drawTimes = new List<double>(4 * (o.Warmup + o.Frames));
@@ -121,10 +124,17 @@ public static class MatchRenderBenchmark
         var played = 0;
         void TimedFrame()
         {
-            if (played++ == o.Warmup) engine.Stages.Timing = true;
+            if (played++ == o.Warmup)
+            {
+                engine.Stages.Timing = true;
+                offscreenTicks = cameraTicks = 0;
+            }
             Frame();
         }
         var engineTiming = Time(o.Warmup, o.Frames, TimedFrame, o.Screenshot is { } path ? () => window.CaptureNextFrame(path) : null);
+        var drawnFrames = drawTimes.Count - o.Warmup;
+        var drawMeanMs = drawTimes.Skip(o.Warmup).Sum() / Math.Max(1, drawnFrames);
+        double PerFrame(long ticks) => Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / Math.Max(1, drawnFrames);
         var stageMs = engine.Stages.All.ToDictionary(s => s.Id, s => Stopwatch.GetElapsedTime(0, s.Ticks).TotalMilliseconds / o.Frames);
         engine.Stages.Timing = false;
         if (featureOn is not null)
@@ -143,6 +153,8 @@ public static class MatchRenderBenchmark
         Print("engine: whole frame (play and draw)", engineTiming);
         Console.WriteLine($"  load average {LoadAverage()} on {Environment.ProcessorCount} cores");
         Print("engine: drawing part of the frame", drawTiming);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  drawing part, mean ms per frame: {drawMeanMs:F3} = off-screen passes {PerFrame(offscreenTicks):F3} + camera pass {PerFrame(cameraTicks):F3} + showing the last frame and the rest {drawMeanMs - PerFrame(offscreenTicks) - PerFrame(cameraTicks):F3}"));
         Console.WriteLine($"  stages, mean ms per frame: {ArenaRunner.StageLine(stageMs)}");
         Console.WriteLine($"  {stats.Batches} batches, {stats.DrawCalls} draw calls, {stats.Instances} instances drawn, {stats.ShadowCasters} shadow casters, shadows {(stats.Shadows ? "on" : "off")}");
         var (triangles, shadowTriangles) = Triangles(RenderWorld.Current);
