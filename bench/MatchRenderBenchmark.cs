@@ -255,11 +255,12 @@ public static class MatchRenderBenchmark
     }
 
     /// <summary>Wall-clock median and p95 per frame; CPU time of the whole process (software GL's threads included) per frame, which a busy machine disturbs less.</summary>
-    public readonly record struct Timing(double Median, double P95, double BytesPerFrame, double CpuMs = double.NaN);
+    public readonly record struct Timing(double Median, double P95, double BytesPerFrame, double CpuMs = double.NaN, double MainThreadCpuMs = double.NaN);
 
     public static void Print(string name, Timing t)
     {
         var cpu = double.IsNaN(t.CpuMs) ? "" : string.Create(CultureInfo.InvariantCulture, $"  cpu {t.CpuMs,7:F2} ms/frame");
+        if (!double.IsNaN(t.MainThreadCpuMs)) cpu += string.Create(CultureInfo.InvariantCulture, $", main thread {t.MainThreadCpuMs,6:F2}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name,-38} median {t.Median,7:F3} ms ({1000 / t.Median,6:F0} fps)  p95 {t.P95,7:F3} ms  alloc {t.BytesPerFrame,8:F1} B/frame") + cpu);
     }
@@ -271,6 +272,7 @@ public static class MatchRenderBenchmark
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         var process = Process.GetCurrentProcess();
         var cpu = process.TotalProcessorTime;
+        var mainCpu = MainThreadCpuMs();
         for (var i = 0; i < frames; i++)
         {
             if (i == frames - 1) beforeLast?.Invoke();
@@ -281,8 +283,28 @@ public static class MatchRenderBenchmark
         var allocated = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames;
         process.Refresh();
         var cpuPerFrame = (process.TotalProcessorTime - cpu).TotalMilliseconds / frames;
+        var mainCpuPerFrame = (MainThreadCpuMs() - mainCpu) / frames;
         Array.Sort(times);
-        return new Timing(times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.95))], allocated, cpuPerFrame);
+        return new Timing(times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.95))], allocated, cpuPerFrame, mainCpuPerFrame);
+    }
+
+    /// <summary>
+    /// Processor time of the calling thread so far (Linux; NaN elsewhere). On a busy machine the frames' wall-clock
+    /// times swing with what else runs, while the loop's own work (without its waits for software GL) holds steadier.
+    /// </summary>
+    private static double MainThreadCpuMs()
+    {
+        try
+        {
+            // Fields after the parenthesised name: state is the first; user and system time are the 12th and 13th, in ticks of 1/100 s.
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) * 10.0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return double.NaN;
+        }
     }
 
     /// <summary>
