@@ -76,6 +76,7 @@ public class PreferenceStoreTests : IDisposable
     [InlineData("NaN", 5, 5f, "holds NaN, which is not a whole number")]
     [InlineData("Infinity", 5, 5f, "holds Infinity, which is not a whole number")]
     [InlineData("1e300", 5, 5f, "holds 1E+300, which is not a whole number")]
+    [InlineData("\"wide\"", 5, 5f, "holds \"wide\", which is not a whole number")]
     [InlineData("2147483647", 2147483647, 2147483647f, null)]
     public void A_stored_number_past_what_its_type_holds_reads_as_the_default_with_one_warning_naming_key_and_value(string stored, int asInt, float asFloat, string? intWarning)
     {
