@@ -53,7 +53,8 @@ public sealed class SaveFileTests : IDisposable
     {
         var worker = fx.NewLocalWorker();
         await worker.Write(fx.PackModel(SaveFixture.Model(1)), null);
-        Directory.CreateDirectory(fx.TempPath); // the temporary file cannot be created
+        // Writes to the temporary file reach a device that is always full.
+        File.CreateSymbolicLink(fx.TempPath, "/dev/full");
 
         Assert.False(await worker.Write(fx.PackModel(SaveFixture.Model(2)), null));
 
