@@ -34,6 +34,9 @@ public interface IMatchPause
 /// </summary>
 public sealed class MatchPause : IMatchPause, IInitializable, ITickable, IDisposable
 {
+    /// <summary>Frames a second while paused: the frozen arena and the panel need no more, and a left-alone pause costs little.</summary>
+    public const int PausedFrameRate = 30;
+
     private readonly SignalBus signalBus;
     private readonly ILevelStateProvider levelState;
     private readonly UiBuilder uiBuilder;
@@ -41,6 +44,7 @@ public sealed class MatchPause : IMatchPause, IInitializable, ITickable, IDispos
     private readonly PauseTracker focusTracker;
     private PauseWindow? window;
     private float timeScale = 1f;
+    private int frameRate = -1;
 
     public MatchPause(SignalBus signalBus, ILevelStateProvider levelState, UiBuilder uiBuilder, PauseTracker focusTracker,
         [Inject(Optional = true)] IInputProvider? inputProvider)
@@ -95,6 +99,8 @@ public sealed class MatchPause : IMatchPause, IInitializable, ITickable, IDispos
         IsPaused = true;
         timeScale = Time.TimeScale;
         Time.TimeScale = 0f;
+        frameRate = Time.TargetFrameRate;
+        if (frameRate <= 0 || frameRate > PausedFrameRate) Time.TargetFrameRate = PausedFrameRate;
         // Ends a drag that is held, so the ball does not roll on by itself when the match goes on.
         inputProvider?.Disable();
         window = uiBuilder.CreateWindow<PauseWindow>(UiRootType.Local);
@@ -125,6 +131,7 @@ public sealed class MatchPause : IMatchPause, IInitializable, ITickable, IDispos
         if (!IsPaused) return false;
         IsPaused = false;
         Time.TimeScale = timeScale;
+        Time.TargetFrameRate = frameRate;
         if (window is { IsAlive: true } open) open.Close();
         window = null;
         return true;
