@@ -24,10 +24,18 @@ public sealed class CharacterView : Behaviour
     private SignalBus signalBus = null!;
     private ILevelViewProvider levelViewProvider = null!;
     private bool shouldMove;
+    private float graceEndsAt = float.NegativeInfinity;
 
     public Character Character { get; private set; } = null!;
     public bool IsDead { get; private set; }
     public bool ShouldMove => shouldMove;
+
+    /// <summary>A player in the first seconds of its match (its <see cref="Player.StartGrace"/>): a bot that beats it only knocks it back.</summary>
+    // On the fixed clock the contacts are resolved on, so a pause holds it and a replay sees the same seconds.
+    public bool InStartGrace => Time.FixedTime < graceEndsAt;
+
+    /// <summary>Seconds of <see cref="InStartGrace"/> left; 0 when there is none.</summary>
+    public float StartGraceLeft => MathF.Max(0f, graceEndsAt - Time.FixedTime);
 
     public event Action? OnStart;
     public event Action? OnRevive;
@@ -65,6 +73,7 @@ public sealed class CharacterView : Behaviour
     public void StartCharacter()
     {
         shouldMove = true;
+        if (Character is Player { StartGrace: > 0 } player) graceEndsAt = Time.FixedTime + player.StartGrace;
         OnStart?.Invoke();
         characterCanvasController?.Initialize(this);
     }
