@@ -2,6 +2,7 @@ using Glumpa.Engine;
 using Glumpa.Engine.Injection;
 using Glumpa.Engine.Input;
 using Kestrova.Ui;
+using Kestrova.Utils;
 using Morvane.Input;
 using Morvane.LevelBased.Flow.Signals;
 using Morvane.LevelBased.Logic.State;
@@ -35,7 +36,7 @@ public interface IMatchPause
 public sealed class MatchPause : IMatchPause, IInitializable, ITickable, IDisposable
 {
     /// <summary>Frames a second while paused: the frozen arena and the panel need no more, and a left-alone pause costs little.</summary>
-    public const int PausedFrameRate = 30;
+    public const int PausedFrameRate = FrameRateCap.StillScreenRate;
 
     private readonly SignalBus signalBus;
     private readonly ILevelStateProvider levelState;
@@ -44,7 +45,7 @@ public sealed class MatchPause : IMatchPause, IInitializable, ITickable, IDispos
     private readonly PauseTracker focusTracker;
     private PauseWindow? window;
     private float timeScale = 1f;
-    private int frameRate = -1;
+    private FrameRateCap? frameRate;
 
     public MatchPause(SignalBus signalBus, ILevelStateProvider levelState, UiBuilder uiBuilder, PauseTracker focusTracker,
         [Inject(Optional = true)] IInputProvider? inputProvider)
@@ -99,8 +100,7 @@ public sealed class MatchPause : IMatchPause, IInitializable, ITickable, IDispos
         IsPaused = true;
         timeScale = Time.TimeScale;
         Time.TimeScale = 0f;
-        frameRate = Time.TargetFrameRate;
-        if (frameRate <= 0 || frameRate > PausedFrameRate) Time.TargetFrameRate = PausedFrameRate;
+        frameRate = FrameRateCap.AtMost(PausedFrameRate);
         // Ends a drag that is held, so the ball does not roll on by itself when the match goes on.
         inputProvider?.Disable();
         window = uiBuilder.CreateWindow<PauseWindow>(UiRootType.Local);
@@ -131,7 +131,8 @@ public sealed class MatchPause : IMatchPause, IInitializable, ITickable, IDispos
         if (!IsPaused) return false;
         IsPaused = false;
         Time.TimeScale = timeScale;
-        Time.TargetFrameRate = frameRate;
+        frameRate?.Release();
+        frameRate = null;
         if (window is { IsAlive: true } open) open.Close();
         window = null;
         return true;

@@ -63,4 +63,19 @@ public sealed class LevelCompletedWindowTests
         host.Frames(2);
         Assert.Single(completed);
     }
+    [Fact]
+    public void Over_the_stopped_arena_the_result_draws_at_most_thirty_frames_a_second_and_the_next_screen_at_the_game_s_rate()
+    {
+        using var host = new LevelWindowHost();
+        var rate = Glumpa.Engine.Time.TargetFrameRate;
+        Assert.True(rate > Kestrova.Utils.FrameRateCap.StillScreenRate, $"the game runs at {rate} frames a second");
+        var (window, _) = OpenResult(host);
+        Assert.Equal(Kestrova.Utils.FrameRateCap.StillScreenRate, Glumpa.Engine.Time.TargetFrameRate);
+        host.Frames(30);
+        window.NextButton!.Press();
+        Assert.Equal(rate, Glumpa.Engine.Time.TargetFrameRate);
+        Assert.True(host.Until(() => Open<HomeWindow>() is not null, 1200), "the next home screen");
+        Assert.Equal(rate, Glumpa.Engine.Time.TargetFrameRate);
+        Assert.Empty(host.Errors);
+    }
 }
