@@ -255,6 +255,29 @@ public sealed class InteractionTests : IDisposable
     }
 
     [Fact]
+    public void A_revived_player_is_only_knocked_back_by_a_bigger_bot_for_the_revive_s_grace()
+    {
+        var killer = world.SpawnBot(1, new Vector3(0, 1, 0), volume: 30f);
+        var player = world.Resolve<CharacterFactory>().Create(Resources.Load<GameObject>("Characters/Player")!, new Player(0, "P", 1f, world.Ranks.PlayerRank, world.Ranks));
+        player.Transform.Position = new Vector3(3, 1, 0);
+        world.Step();
+        player.StartCharacter();
+        Side(killer).HandleWin(Side(player));
+        Assert.True(player.IsDead);
+
+        player.Revive(2f, grace: 3f);
+        world.Step();
+        Resolve(Side(player), Side(killer));
+        Assert.False(player.IsDead, "just revived, the player is knocked back");
+        Assert.True(player.InStartGrace);
+
+        world.Seconds(3.5f);
+        Assert.False(player.InStartGrace);
+        Resolve(Side(player), Side(killer));
+        Assert.True(player.IsDead, "after the grace the bot swallows it again");
+    }
+
+    [Fact]
     public void A_revived_player_is_freed_although_its_swallower_still_lists_it()
     {
         var killer = world.SpawnBot(1, new Vector3(0, 1, 0), volume: 10.5f);

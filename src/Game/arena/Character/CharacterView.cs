@@ -30,7 +30,10 @@ public sealed class CharacterView : Behaviour
     public bool IsDead { get; private set; }
     public bool ShouldMove => shouldMove;
 
-    /// <summary>A player in the first seconds of its match (its <see cref="Player.StartGrace"/>): a bot that beats it only knocks it back.</summary>
+    /// <summary>
+    /// A player in the first seconds of its match (its <see cref="Player.StartGrace"/>) or of its revive: a bot that beats
+    /// it only knocks it back.
+    /// </summary>
     // On the fixed clock the contacts are resolved on, so a pause holds it and a replay sees the same seconds.
     public bool InStartGrace => Time.FixedTime < graceEndsAt;
 
@@ -98,9 +101,10 @@ public sealed class CharacterView : Behaviour
         signalBus.Fire(new CharacterDied { CharacterView = this, Killer = killer });
     }
 
-    /// <summary>Back at a player spawn point with <paramref name="reviveVolume"/> gained.</summary>
-    public void Revive(float reviveVolume)
+    /// <summary>Back at a player spawn point with <paramref name="reviveVolume"/> gained, safe from bigger bots for <paramref name="grace"/> seconds.</summary>
+    public void Revive(float reviveVolume, float grace = 0f)
     {
+        if (grace > 0) graceEndsAt = MathF.Max(graceEndsAt, Time.FixedTime + grace);
         characterMovement.Activate();
         var points = levelViewProvider.GlumpaLevel!.playerSpawnPoints;
         var spawn = points.GetChild(RandomSource.Range(0, points.ChildCount));
