@@ -220,19 +220,32 @@ public sealed class MatchPauseTests : IDisposable
         Assert.Equal(1f, Time.TimeScale);
     }
     [Fact]
-    public void A_paused_match_draws_at_most_thirty_frames_a_second_and_goes_on_at_its_own_rate()
+    public void A_pause_left_alone_draws_at_most_thirty_frames_a_second_until_anything_is_touched()
     {
         StartMatch();
         var rate = Time.TargetFrameRate;
         Assert.True(rate > MatchPause.PausedFrameRate, $"the match runs at {rate} frames a second");
+        var idle = (int)(Kestrova.Utils.FrameRateCap.IdleSeconds * 60);
         Tap(Key.Escape);
+        f.Host.RunFrames(idle - 30);
+        Assert.Equal(rate, Time.TargetFrameRate);
+        f.Host.RunFrames(60);
         Assert.Equal(MatchPause.PausedFrameRate, Time.TargetFrameRate);
-        Tap(Key.Escape);
+
+        // The mouse moves: the full rate at once, and the wait for the screen to be left alone starts over.
+        Keys.MoveMouse(new Vector2(300, 200));
+        f.Host.RunFrame();
+        Assert.Equal(rate, Time.TargetFrameRate);
+        f.Host.RunFrames(idle - 30);
+        Assert.Equal(rate, Time.TargetFrameRate);
+        f.Host.RunFrames(60);
+        Assert.Equal(MatchPause.PausedFrameRate, Time.TargetFrameRate);
+
+        // Resumed from the panel, without touching a device first: the match goes on at its own rate.
+        Panel!.ResumeButton!.Press();
         Assert.False(Get<IMatchPause>().IsPaused);
         Assert.Equal(rate, Time.TargetFrameRate);
-        // Left for the home screen from the panel: the home screen runs at the match's rate too.
-        Tap(Key.Escape);
-        Panel!.HomeButton!.Press();
+        f.Host.RunFrames(idle + 30);
         Assert.Equal(rate, Time.TargetFrameRate);
     }
 

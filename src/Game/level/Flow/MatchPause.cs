@@ -35,7 +35,7 @@ public interface IMatchPause
 /// </summary>
 public sealed class MatchPause : IMatchPause, IInitializable, ITickable, IDisposable
 {
-    /// <summary>Frames a second while paused: the frozen arena and the panel need no more, and a left-alone pause costs little.</summary>
+    /// <summary>Frames a second while paused and left alone: the frozen arena and the panel need no more.</summary>
     public const int PausedFrameRate = FrameRateCap.StillScreenRate;
 
     private readonly SignalBus signalBus;
@@ -100,7 +100,7 @@ public sealed class MatchPause : IMatchPause, IInitializable, ITickable, IDispos
         IsPaused = true;
         timeScale = Time.TimeScale;
         Time.TimeScale = 0f;
-        frameRate = FrameRateCap.AtMost(PausedFrameRate);
+        frameRate = FrameRateCap.WhileIdle(PausedFrameRate);
         // Ends a drag that is held, so the ball does not roll on by itself when the match goes on.
         inputProvider?.Disable();
         window = uiBuilder.CreateWindow<PauseWindow>(UiRootType.Local);

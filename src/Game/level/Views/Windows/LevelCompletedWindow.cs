@@ -78,7 +78,7 @@ public sealed class LevelCompletedWindow : Window
     protected override void Start()
     {
         // Over a stopped arena: the stars and the bar need no more, and a result left alone costs less.
-        frameRate = FrameRateCap.AtMost();
+        frameRate = FrameRateCap.WhileIdle();
         signalBus.Subscribe<LevelStarted>(OnLevelStarted);
         ShowVerdict();
         // A won level had its fanfare with the celebration; a lost one sounds its end here.
