@@ -234,8 +234,8 @@ public sealed class GameEventSoundTests : IDisposable
         Assert.True(Until(() => Level.Player!.ShouldMove, 600), "level 2 starts");
         var victim = Level.Player!;
         // The level's start grace first: until it is over a bigger bot only knocks the player back.
-        Assert.True(Until(() => !victim.InStartGrace, 60 * 30), "the start grace ends");
-        var killer = Level.Bots.First(b => !b.IsDead);
+        Assert.True(Until(() => !victim.InStartGrace && Body(victim).CanInteract, 60 * 30), "the start grace ends");
+        var killer = Level.Bots.First(b => !b.IsDead && Body(b).CanInteract);
         SetVolume(victim, 50);
         SetVolume(killer, 400);
         Step("the player is swallowed", () => Touch(Body(killer), Body(victim)));
