@@ -158,7 +158,7 @@ public sealed class ReplaySession : IDisposable
                     match.StartCharacters();
                     break;
                 case ReplayEvent.Revive:
-                    match.Characters[0].Revive(config.Glumpa.RespawnConfig.VolumeMultiplier);
+                    match.Characters[0].Revive(config.Glumpa.RespawnConfig.VolumeMultiplier, config.Glumpa.RespawnConfig.ReviveGrace);
                     break;
                 case ReplayEvent.End:
                     match.End();

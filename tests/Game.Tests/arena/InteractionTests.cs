@@ -225,6 +225,59 @@ public sealed class InteractionTests : IDisposable
     }
 
     [Fact]
+    public void In_the_first_seconds_of_its_match_a_bigger_bot_only_knocks_the_player_back_and_a_pause_holds_them()
+    {
+        var bot = world.SpawnBot(1, new Vector3(0, 1, 0), volume: 30f);
+        var player = world.Resolve<CharacterFactory>().Create(Resources.Load<GameObject>("Characters/Player")!,
+            new Player(0, "P", 1f, world.Ranks.PlayerRank, world.Ranks) { StartGrace = 5f });
+        player.Transform.Position = new Vector3(3, 1, 0);
+        world.Step();
+        Assert.False(player.InStartGrace, "no grace before the match starts");
+        player.StartCharacter();
+        bot.StartCharacter();
+
+        world.Seconds(3f);
+        Resolve(Side(player), Side(bot));
+        Assert.False(player.IsDead, "3 s in, the player is knocked back");
+        Assert.InRange(player.StartGraceLeft, 1.5f, 2.5f);
+
+        // Paused, the grace waits with the match.
+        Time.TimeScale = 0f;
+        world.Seconds(10f);
+        Time.TimeScale = 1f;
+        Assert.True(player.InStartGrace, "a pause holds the grace");
+
+        world.Seconds(2.5f);
+        Assert.False(player.InStartGrace);
+        Assert.True(Side(player).CanInteract, "the knock-back's pause of contacts is over");
+        Resolve(Side(player), Side(bot));
+        Assert.True(player.IsDead, "after the grace the bot swallows the player");
+    }
+
+    [Fact]
+    public void A_revived_player_is_only_knocked_back_by_a_bigger_bot_for_the_revive_s_grace()
+    {
+        var killer = world.SpawnBot(1, new Vector3(0, 1, 0), volume: 30f);
+        var player = world.Resolve<CharacterFactory>().Create(Resources.Load<GameObject>("Characters/Player")!, new Player(0, "P", 1f, world.Ranks.PlayerRank, world.Ranks));
+        player.Transform.Position = new Vector3(3, 1, 0);
+        world.Step();
+        player.StartCharacter();
+        Side(killer).HandleWin(Side(player));
+        Assert.True(player.IsDead);
+
+        player.Revive(2f, grace: 3f);
+        world.Step();
+        Resolve(Side(player), Side(killer));
+        Assert.False(player.IsDead, "just revived, the player is knocked back");
+        Assert.True(player.InStartGrace);
+
+        world.Seconds(3.5f);
+        Assert.False(player.InStartGrace);
+        Resolve(Side(player), Side(killer));
+        Assert.True(player.IsDead, "after the grace the bot swallows it again");
+    }
+
+    [Fact]
     public void A_revived_player_is_freed_although_its_swallower_still_lists_it()
     {
         var killer = world.SpawnBot(1, new Vector3(0, 1, 0), volume: 10.5f);

@@ -357,6 +357,9 @@ public class ConfigStartupTests : IDisposable
         { "levels_order", "{\"TutorialLevelsOrder\": [\"Tutorial_1\"], \"MainLevelsOrder\": [\"Level_1\"], \"CyclingEnabled\": true, \"CyclingStartNumber\": 5}", "CyclingStartNumber 5" },
         { "level_01", "[{\"LevelId\":\"Level_1\",\"AreaId\":\"Area_99\",\"CharactersNumber\":6}]", "names the area \"Area_99\", which does not exist" },
         { "level_01", "[{\"LevelId\":\"Level_1\",\"AreaId\":\"Area_1\",\"CharactersNumber\":0}]", "has 0 characters" },
+        { "level_01", "[{\"LevelId\":\"Level_1\",\"AreaId\":\"Area_1\",\"CharactersNumber\":6,\"PlayerStartGrace\":-3}]", "PlayerStartGrace of -3" },
+        { "level_01", "[{\"LevelId\":\"Level_1\",\"AreaId\":\"Area_1\",\"CharactersNumber\":6,\"PlayerStartGrace\":600}]", "PlayerStartGrace of 600" },
+        { "respawn_settings", "{\"DelayBeforeRespawn\": 1, \"VolumeMultiplier\": 3, \"ReviveGrace\": -1}", "ReviveGrace is -1" },
         { "levels_timer", "{\"LevelTimerValue\": -5}", "LevelTimerValue is -5" },
         { "levels_timer", "{\"LevelTimerValue\": 0}", "LevelTimerValue is 0" },
         { "levels_timer", "null", "the value is null" },
@@ -406,6 +409,7 @@ public class ConfigStartupTests : IDisposable
         "levels_timer" => Game.LevelTimerConfig,
         "ranks" => Game.Ranks,
         "levels_exp" => Game.LevelExpConfig,
+        "respawn_settings" => Game.RespawnConfig,
         _ => throw new ArgumentOutOfRangeException(nameof(key), key, null),
     };
 

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Glumpa.Engine;
+using Glumpa.Engine.Audio;
 using Glumpa.Engine.Injection;
 using Glumpa.Engine.Input;
 using Glumpa.Engine.Ui;
 using Kestrova.Sounds;
 using Kestrova.Ui;
 using Morvane.Glumpa.Level;
+using Morvane.Glumpa.Sounds;
 using Morvane.LevelBased.Flow;
 using Morvane.LevelBased.Flow.Signals;
 using Morvane.LevelBased.Logic;
@@ -216,5 +218,88 @@ public sealed class MatchPauseTests : IDisposable
         f.Engine.NotifyPause(true);
         Assert.False(Get<IMatchPause>().IsPaused);
         Assert.Equal(1f, Time.TimeScale);
+    }
+    [Fact]
+    public void A_pause_left_alone_draws_at_most_thirty_frames_a_second_until_anything_is_touched()
+    {
+        StartMatch();
+        var rate = Time.TargetFrameRate;
+        Assert.True(rate > MatchPause.PausedFrameRate, $"the match runs at {rate} frames a second");
+        var idle = (int)(Kestrova.Utils.FrameRateCap.IdleSeconds * 60);
+        Tap(Key.Escape);
+        f.Host.RunFrames(idle - 30);
+        Assert.Equal(rate, Time.TargetFrameRate);
+        f.Host.RunFrames(60);
+        Assert.Equal(MatchPause.PausedFrameRate, Time.TargetFrameRate);
+
+        // The mouse moves: the full rate at once, and the wait for the screen to be left alone starts over.
+        Keys.MoveMouse(new Vector2(300, 200));
+        f.Host.RunFrame();
+        Assert.Equal(rate, Time.TargetFrameRate);
+        f.Host.RunFrames(idle - 30);
+        Assert.Equal(rate, Time.TargetFrameRate);
+        f.Host.RunFrames(60);
+        Assert.Equal(MatchPause.PausedFrameRate, Time.TargetFrameRate);
+
+        // Resumed from the panel, without touching a device first: the match goes on at its own rate.
+        Panel!.ResumeButton!.Press();
+        Assert.False(Get<IMatchPause>().IsPaused);
+        Assert.Equal(rate, Time.TargetFrameRate);
+        f.Host.RunFrames(idle + 30);
+        Assert.Equal(rate, Time.TargetFrameRate);
+    }
+
+    [Fact]
+    public void The_panel_s_buttons_and_switches_tap_like_every_other_window_s()
+    {
+        var felt = new List<HapticEvent>();
+        Haptics.Played += felt.Add;
+        try
+        {
+            StartMatch();
+            var tap = Get<GlumpaGameSounds>().SoundData!.tap.clip!.Name;
+            var seen = new HashSet<SoundObject>(ReferenceEqualityComparer.Instance);
+            var taps = 0;
+            void Collect()
+            {
+                foreach (var sound in Get<SoundsView>().GetComponentsInChildren<SoundObject>())
+                    if (seen.Add(sound) && sound.source!.Clip!.Name == tap) taps++;
+            }
+            f.Engine.Hooks.LateTick.Add(Collect);
+            // What one press gives: the tap heard (or not) and felt, in the frame of the press.
+            void Press(string what, Action press, bool heard)
+            {
+                f.Host.RunFrame();
+                taps = 0;
+                felt.Clear();
+                press();
+                f.Host.RunFrame();
+                Assert.True(taps == (heard ? 1 : 0), $"{what}: {(heard ? "one tap" : "no tap")} heard, heard {taps}");
+                Assert.True(felt.Count(e => e.Preset == HapticType.Selection) == 1, $"{what}: one tap felt, felt {string.Join(", ", felt)}");
+            }
+            void Paused()
+            {
+                Tap(Key.Escape);
+                Assert.True(f.Host.RunUntil(() => Panel?.IsHidden == false, 60), "the panel opened");
+            }
+
+            Paused();
+            Press("resume", () => Panel!.ResumeButton!.Press(), heard: true);
+            Assert.False(Get<IMatchPause>().IsPaused);
+            Assert.True(f.Host.RunUntil(() => Panel is null, 60), "the panel closed");
+            Paused();
+            var sound = Panel!.GetComponentsInChildren<SoundSettingsToggle>().Single().toggle!;
+            var music = Panel.GetComponentsInChildren<MusicSettingsToggle>().Single().toggle!;
+            // The switch is applied before its tap: switching sound off is not heard, switching it on is.
+            Press("sound off", () => sound.IsOn = false, heard: false);
+            Press("sound on", () => sound.IsOn = true, heard: true);
+            Press("music off", () => music.IsOn = false, heard: true);
+            Press("music on", () => music.IsOn = true, heard: true);
+            Press("quit to home", () => Panel!.HomeButton!.Press(), heard: true);
+        }
+        finally
+        {
+            Haptics.Played -= felt.Add;
+        }
     }
 }

@@ -233,7 +233,9 @@ public sealed class GameEventSoundTests : IDisposable
         Open<HomeWindow>()!.PlayButton!.Press();
         Assert.True(Until(() => Level.Player!.ShouldMove, 600), "level 2 starts");
         var victim = Level.Player!;
-        var killer = Level.Bots.First(b => !b.IsDead);
+        // The level's start grace first: until it is over a bigger bot only knocks the player back.
+        Assert.True(Until(() => !victim.InStartGrace && Body(victim).CanInteract, 60 * 30), "the start grace ends");
+        var killer = Level.Bots.First(b => !b.IsDead && Body(b).CanInteract);
         SetVolume(victim, 50);
         SetVolume(killer, 400);
         Step("the player is swallowed", () => Touch(Body(killer), Body(victim)));
@@ -294,6 +296,50 @@ public sealed class GameEventSoundTests : IDisposable
             var bigPitch = Pop("the player swallows a third prop a little later");
             Assert.True(bigPitch < smallPitch, $"pop pitches {smallPitch} (small prop) and {bigPitch} (big prop)");
             Assert.InRange(smallPitch / GlumpaSoundClips.SwallowPitch(MathF.Cbrt(smallProp)), settings.propSwallow.minPitch - 1e-3f, settings.propSwallow.maxPitch + 1e-3f);
+        }
+    }
+
+    [Fact]
+    public void What_a_failed_result_plays_together_over_the_lowered_theme_stays_under_full_scale()
+    {
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "local:music": "True", "local:sound": "True", "local:vibrations": "True" }""");
+        using (f = new HostFixture(dataPath: data))
+        {
+            // Each effect as it was played: when, what, how loud, how high.
+            var played = new List<(double At, AudioClip Clip, float Volume, float Pitch)>();
+            f.Engine.Hooks.LateTick.Add(() =>
+            {
+                foreach (var sound in Get<SoundsView>().GetComponentsInChildren<SoundObject>())
+                    if (seen.Add(sound)) played.Add((f.Engine.Clock.UnscaledTime, sound.source!.Clip!, sound.source.Volume, sound.source.Pitch));
+            });
+            Assert.True(Until(() => State == LevelState.Prepared && Open<HomeWindow>() is not null, 1200), $"the home screen; {Errors}");
+            Open<HomeWindow>()!.PlayButton!.Press();
+            Assert.True(Until(() => Level.Player!.ShouldMove, 600), "the match started");
+            Level.Player!.Die(Level.Bots[0]);
+            Assert.True(Until(() => Open<LevelCompletedWindow>() is not null, 900), $"the result; {Errors}");
+            var opened = f.Engine.Clock.UnscaledTime;
+            var result = Open<LevelCompletedWindow>()!;
+            Assert.True(Until(() => result.CloseAllowedNow && result.StarsInFlight == 0, 900), "the stars landed");
+            f.Host.RunFrames(120);
+
+            var sounds = played.Where(p => p.At >= opened - 1e-6).ToList();
+            Assert.Contains(sounds, p => p.Clip == Settings.fail.clip);
+            Assert.Contains(sounds, p => p.Clip == Settings.star.clip);
+            var rate = sounds[0].Clip.Frequency;
+            var mix = new float[(int)((sounds.Max(p => p.At + p.Clip.Length / p.Pitch) - opened) * rate) + 1];
+            foreach (var (at, clip, volume, pitch) in sounds)
+            {
+                var start = (int)((at - opened) * rate);
+                var samples = clip.Data;
+                for (var i = 0; start + i < mix.Length && (int)(i * pitch) < samples.Length; i++) mix[start + i] += samples[(int)(i * pitch)] * volume;
+            }
+            var effects = mix.Max(MathF.Abs);
+            var music = Settings.music;
+            Assert.True(Get<GlumpaGameSounds>().MusicDucked || result.IsFailure, "the theme is lowered under the failure");
+            Assert.True(music.clip!.WhenReady.Wait(TimeSpan.FromSeconds(30)), "the theme is made");
+            var loudest = effects + music.clip.Peak() * music.volume * Settings.musicDuckVolume;
+            Assert.True(loudest < 1f, $"the loudest moment reaches {loudest:0.00} of full scale (the effects {effects:0.00}): " +
+                string.Join(", ", sounds.Select(p => $"{p.Clip.Name} at {p.At - opened:0.00} s")));
         }
     }
 

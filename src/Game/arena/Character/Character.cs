@@ -54,6 +54,9 @@ public sealed class Player : Character
     /// <summary>Bots that beat it knock it back but never swallow it (the level's <c>BotsSparePlayer</c>).</summary>
     public bool SparedByBots { get; set; }
 
+    /// <summary>Seconds from its start during which bots that beat it only knock it back (the level's <c>PlayerStartGrace</c>).</summary>
+    public float StartGrace { get; set; }
+
     public override Rank Rank
     {
         get => rankProvider.GetPlayerRank(true);

@@ -24,10 +24,21 @@ public sealed class CharacterView : Behaviour
     private SignalBus signalBus = null!;
     private ILevelViewProvider levelViewProvider = null!;
     private bool shouldMove;
+    private float graceEndsAt = float.NegativeInfinity;
 
     public Character Character { get; private set; } = null!;
     public bool IsDead { get; private set; }
     public bool ShouldMove => shouldMove;
+
+    /// <summary>
+    /// A player in the first seconds of its match (its <see cref="Player.StartGrace"/>) or of its revive: a bot that beats
+    /// it only knocks it back.
+    /// </summary>
+    // On the fixed clock the contacts are resolved on, so a pause holds it and a replay sees the same seconds.
+    public bool InStartGrace => Time.FixedTime < graceEndsAt;
+
+    /// <summary>Seconds of <see cref="InStartGrace"/> left; 0 when there is none.</summary>
+    public float StartGraceLeft => MathF.Max(0f, graceEndsAt - Time.FixedTime);
 
     public event Action? OnStart;
     public event Action? OnRevive;
@@ -65,6 +76,7 @@ public sealed class CharacterView : Behaviour
     public void StartCharacter()
     {
         shouldMove = true;
+        if (Character is Player { StartGrace: > 0 } player) graceEndsAt = Time.FixedTime + player.StartGrace;
         OnStart?.Invoke();
         characterCanvasController?.Initialize(this);
     }
@@ -89,9 +101,10 @@ public sealed class CharacterView : Behaviour
         signalBus.Fire(new CharacterDied { CharacterView = this, Killer = killer });
     }
 
-    /// <summary>Back at a player spawn point with <paramref name="reviveVolume"/> gained.</summary>
-    public void Revive(float reviveVolume)
+    /// <summary>Back at a player spawn point with <paramref name="reviveVolume"/> gained, safe from bigger bots for <paramref name="grace"/> seconds.</summary>
+    public void Revive(float reviveVolume, float grace = 0f)
     {
+        if (grace > 0) graceEndsAt = MathF.Max(graceEndsAt, Time.FixedTime + grace);
         characterMovement.Activate();
         var points = levelViewProvider.GlumpaLevel!.playerSpawnPoints;
         var spawn = points.GetChild(RandomSource.Range(0, points.ChildCount));

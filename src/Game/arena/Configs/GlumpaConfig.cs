@@ -25,6 +25,13 @@ public sealed class RespawnConfig
     public float DelayBeforeRespawn { get; set; }
     /// <summary>Gained volume the player gets when revived.</summary>
     public float VolumeMultiplier { get; set; }
+    /// <summary>
+    /// Seconds after a revive during which a bigger bot only knocks the player back: the player comes back at a spawn
+    /// point the big balls may be rolling over. Left out of a written config while 0, so a recording made without it
+    /// reads back the same.
+    /// </summary>
+    [Newtonsoft.Json.JsonProperty(DefaultValueHandling = Newtonsoft.Json.DefaultValueHandling.Ignore)]
+    public float ReviveGrace { get; set; }
 }
 
 public sealed class LevelTimerConfig

@@ -11,6 +11,9 @@ public sealed partial class GlumpaConfig : IPostProcessable, IValidatedConfig
         nameof(LevelTimerConfig) => ((LevelTimerConfig)value).LevelTimerValue is > 0 and var seconds && seconds <= MaxLevelSeconds
             ? null
             : $"LevelTimerValue is {((LevelTimerConfig)value).LevelTimerValue}, it must be from 1 to {MaxLevelSeconds} seconds",
+        nameof(RespawnConfig) => ((RespawnConfig)value).ReviveGrace is var grace && float.IsFinite(grace) && grace is >= 0 and <= MaxReviveGraceSeconds
+            ? null
+            : $"ReviveGrace is {((RespawnConfig)value).ReviveGrace}, it must be from 0 to {MaxReviveGraceSeconds} seconds",
         nameof(Ranks) => RanksProblem((List<Rank>)value),
         nameof(LevelExpConfig) => LevelExpProblem((LevelExpConfig)value),
         _ => null,
@@ -27,6 +30,9 @@ public sealed partial class GlumpaConfig : IPostProcessable, IValidatedConfig
 
     /// <summary>An hour: far above any real match.</summary>
     public const int MaxLevelSeconds = 3600;
+
+    /// <summary>A revive safe for longer than this would hardly ever be swallowed again.</summary>
+    public const float MaxReviveGraceSeconds = 60;
 
     private static string? RanksProblem(List<Rank> ranks)
     {

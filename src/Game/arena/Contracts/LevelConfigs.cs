@@ -25,6 +25,13 @@ public sealed class LevelConfig
     public float AbsorbPercentForBot { get; set; }
     /// <summary>A bigger bot only knocks the player back, never swallows it: a first level to learn in.</summary>
     public bool BotsSparePlayer { get; set; }
+    /// <summary>
+    /// Seconds from the start of the match during which a bigger bot only knocks the player back: bots grow fast on
+    /// the props around them, and a new player is not swallowed before it has had a chance to grow. Left out of a
+    /// written config while 0, so a recording made without it reads back the same.
+    /// </summary>
+    [JsonProperty(DefaultValueHandling = DefaultValueHandling.Ignore)]
+    public float PlayerStartGrace { get; set; }
 }
 
 /// <summary>The level flow's configuration; the level flow declares its other sections.</summary>

@@ -76,8 +76,9 @@ public sealed class CharacterInteractable : Interactable
         var own = Volume;
         var theirs = loser.Volume;
         loser.LoseVolume(volumePersentageToLose);
-        // Only a bot ever beats the player, and a sparing level lets it knock the player back at most.
-        var spared = loser is CharacterInteractable { characterView.Character: Player { SparedByBots: true } };
+        // Only a bot ever beats the player, and a sparing level (or the first seconds of a match) lets it knock the
+        // player back at most.
+        var spared = loser is CharacterInteractable { characterView: { Character: Player player } view } && (player.SparedByBots || view.InStartGrace);
         if (!spared && (own / theirs >= consumeFullyRatio || !loser.CanBePartiallyConsumed)) ConsumeEnemyFully(loser);
         else ConsumeEnemyPartly(loser);
     }

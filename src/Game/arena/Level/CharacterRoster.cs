@@ -24,7 +24,7 @@ public sealed class CharacterBuilder
         var characters = new List<Character>
         {
             new Player(0, charactersNameProvider.GetPlayerName(), levelConfig.AbsorbPercentForPlayer,
-                characterRankProvider.GetPlayerRank(true), characterRankProvider) { SparedByBots = levelConfig.BotsSparePlayer },
+                characterRankProvider.GetPlayerRank(true), characterRankProvider) { SparedByBots = levelConfig.BotsSparePlayer, StartGrace = levelConfig.PlayerStartGrace },
         };
         for (var i = 1; i < levelConfig.CharactersNumber; i++)
             characters.Add(new Bot(i, charactersNameProvider.GetRandomBotName(), levelConfig.AbsorbPercentForBot, characterRankProvider.GetBotRank()));

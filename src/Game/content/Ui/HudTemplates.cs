@@ -32,6 +32,7 @@ public static class HudTemplates
     public static readonly Vector2 GameStartAwaitInfoSize = new(900, 320);
     public static readonly Vector2 FingerHintSize = new(520, 320);
     public static readonly Vector2 CounterSize = new(230, 96);
+    public static readonly Vector2 StartGraceInfoSize = new(330, 70);
     public static readonly Vector2 NickNameFieldSize = new(580, 104);
     public static readonly Vector2 PlaceLabelSize = new(360, 170);
     public static readonly Vector2 IndicatorSize = new(150, 150);
@@ -332,6 +333,30 @@ public static class HudTemplates
         var display = root.GameObject.AddComponent<PlayerKillCountDisplayer>();
         display.killCountText = number;
         display.bumpTarget = icon.Transform;
+        End(root);
+        return root;
+    }
+
+    /// <summary>The start grace: "SAFE 7s" in green, shown only while it lasts.</summary>
+    public static RectTransform AddStartGraceInfo(Component parent)
+    {
+        var root = Begin(parent, "StartGraceInfo", StartGraceInfoSize);
+        // The dark capsule of the counters, so the green reads over the bright arena.
+        var holder = UiFactory.Create("Shown", root);
+        holder.Stretch();
+        var plate = UiFactory.Image(holder.Transform, "Plate", Plate, HudSprites.Pill);
+        plate.Type = ImageType.Sliced;
+        plate.RectTransform.Stretch();
+        plate.RaycastTarget = false;
+        var text = Text(holder.Transform, "Text", "", 48, Go);
+        text.RectTransform.Stretch(12, 4, 12, 4);
+        text.Wrap = false;
+        text.BestFit = true;
+        text.MinFontSize = 20;
+        text.RaycastTarget = false;
+        var info = root.GameObject.AddComponent<StartGraceInfo>();
+        info.label = text;
+        info.shown = holder.GameObject;
         End(root);
         return root;
     }

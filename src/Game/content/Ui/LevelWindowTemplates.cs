@@ -141,6 +141,10 @@ public static class LevelWindowTemplates
         var clock = HudTemplates.AddCountDown(root);
         clock.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(330, 110), new Vector2(0.5f, 1));
 
+        // Under the clock, while bigger bots only knock the player back.
+        var grace = HudTemplates.AddStartGraceInfo(root);
+        grace.Place(new Vector2(0.5f, 1), new Vector2(0, -145), HudTemplates.StartGraceInfoSize, new Vector2(0.5f, 1));
+
         var kills = HudTemplates.AddKillCounter(root);
         kills.Place(new Vector2(0, 1), new Vector2(36, -36), new Vector2(250, 100), new Vector2(0, 1));
 

@@ -30,6 +30,7 @@ public static class PauseWindowTemplate
 
         var resume = UiFactory.Button(card, "Resume", "RESUME", LevelWindowTemplates.Go, 64);
         resume.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(460, 130), new Vector2(0.5f, 1));
+        WithTap(resume);
 
         var settings = UiFactory.Panel(card, "Settings", LevelWindowTemplates.CardShade);
         settings.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -340), new Vector2(460, 200), new Vector2(0.5f, 1));
@@ -43,6 +44,7 @@ public static class PauseWindowTemplate
 
         var home = UiFactory.Button(card, "Home", "QUIT TO HOME", LevelWindowTemplates.Coral, 48);
         home.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(460, 110), new Vector2(0.5f, 0));
+        WithTap(home);
 
         root.GameObject.AddComponent<BumpCrossFader>();
         var window = root.GameObject.AddComponent<PauseWindow>();
@@ -59,5 +61,10 @@ public static class PauseWindowTemplate
         var setting = toggle.GameObject.AddComponent<T>();
         setting.inverted = false;
         setting.toggle = toggle;
+        // After the setting, as on the home screen: switching sound on is heard at once, switching it off is not.
+        toggle.GameObject.AddComponent<TapSoundToggle>().toggle = toggle;
     }
+
+    /// <summary>The same tap (sound and haptic) as every other button of the game's windows.</summary>
+    private static void WithTap(Button button) => button.GameObject.AddComponent<TapSoundButton>().button = button;
 }

@@ -74,6 +74,8 @@ public sealed partial class LevelBasedConfigs : IPostProcessable, IValidatedConf
             if (config.CharactersNumber < 1) return $"{where} has {config.CharactersNumber} characters, it needs at least the player";
             if (!IsShare(config.AbsorbPercentForPlayer) || !IsShare(config.AbsorbPercentForBot))
                 return $"{where} has an absorb share outside 0 to 1";
+            if (!float.IsFinite(config.PlayerStartGrace) || config.PlayerStartGrace < 0 || config.PlayerStartGrace > MaxStartGraceSeconds)
+                return $"{where} has a PlayerStartGrace of {config.PlayerStartGrace}, it must be from 0 to {MaxStartGraceSeconds} seconds";
         }
         return null;
 
@@ -95,6 +97,9 @@ public sealed partial class LevelBasedConfigs : IPostProcessable, IValidatedConf
 
     /// <summary>Far above any real delay of the level flow; a larger one would hold a level for good.</summary>
     public const float MaxDelaySeconds = 600;
+
+    /// <summary>The longest grace at the start of a match: past it, a level would hardly ever swallow the player.</summary>
+    public const float MaxStartGraceSeconds = 60;
 }
 
 /// <summary>One level number's place in the order.</summary>

@@ -2,6 +2,7 @@ using Glumpa.Engine;
 using Glumpa.Engine.Injection;
 using Glumpa.Engine.Input;
 using Kestrova.Ui;
+using Kestrova.Utils;
 using Morvane.Input;
 using Morvane.LevelBased.Flow.Signals;
 using Morvane.LevelBased.Logic.State;
@@ -34,6 +35,9 @@ public interface IMatchPause
 /// </summary>
 public sealed class MatchPause : IMatchPause, IInitializable, ITickable, IDisposable
 {
+    /// <summary>Frames a second while paused and left alone: the frozen arena and the panel need no more.</summary>
+    public const int PausedFrameRate = FrameRateCap.StillScreenRate;
+
     private readonly SignalBus signalBus;
     private readonly ILevelStateProvider levelState;
     private readonly UiBuilder uiBuilder;
@@ -41,6 +45,7 @@ public sealed class MatchPause : IMatchPause, IInitializable, ITickable, IDispos
     private readonly PauseTracker focusTracker;
     private PauseWindow? window;
     private float timeScale = 1f;
+    private FrameRateCap? frameRate;
 
     public MatchPause(SignalBus signalBus, ILevelStateProvider levelState, UiBuilder uiBuilder, PauseTracker focusTracker,
         [Inject(Optional = true)] IInputProvider? inputProvider)
@@ -95,6 +100,7 @@ public sealed class MatchPause : IMatchPause, IInitializable, ITickable, IDispos
         IsPaused = true;
         timeScale = Time.TimeScale;
         Time.TimeScale = 0f;
+        frameRate = FrameRateCap.WhileIdle(PausedFrameRate);
         // Ends a drag that is held, so the ball does not roll on by itself when the match goes on.
         inputProvider?.Disable();
         window = uiBuilder.CreateWindow<PauseWindow>(UiRootType.Local);
@@ -125,6 +131,8 @@ public sealed class MatchPause : IMatchPause, IInitializable, ITickable, IDispos
         if (!IsPaused) return false;
         IsPaused = false;
         Time.TimeScale = timeScale;
+        frameRate?.Release();
+        frameRate = null;
         if (window is { IsAlive: true } open) open.Close();
         window = null;
         return true;

@@ -81,6 +81,6 @@ public sealed class ReviveCommand : Command
     private void Revive()
     {
         TimeCounterController.GamePlayTimeCounter.Resume();
-        LevelViewProvider.GlumpaLevel?.Player?.Revive(GlumpaConfig.RespawnConfig.VolumeMultiplier);
+        LevelViewProvider.GlumpaLevel?.Player?.Revive(GlumpaConfig.RespawnConfig.VolumeMultiplier, GlumpaConfig.RespawnConfig.ReviveGrace);
     }
 }

@@ -161,7 +161,7 @@ public sealed class LevelDebugToolsTests
         var config = DevApp.Levels.CurrentLevel.Config;
         Assert.Same(config, view.Config);
         var texts = view.Elements.Select(e => e.configInscription!.Text).ToList();
-        Assert.Equal(["LevelId", "AreaId", "IsTutorial", "CharactersNumber", "AbsorbPercentForPlayer", "AbsorbPercentForBot", "BotsSparePlayer"], texts.Select(t => t[..t.IndexOf(':')]));
+        Assert.Equal(["LevelId", "AreaId", "IsTutorial", "CharactersNumber", "AbsorbPercentForPlayer", "AbsorbPercentForBot", "BotsSparePlayer", "PlayerStartGrace"], texts.Select(t => t[..t.IndexOf(':')]));
         Assert.Equal($"LevelId: <b>\"{config.LevelId}\"</b>", texts[0]);
         Assert.Equal("IsTutorial: <b>true</b>", texts[2]);
         Assert.Equal($"CharactersNumber: <b>{config.CharactersNumber}</b>", texts[3]);

@@ -2,6 +2,7 @@ using Glumpa.Engine.Injection;
 using Glumpa.Engine.Ui;
 using Kestrova.Core;
 using Kestrova.Ui.Windows;
+using Kestrova.Utils;
 using Morvane.LevelBased.Logic;
 using Morvane.Glumpa.Views.Ui;
 using Morvane.LevelBased.Flow.Signals;
@@ -31,9 +32,12 @@ public sealed class HomeWindow : Window
     }
 
     [NonSerialized] private bool startedElsewhere;
+    [NonSerialized] private FrameRateCap? frameRate;
 
     protected override void Start()
     {
+        // In front of a level that has not started: nothing in it moves, and a home screen left alone costs less.
+        frameRate = FrameRateCap.WhileIdle();
         rankProgressBar?.InitWithoutAnimation();
         if (levelText is not null && levelProvider is not null) levelText.Text = LevelCaption(levelProvider.CurrentLevelNumber);
         signalBus.Subscribe<LevelStarted>(OnLevelStarted);
@@ -61,12 +65,15 @@ public sealed class HomeWindow : Window
     {
         base.BeforeClosing();
         signalBus.TryUnsubscribe<LevelStarted>(OnLevelStarted);
+        // The match plays at the game's rate from its first frame.
+        frameRate?.Release();
         if (!startedElsewhere) signalBus.Fire(new LevelStarted());
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        frameRate?.Release();
         signalBus.TryUnsubscribe<LevelStarted>(OnLevelStarted);
     }
 }

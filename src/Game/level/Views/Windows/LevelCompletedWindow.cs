@@ -4,6 +4,7 @@ using Glumpa.Engine.Tweening;
 using Glumpa.Engine.Ui;
 using Kestrova.Async;
 using Kestrova.Ui.Windows;
+using Kestrova.Utils;
 using Morvane.Glumpa.Character;
 using Morvane.Glumpa.Level;
 using Morvane.Glumpa.Logic;
@@ -66,6 +67,8 @@ public sealed class LevelCompletedWindow : Window
     /// <summary>Whether this result is of a failed level (the player swallowed, or the level failed otherwise).</summary>
     public bool IsFailure { get; private set; }
 
+    private FrameRateCap? frameRate;
+
     protected override void Awake()
     {
         base.Awake();
@@ -75,6 +78,8 @@ public sealed class LevelCompletedWindow : Window
 
     protected override void Start()
     {
+        // Over a stopped arena: the stars and the bar need no more, and a result left alone costs less.
+        frameRate = FrameRateCap.WhileIdle();
         signalBus.Subscribe<LevelStarted>(OnLevelStarted);
         ShowVerdict();
         // A won level had its fanfare with the celebration; a lost one sounds its end here.
@@ -187,12 +192,15 @@ public sealed class LevelCompletedWindow : Window
     protected override void BeforeClosing()
     {
         base.BeforeClosing();
+        // The next screen draws at its own rate from its first frame.
+        frameRate?.Release();
         signalBus.TryUnsubscribe<LevelStarted>(OnLevelStarted);
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        frameRate?.Release();
         signalBus.TryUnsubscribe<LevelStarted>(OnLevelStarted);
     }
 }

@@ -38,4 +38,34 @@ public sealed class GameWindowTests
         Assert.False(Tweens.IsTweening(label.Transform));
         Assert.Empty(host.Errors);
     }
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(3, 10)]
+    public void The_hud_counts_down_the_player_s_start_grace_and_hides_once_it_is_over(int level, int grace)
+    {
+        using var host = new LevelWindowHost();
+        if (level != 1)
+        {
+            Get<Morvane.LevelBased.Logic.ILevelProvider>().MoveTo(level);
+            Get<Glumpa.Engine.Injection.SignalBus>().Fire(new Morvane.LevelBased.Flow.Signals.SwitchingToHome());
+            Assert.True(host.Until(() => Get<Morvane.LevelBased.Logic.ILevelProvider>().CurrentLevelNumber == level && Open<HomeWindow>() is not null
+                && Get<Morvane.LevelBased.Logic.State.ILevelStateProvider>().CurrentState == Morvane.LevelBased.Logic.State.LevelState.Prepared, 1200), "the level waits behind the home window");
+        }
+        Open<HomeWindow>()!.PlayButton!.Press();
+        host.Frames(2);
+        var info = Open<GameWindow>()!.GetComponentInChildren<StartGraceInfo>(includeInactive: true)!;
+        var player = Get<ILevelViewProvider>().GlumpaLevel!.Player!;
+        Assert.Equal(0, info.SecondsShown);
+        Assert.True(host.Until(() => player.ShouldMove, 600), "the characters started");
+        host.Frames(2);
+        Assert.Equal(grace, info.SecondsShown);
+        Assert.Equal(grace > 0, info.label!.GameObject.ActiveInHierarchy);
+        if (grace == 0) return;
+        Assert.Equal(string.Format(StartGraceInfo.Format, grace), info.label.Text);
+        Assert.True(host.Until(() => info.SecondsShown == grace / 2, 60 * grace), "it counts down");
+        Assert.True(host.Until(() => info.SecondsShown == 0, 60 * grace), "and goes");
+        Assert.False(player.InStartGrace);
+        Assert.False(info.label.GameObject.ActiveInHierarchy);
+        Assert.Empty(host.Errors);
+    }
 }

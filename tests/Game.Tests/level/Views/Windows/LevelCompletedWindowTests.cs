@@ -63,4 +63,31 @@ public sealed class LevelCompletedWindowTests
         host.Frames(2);
         Assert.Single(completed);
     }
+    [Fact]
+    public void The_home_screen_and_the_result_left_alone_draw_at_most_thirty_frames_a_second_and_the_match_at_the_game_s_rate()
+    {
+        const int still = Kestrova.Utils.FrameRateCap.StillScreenRate;
+        var idle = (int)(Kestrova.Utils.FrameRateCap.IdleSeconds * 60) + 30;
+        using var host = new LevelWindowHost();
+        var rate = Glumpa.Engine.Time.TargetFrameRate;
+        Assert.True(rate > still, $"the game runs at {rate} frames a second");
+        // The home screen, in front of a level that has not started.
+        host.Frames(idle);
+        Assert.Equal(still, Glumpa.Engine.Time.TargetFrameRate);
+        Open<HomeWindow>()!.PlayButton!.Press();
+        Assert.Equal(rate, Glumpa.Engine.Time.TargetFrameRate);
+        host.Frames(idle);
+        Assert.Equal(rate, Glumpa.Engine.Time.TargetFrameRate);
+
+        // The result, over the stopped arena, and the next home screen.
+        var (window, _) = OpenResult(host);
+        host.Frames(idle);
+        Assert.Equal(still, Glumpa.Engine.Time.TargetFrameRate);
+        window.NextButton!.Press();
+        Assert.Equal(rate, Glumpa.Engine.Time.TargetFrameRate);
+        Assert.True(host.Until(() => Open<HomeWindow>() is not null, 1200), "the next home screen");
+        host.Frames(idle);
+        Assert.Equal(still, Glumpa.Engine.Time.TargetFrameRate);
+        Assert.Empty(host.Errors);
+    }
 }
