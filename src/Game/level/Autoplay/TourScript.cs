@@ -66,7 +66,11 @@ public sealed class TourScript : DesktopScript
         var small = level.Bots[^1];
         yield return Meet(player, small, () => small.IsDead, "the player to swallow " + small.Character.Name);
         if (Done) yield break;
-        yield return RealSeconds(0.2f);
+        // The picture waits for the pop to have grown, not for a stretch of wall clock: on a loaded machine a few
+        // slow frames left it half grown.
+        var pop = Open<GameWindow>()?.GetComponentInChildren<Morvane.Glumpa.Views.Ui.SwallowPop>()?.pop;
+        yield return WaitFor(() => pop is null || pop.Transform.LocalScale.X >= 0.98f, "the swallow pop to grow");
+        if (Done) yield break;
         Say("the player swallowed " + small.Character.Name);
         yield return Capture("swallow");
 
