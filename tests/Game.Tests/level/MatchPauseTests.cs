@@ -189,6 +189,40 @@ public sealed class MatchPauseTests : IDisposable
     }
 
     [Fact]
+    public void A_lost_focus_holds_the_revive_offer_and_the_clock_until_the_window_is_back()
+    {
+        Assert.True(f.Host.RunUntil(() => Get<ILevelStateProvider>().CurrentState == LevelState.Prepared, 1200), "the home screen is up");
+        // The first level that offers a revive.
+        Get<ILevelProvider>().MoveTo(3);
+        StartMatch();
+        var view = Get<ILevelViewProvider>().GlumpaLevel!;
+        view.Player!.UpdateVolume(0.01f);
+        view.Bots[0].UpdateVolume(view.Bots.Max(b => b.Volume) * 4);
+        view.Player.Die(view.Bots[0]);
+        Assert.True(f.Host.RunUntil(() => Windows.OfType<ReviveWindow>().Any(w => w.IsTimerRunning), 60), "the revive offer counts down");
+        f.Host.RunFrames(30);
+        var offer = Windows.OfType<ReviveWindow>().Single();
+        var timer = Get<LevelTimer>();
+        var (left, clock) = (offer.TimeLeft, timer.Timer);
+
+        f.Engine.NotifyPause(true);
+        // Longer away than the whole offer lasts: nothing runs out, and no pause panel covers the offer.
+        f.Host.RunFrames(60 * 30);
+        Assert.Equal((left, clock), (offer.TimeLeft, timer.Timer));
+        Assert.True(offer.IsAlive);
+        Assert.Null(Panel);
+        Assert.False(Get<IMatchPause>().IsPaused);
+
+        f.Engine.NotifyPause(false);
+        Assert.Equal(1f, Time.TimeScale);
+        f.Host.RunFrames(30);
+        Assert.True(offer.TimeLeft < left && timer.Timer < clock, "the offer and the clock go on");
+        Assert.True(f.Host.RunUntil(() => Windows.OfType<LevelCompletedWindow>().Any(), 60 * 30), "the offer ran out into the result");
+        Assert.Empty(f.Messages(LogLevel.Error));
+        Assert.Empty(f.Messages(LogLevel.Exception));
+    }
+
+    [Fact]
     public void A_lost_focus_and_the_quitting_are_each_logged_once()
     {
         // A level ended first: the wait after its end listens for the quitting too.

@@ -31,7 +31,9 @@ public interface IMatchPause
 /// Pausing a match: Escape or P (or the window losing focus) stops the game clock, which stops the simulation, the
 /// bots and the match's count-down, switches the player's input off and opens the pause panel; Escape or P again,
 /// or the panel's resume button, goes on where it stopped. Only a match in play with nothing but its HUD open can
-/// pause, so an offer, a result or an advert on screen keeps its own keys.
+/// pause, so an offer, a result or an advert on screen keeps its own keys. The revive offer counts down on the game
+/// clock, though: a lost focus holds that clock (no panel, the offer stays the screen) until the window is back, so
+/// switching away as the player is swallowed does not run the offer out unseen.
 /// </summary>
 public sealed class MatchPause : IMatchPause, IInitializable, ITickable, IDisposable
 {
@@ -46,6 +48,8 @@ public sealed class MatchPause : IMatchPause, IInitializable, ITickable, IDispos
     private PauseWindow? window;
     private float timeScale = 1f;
     private FrameRateCap? frameRate;
+    private bool offerHeld;
+    private float offerTimeScale = 1f;
 
     public MatchPause(SignalBus signalBus, ILevelStateProvider levelState, UiBuilder uiBuilder, PauseTracker focusTracker,
         [Inject(Optional = true)] IInputProvider? inputProvider)
@@ -140,12 +144,40 @@ public sealed class MatchPause : IMatchPause, IInitializable, ITickable, IDispos
 
     private void OnApplicationPause(bool paused)
     {
-        if (paused) Pause();
+        if (!paused) ReleaseOffer();
+        else if (!Pause()) HoldOffer();
+    }
+
+    /// <summary>The revive offer is up and counting (not behind its advert, which keeps its own time).</summary>
+    private bool OfferCounting()
+    {
+        if (levelState.CurrentState != LevelState.Started) return false;
+        foreach (var w in uiBuilder.CurrentWindows)
+            if (w is ReviveWindow { IsTimerRunning: true }) return true;
+        return false;
+    }
+
+    private void HoldOffer()
+    {
+        if (offerHeld || IsPaused || !OfferCounting()) return;
+        offerHeld = true;
+        offerTimeScale = Time.TimeScale;
+        Time.TimeScale = 0f;
+        Log.Info("Revive offer held while the window is away");
+    }
+
+    private void ReleaseOffer()
+    {
+        if (!offerHeld) return;
+        offerHeld = false;
+        Time.TimeScale = offerTimeScale;
+        Log.Info("Revive offer goes on");
     }
 
     /// <summary>A match that ends another way (a developer key, a script) does not stay frozen.</summary>
     private void OnLevelEnding()
     {
+        ReleaseOffer();
         if (!Unpause()) return;
         PausedChanged?.Invoke(false);
     }
