@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Glumpa.Engine;
 using Morvane.Glumpa.Level.Obstacles;
 
@@ -45,9 +46,12 @@ public sealed class ArenaIndex
         var grid = obstacles.Grid ??= NewGrid(ObstacleCell(list.Count));
         var everything = lookAtEverything;
         lookAtEverything = false;
-        for (var i = 0; i < list.Count; i++)
+        var entries = CollectionsMarshal.AsSpan(list);
+        for (var i = 0; i < entries.Length; i++)
         {
-            var o = list[i];
+            var o = entries[i];
+            // Most entries neither moved nor changed: told apart without touching the obstacle or its transform.
+            if (!everything && obstacles.Quiet(i, o)) continue;
             if (!obstacles.Same(i, o))
             {
                 grid.Remove(i);
@@ -192,6 +196,10 @@ public sealed class ArenaIndex
         }
 
         public bool Parked(int i) => parked[i];
+
+        /// <summary>The same entry as before, parked, or listened to and not moved since it was last seen.</summary>
+        public bool Quiet(int i, T? item) =>
+            i < count && ReferenceEquals(known[i], item) && (parked[i] || (listened[i] && !moved[i]));
 
         /// <summary>
         /// A parked entry rides on whoever carries it and is not listened to, so its carrier's moves do not have to
