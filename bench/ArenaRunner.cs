@@ -109,7 +109,7 @@ public static class ArenaRunner
     }
 
     public sealed record Result(List<CharacterOutcome> Outcome, int Faults, double MedianMs, double P95Ms, double BytesPerFrame, double BareMedianMs, ulong Digest, int Props,
-        IReadOnlyDictionary<FrameStage, double> StageMs, double StepMedianMs, double OwnMedianMs);
+        IReadOnlyDictionary<FrameStage, double> StageMs, double StepMedianMs, double OwnMedianMs, double StepMeanMs);
 
     public static Result RunMatch(Options o)
     {
@@ -155,12 +155,14 @@ public static class ArenaRunner
         var maxFrames = (int)((o.Seconds + StartDelay + 5) / FrameSeconds);
         var frame = 0;
         using var sampler = o.Allocations ? new AllocationSampler() : null;
+        long jitterAtStart = 0;
         for (; frame < maxFrames && !match.Ended; frame++)
         {
             if (frame == warmUpFrames)
             {
                 sampler?.Start();
                 engine.Stages.Timing = true;
+                jitterAtStart = world.JitterStepTicks;
             }
             var steps = world.StepCount;
             var jitterTicks = world.JitterStepTicks;
@@ -187,6 +189,7 @@ public static class ArenaRunner
 
         sampler?.Stop();
         var stageMs = engine.Stages.All.ToDictionary(s => s.Id, s => measuredFrames == 0 ? 0 : Stopwatch.GetElapsedTime(0, s.Ticks).TotalMilliseconds / measuredFrames);
+        var stepMeanMs = measuredFrames == 0 ? 0 : Stopwatch.GetElapsedTime(0, world.JitterStepTicks - jitterAtStart).TotalMilliseconds / measuredFrames;
         engine.Stages.Timing = false;
         var outcome = match.Outcome();
         var digest = Digest(outcome, match, level);
@@ -219,17 +222,18 @@ public static class ArenaRunner
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"the match's own Jitter2 step: median {stepMedian:F3} ms a frame; the rest of the frame (the game's own part): median {ownMedian:F3} ms, p95 {Percentile(ownTimes, 0.95):F3} ms"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"stages, mean ms per frame: {StageLine(stageMs)}"));
+                $"stages, mean ms per frame: {StageLine(stageMs, stepMeanMs)}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"budgets: median <= 2 ms {(median <= 2 ? "met" : "MISSED")}, <= 1.5 x bare {(median <= 1.5 * bareMedian ? "met" : "MISSED")}, <= 256 B/frame {(perFrame <= 256 ? "met" : "MISSED")}"));
         }
         sampler?.Print(measuredFrames);
-        return new Result(outcome, faults, median, p95, perFrame, bareMedian, digest, props, stageMs, stepMedian, ownMedian);
+        return new Result(outcome, faults, median, p95, perFrame, bareMedian, digest, props, stageMs, stepMedian, ownMedian, stepMeanMs);
     }
 
-    /// <summary>The stages that took any time, in frame order.</summary>
-    internal static string StageLine(IReadOnlyDictionary<FrameStage, double> stageMs) =>
-        string.Join(", ", stageMs.Where(p => p.Value >= 0.0005).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.Value:F3}")));
+    /// <summary>The stages that took any time, in frame order; the physics stage with the share of it spent in the Jitter2 step.</summary>
+    internal static string StageLine(IReadOnlyDictionary<FrameStage, double> stageMs, double? stepMeanMs = null) =>
+        string.Join(", ", stageMs.Where(p => p.Value >= 0.0005).Select(p => string.Create(CultureInfo.InvariantCulture,
+            $"{p.Key} {p.Value:F3}{(p.Key == FrameStage.Physics && stepMeanMs is not null ? $" (Jitter2 step {stepMeanMs:F3}, the rest {p.Value - stepMeanMs:F3})" : "")}")));
 
     internal static DiContainer Container(int seconds)
     {

@@ -104,7 +104,7 @@ public static class ArenaScale
         Console.WriteLine();
         Console.WriteLine("stages, mean ms per frame (first run of each row):");
         foreach (var (row, props, runs) in results)
-            Console.WriteLine($"  {$"{props}/{row.Characters}",12}  {ArenaRunner.StageLine(runs[0].StageMs)}");
+            Console.WriteLine($"  {$"{props}/{row.Characters}",12}  {ArenaRunner.StageLine(runs[0].StageMs, runs[0].StepMeanMs)}");
         Console.WriteLine("frame: median match frame; bare: median step of a plain Jitter2 world of the same bodies in the same run; " +
                           "frame-bare: their difference; step: median time a frame spends in the match's own Jitter2 step; " +
                           "own: median of frame minus that step, frame by frame, the game's own part; growth: median against the row above");
