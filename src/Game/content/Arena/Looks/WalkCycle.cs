@@ -7,7 +7,7 @@ namespace Morvane.Content.Arena.Looks;
 /// <summary>
 /// A cheap procedural walk for the animals: legs swing about their hips in step with how fast the body moves over
 /// the ground, the body bobs (and birds waddle). Nothing moves while the animal stands still or rides on a ball.
-/// Drawing only: headless runs skip it.
+/// Drawing only: headless runs switch it off.
 /// </summary>
 public sealed class WalkCycle : Behaviour, IModelAnimator
 {
@@ -47,11 +47,13 @@ public sealed class WalkCycle : Behaviour, IModelAnimator
         rigidbody = GetComponentInParent<Rigidbody>();
         if (body is not null) bodyRest = body.LocalPosition;
         started = true;
+        // Nothing draws it: switched off, it costs a headless frame nothing, however many animals the arena holds.
+        if (Engine.Current.IsHeadless) Enabled = false;
     }
 
     protected override void Update()
     {
-        if (!started || Engine.Current.IsHeadless) return;
+        if (!started) return;
         Step(Time.DeltaTime);
     }
 
