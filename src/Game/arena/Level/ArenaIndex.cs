@@ -91,9 +91,12 @@ public sealed class ArenaIndex
         var list = level.Bots;
         bots.Ensure(list.Count);
         var grid = bots.Grid ??= NewGrid(BotCellSize);
-        for (var i = 0; i < list.Count; i++)
+        var entries = CollectionsMarshal.AsSpan(list);
+        for (var i = 0; i < entries.Length; i++)
         {
-            var b = list[i];
+            var b = entries[i];
+            // Every rule of every bot asks, and between two physics steps nobody moves.
+            if (bots.Quiet(i, b) && grid.Contains(i)) continue;
             if (!bots.Same(i, b)) grid.Remove(i);
             if (b is null)
             {
