@@ -24,7 +24,19 @@ public sealed class GameRunner
     public int Run()
     {
         var dataPath = options.DataDir ?? DataFolder.DefaultPath();
-        var data = new DataFolder(dataPath);
+        DataFolder data;
+        try
+        {
+            data = new DataFolder(dataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file where the folder belongs, or a place no folder can be made: nothing could be kept, so nothing runs.
+            Console.Error.WriteLine(options.DataDir is null
+                ? $"glumpa: the data folder cannot be made: {e.Message.TrimEnd('.')}"
+                : $"glumpa: --data-dir: {e.Message.TrimEnd('.')}; it must name a folder that exists or can be made");
+            return options.DataDir is null ? 1 : Program.UsageError;
+        }
         Log.AddSink(new ConsoleLogSink(useColors: !Console.IsOutputRedirected));
         if (FileLogSink.TryInFolder(data.Logs, TimeProvider.System.GetUtcNow()) is { } logFile) Log.AddSink(logFile);
         // Ctrl+C and a polite kill end the run like closing the window: at a frame boundary, saving on the way out.

@@ -30,11 +30,13 @@ public sealed class RuntimeOption : IDebugOption
     public float Default { get; }
     public float Value { get; private set; }
 
-    public void Init() => UpdateWith(PlayerPrefs.HasKey(Name) ? PlayerPrefs.GetFloat(Name) : Default);
+    // A stored value of another type reads as the default, not as 0 (a time scale of 0 would stop the game).
+    public void Init() => UpdateWith(PlayerPrefs.GetFloat(Name, Default));
 
     public void UpdateWith(float value)
     {
-        Value = Math.Clamp(value, Min, Max);
+        // Clamping keeps NaN as it is.
+        Value = float.IsNaN(value) ? Default : Math.Clamp(value, Min, Max);
         OnValueChanged?.Invoke(Value);
         PlayerPrefs.SetFloat(Name, Value);
     }
@@ -57,7 +59,18 @@ public sealed class ToggleOption : IDebugOption
     public bool Value { get; private set; }
     public Action<bool>? OnValueChanged { get; set; }
 
-    public void Init() => UpdateWith(PlayerPrefs.HasKey(Name) ? PlayerPrefs.GetInt(Name) == 1 : Default);
+    public void Init() => UpdateWith(PlayerPrefs.GetInt(Name, Default ? 1 : 0) switch
+    {
+        1 => true,
+        0 => false,
+        var other => WarnedDefault(other),
+    });
+
+    private bool WarnedDefault(int stored)
+    {
+        Log.Warning($"Stored preference \"{Name}\" holds {stored}, which is not 1 or 0; using the default {(Default ? 1 : 0)}");
+        return Default;
+    }
 
     public void UpdateWith(bool value)
     {

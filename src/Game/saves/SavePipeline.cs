@@ -38,10 +38,12 @@ public sealed class SavePipeline
         _ = Serialization.CurrentVersion;
         byte[]? raw = null;
         SaveParsingResult result;
+        // The main copy without its out-of-range components: the last resort when no older copy can be used.
+        (SaveModel Model, string Dropped)? inRange = null;
         try
         {
             raw = await reader.Read(cid);
-            result = raw is null ? SaveParsingResult.Empty : new SaveParsingResult(ParseUsable(raw), false);
+            result = raw is null ? SaveParsingResult.Empty : new SaveParsingResult(ParseUsable(raw, out inRange), false);
         }
         catch (Exception e)
         {
@@ -78,6 +80,11 @@ public sealed class SavePipeline
             Log.Warning($"The save was {(raw is null && !result.HasErrors ? "missing" : "unusable")} in {reader}; recovered it from {found.Copy.Name} (saved {found.Model.TimeStamp:O})");
             return new SaveParsingResult(found.Model, false);
         }
+        if (inRange is { } partial)
+        {
+            Log.Warning($"No older copy of the save in {reader} can be used: the save applies without its out-of-range {partial.Dropped}, which start from their initial state");
+            return new SaveParsingResult(partial.Model, false);
+        }
         if (result.HasErrors) Log.Warning($"No stored copy of the save in {reader} can be used: the game starts from a fresh save");
         return result;
     }
@@ -85,14 +92,25 @@ public sealed class SavePipeline
     /// <summary>The model as indented JSON text.</summary>
     public string ToJson(SaveModel model) => saveParser.ToJson(model).ToString(Formatting.Indented);
 
-    private SaveModel ParseUsable(byte[] raw)
+    private SaveModel ParseUsable(byte[] raw) => ParseUsable(raw, out _);
+
+    /// <param name="inRange">when only components are out of range and at least one good one is left: the model without them</param>
+    private SaveModel ParseUsable(byte[] raw, out (SaveModel Model, string Dropped)? inRange)
     {
+        inRange = null;
         var tree = savePacker.Unpack(raw);
         var storedVersion = StoredVersion(tree);
         tree = saveConverter.ConvertToLatest(tree);
         var model = saveParser.FromJson(tree) ?? throw new UnusableSaveException("the save holds no document");
-        if (FindProblem(model, storedVersion) is { } problem) throw new UnusableSaveException(problem);
-        return model;
+        if (FindProblem(model, storedVersion) is not { } problem) return model;
+        if (FindVersionProblem(model, storedVersion) is null)
+        {
+            var bad = model.Components.Where(c => c is ICheckedSaveComponent checkedComponent && checkedComponent.FindProblem() is not null).ToList();
+            var good = model.Components.Except(bad).ToList();
+            var names = string.Join(", ", bad.Select(c => $"\"{(SaveModelConverter.TryGetKey(c.GetType(), out var key) ? key : c.GetType().Name)}\""));
+            if (good.Count > 0) inRange = (new SaveModel(model.Header, good) { Meta = model.Meta }, names);
+        }
+        throw new UnusableSaveException(problem);
     }
 
     private SaveModel? TryParseUsable(SaveCopy copy)
@@ -111,10 +129,7 @@ public sealed class SavePipeline
     /// <summary>Why a save that reads cannot be applied; null when it can.</summary>
     private static string? FindProblem(SaveModel model, int? storedVersion)
     {
-        if (storedVersion is { } v && (v < Serialization.MinimumVersion || v > Serialization.CurrentVersion))
-            return $"it was written with save format version {v}; this build reads versions {Serialization.MinimumVersion} to {Serialization.CurrentVersion}";
-        if (model.Header.Version < Serialization.MinimumVersion || model.Header.Version > Serialization.CurrentVersion)
-            return $"its header gives save format version {model.Header.Version}; this build reads versions {Serialization.MinimumVersion} to {Serialization.CurrentVersion}";
+        if (FindVersionProblem(model, storedVersion) is { } version) return version;
         if (model.Components.Count == 0) return "it holds no save component this build knows";
         foreach (var component in model.Components)
         {
@@ -122,6 +137,15 @@ public sealed class SavePipeline
             var key = SaveModelConverter.TryGetKey(component.GetType(), out var name) ? name : component.GetType().Name;
             return $"its \"{key}\" component is out of range: {problem}";
         }
+        return null;
+    }
+
+    private static string? FindVersionProblem(SaveModel model, int? storedVersion)
+    {
+        if (storedVersion is { } v && (v < Serialization.MinimumVersion || v > Serialization.CurrentVersion))
+            return $"it was written with save format version {v}; this build reads versions {Serialization.MinimumVersion} to {Serialization.CurrentVersion}";
+        if (model.Header.Version < Serialization.MinimumVersion || model.Header.Version > Serialization.CurrentVersion)
+            return $"its header gives save format version {model.Header.Version}; this build reads versions {Serialization.MinimumVersion} to {Serialization.CurrentVersion}";
         return null;
     }
 

@@ -17,6 +17,7 @@ public sealed class PreferenceStore
     private bool dirty;
     private bool writeFailing;
     private string? keptAside;
+    private readonly HashSet<string> warnedKeys = new(StringComparer.Ordinal);
 
     /// <summary>A store kept only in memory.</summary>
     public PreferenceStore() : this(null, TimeProvider.System)
@@ -109,11 +110,34 @@ public sealed class PreferenceStore
     public string GetString(string key, string defaultValue = "") =>
         values.TryGetValue(key, out var v) && v.Type == JTokenType.String ? (string)v! : defaultValue;
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(key, out var v) && v.Type == JTokenType.Integer ? (int)(long)v : defaultValue;
+    /// <summary>The stored whole number; the default when the key is missing, or (said once per key) holds another type or a number past int's range.</summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (!values.TryGetValue(key, out var v)) return defaultValue;
+        // A hand-edited 1e30 reads as a big integer, which would not even convert to long.
+        if (v.Type == JTokenType.Integer && v.Value is not System.Numerics.BigInteger && Convert.ToInt64(v.Value, CultureInfo.InvariantCulture) is var n
+            && n is >= int.MinValue and <= int.MaxValue) return (int)n;
+        WarnUnusable(key, v, $"a whole number from {int.MinValue} to {int.MaxValue}", defaultValue);
+        return defaultValue;
+    }
 
-    public float GetFloat(string key, float defaultValue = 0f) =>
-        values.TryGetValue(key, out var v) && v.Type is JTokenType.Float or JTokenType.Integer ? (float)(double)v : defaultValue;
+    /// <summary>The stored number; the default when the key is missing, or (said once per key) holds another type or no finite float.</summary>
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        if (!values.TryGetValue(key, out var v)) return defaultValue;
+        // NaN, infinities and numbers past float's range are no setting anything could use.
+        if (v.Type is JTokenType.Float or JTokenType.Integer && (float)(double)v is var f && float.IsFinite(f)) return f;
+        WarnUnusable(key, v, "a finite number", defaultValue);
+        return defaultValue;
+    }
+
+    private void WarnUnusable(string key, JValue value, string expected, IFormattable defaultValue)
+    {
+        if (!warnedKeys.Add(key)) return;
+        var shown = Convert.ToString(value.Value, CultureInfo.InvariantCulture);
+        if (value.Type == JTokenType.String) shown = $"\"{shown}\"";
+        Log.Warning($"Stored preference \"{key}\" holds {shown}, which is not {expected}; using the default {defaultValue.ToString(null, CultureInfo.InvariantCulture)}");
+    }
 
     public void SetString(string key, string value) => Set(key, new JValue(value ?? ""));
     public void SetInt(string key, int value) => Set(key, new JValue((long)value));
@@ -136,6 +160,7 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         values[key] = value;
+        warnedKeys.Remove(key);
         dirty = true;
     }
 

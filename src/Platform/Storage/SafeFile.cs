@@ -19,6 +19,7 @@ public static class SafeFile
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var temp = path + ".tmp";
+        ClearWay(temp);
         try
         {
             using var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
@@ -44,15 +45,31 @@ public static class SafeFile
     {
         var temp = path + ".tmp";
         if (!File.Exists(temp)) throw new FileNotFoundException($"Nothing to commit: {Path.GetFileName(temp)} is missing.", temp);
+        ClearWay(path);
+        ClearWay(path + ".bak");
         if (File.Exists(path)) File.Copy(path, path + ".bak", overwrite: true);
         File.Move(temp, path, overwrite: true);
     }
 
+    /// <summary>
+    /// A folder where one of these files belongs (made by hand, or by another program) would fail every write for
+    /// good: it is renamed aside with a time stamp, with what it holds, and said once.
+    /// </summary>
+    private static void ClearWay(string path)
+    {
+        if (!Directory.Exists(path)) return;
+        var aside = AsideName(path, TimeProvider.System.GetUtcNow());
+        Directory.Move(path, aside);
+        Log.Warning($"{Path.GetFileName(path)} is a folder where a file belongs; it is kept aside as {Path.GetFileName(aside)}");
+    }
+
+    private static string AsideName(string path, DateTimeOffset now) =>
+        $"{path}.corrupt-{now.UtcDateTime.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}";
+
     /// <summary>Renames an unreadable file aside with a time stamp so it is never silently overwritten; returns the new path.</summary>
     public static string KeepAside(string path, DateTimeOffset now)
     {
-        var stamp = now.UtcDateTime.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        var aside = $"{path}.corrupt-{stamp}";
+        var aside = AsideName(path, now);
         File.Move(path, aside, overwrite: true);
         return aside;
     }

@@ -51,6 +51,18 @@ public class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_data_dir_that_names_a_file_is_refused_with_the_option_and_exit_2_and_the_file_is_untouched()
+    {
+        var file = Path.Combine(data, "not-a-folder");
+        File.WriteAllText(file, "mine");
+        var run = ProgramRun.Run(["--headless", "--frames", "10", "--data-dir", file], TimeSpan.FromSeconds(60));
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith("glumpa: --data-dir: ", run.Error.Trim());
+        Assert.EndsWith("; it must name a folder that exists or can be made", run.Error.Trim());
+        Assert.Equal("mine", File.ReadAllText(file));
+    }
+
+    [Fact]
     public void Help_lists_every_option()
     {
         var run = ProgramRun.Run(new[] { "--help" }, TimeSpan.FromSeconds(60));

@@ -249,7 +249,8 @@ public class CacheFileTests : IDisposable
         var saver = Saver(Filled());
         Assert.True(Sync.Run(saver.Save()));
         var before = File.ReadAllBytes(CacheFile);
-        Directory.CreateDirectory(CacheFile + ".tmp"); // the temporary file cannot be created
+        // Writes to the temporary file reach a device that is always full.
+        File.CreateSymbolicLink(CacheFile + ".tmp", "/dev/full");
         Assert.False(Sync.Run(saver.Save()));
         Assert.Contains(engine.Messages(LogLevel.Error), m => m.StartsWith("Config cache could not be written to cache.dat: ", StringComparison.Ordinal));
         Assert.Equal(before, File.ReadAllBytes(CacheFile));

@@ -363,6 +363,7 @@ public class ConfigStartupTests : IDisposable
         { "levels_settings", "{}", "Required property" },
         { "levels_settings", "{\"LevelFailDelay\": 1, \"LevelCompleteDelay\": -1, \"LevelStartDelay\": 3, \"LevelEndAnimationsDelay\": 1}", "LevelCompleteDelay is -1" },
         { "ranks", "[]", "there are no ranks" },
+        { "ranks", "[{\"id\": \"a\", \"experience\": 0}, {\"id\": \"b\", \"experience\": 2000000000}, {\"id\": \"c\", \"experience\": 2000000000}]", "the ranks add up to 4000000000 experience" },
         { "levels_exp", "{\"RewardPerKill\": 5, \"RewardPerPlace\": null}", "there are no place rewards" },
         { "levels_exp", "{\"RewardPerKill\": -5, \"RewardPerPlace\": [{\"place\": 1, \"experience\": 50}]}", "a reward is negative" },
         { "character_names", "[]", "at least one bot name" },

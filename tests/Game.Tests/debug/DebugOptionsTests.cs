@@ -46,6 +46,51 @@ public class DebugOptionsTests : IDisposable
         Assert.Equal(1, PlayerPrefs.GetInt("Switch"));
     }
 
+    [Theory]
+    [InlineData("\"fast\"", "true", 1f, true, "Stored preference \"Speed\" holds \"fast\", which is not a finite number; using the default 1")]
+    [InlineData("NaN", "2", 1f, true, "Stored preference \"Switch\" holds 2, which is not 1 or 0; using the default 1")]
+    [InlineData("Infinity", "\"on\"", 1f, true, "Stored preference \"Switch\" holds \"on\", which is not a whole number from -2147483648 to 2147483647; using the default 1")]
+    [InlineData("-1e300", "0", 1f, false, null)]
+    [InlineData("9", "1", 3f, true, null)]
+    public void A_stored_value_the_option_cannot_use_restores_as_the_default_or_the_nearest_value_in_range(string speed, string toggle, float expectedSpeed, bool expectedToggle, string? warning)
+    {
+        var dir = Directory.CreateTempSubdirectory("glumpa-options").FullName;
+        var logs = new MemoryLogSink();
+        Log.AddSink(logs);
+        try
+        {
+            var path = Path.Combine(dir, "prefs.json");
+            File.WriteAllText(path, $"{{\"Speed\": {speed}, \"Switch\": {toggle}}}");
+            PlayerPrefs.Store = new PreferenceStore(path, TimeProvider.System);
+            var seen = new List<float>();
+            var option = new RuntimeOption("Speed", 0f, 3f, 1f, seen.Add);
+            var toggled = new ToggleOption("Switch", true, null);
+            option.Init();
+            toggled.Init();
+
+            Assert.Equal([expectedSpeed], seen);
+            Assert.Equal((expectedSpeed, expectedToggle), (option.Value, toggled.Value));
+            if (warning is not null) Assert.Contains(warning, logs.Messages(LogLevel.Warning));
+            // What the option settled on is what is stored now.
+            PlayerPrefs.Save();
+            var again = new PreferenceStore(path, TimeProvider.System);
+            Assert.Equal((expectedSpeed, expectedToggle ? 1 : 0), (again.GetFloat("Speed"), again.GetInt("Switch")));
+        }
+        finally
+        {
+            Log.RemoveSink(logs);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_runtime_value_that_is_not_a_number_takes_the_default()
+    {
+        var option = new RuntimeOption("Speed", 0f, 3f, 1f, null);
+        option.UpdateWith(float.NaN);
+        Assert.Equal(1f, option.Value);
+    }
+
     [Fact]
     public void The_shipped_lists_discard_options_and_the_development_lists_initialise_them()
     {

@@ -122,4 +122,33 @@ public sealed class MatchEndTests
         Assert.Contains("result:string=loose", ended.Parameters());
         Assert.Empty(host.Errors);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_swallow_in_the_step_the_clock_runs_out_ends_the_level_once_as_a_failure(int levelNumber)
+    {
+        using var host = new LevelWindowHost();
+        if (levelNumber != 1)
+        {
+            Get<ILevelProvider>().MoveTo(levelNumber);
+            Get<SignalBus>().Fire(new SwitchingToHome());
+            Assert.True(host.Until(() => State == LevelState.Prepared && Get<ILevelProvider>().CurrentLevelNumber == levelNumber && Open<HomeWindow>() is not null, 600));
+        }
+        var endings = new Endings();
+        Play(host, 2);
+        var timer = Get<LevelTimer>();
+        Assert.True(host.Until(() => timer.Timer <= 1f / 60f, 300), "one step of the clock is left");
+        var player = Level.Player!;
+        player.UpdateVolume(0.01f);
+        Level.Bots[0].UpdateVolume(Level.Bots.Max(b => b.Volume) * 4);
+        player.Die(Level.Bots[0]);
+        host.Frames(1);
+        Assert.True(host.Until(() => Open<LevelCompletedWindow>() is not null, 900), $"the result screen; {State} {string.Join(",", Get<Kestrova.Ui.UiBuilder>().CurrentWindows.Select(w => w.GetType().Name))} {host.Errors}");
+        host.Frames(30);
+        Assert.Equal((1, 0, 1), (endings.Ending, endings.Completing, endings.Failing));
+        Assert.Equal(LevelState.Failing, State);
+        Assert.Single(AnalyticsFiles.Firebase(host.F.DataPath).Events("LevelEnded"));
+        Assert.Empty(host.Errors);
+    }
 }

@@ -1,5 +1,10 @@
 using Game.Tests.Level.Views.Windows;
+using Game.Tests.Saves;
+using Glumpa.Engine;
+using Glumpa.Engine.Services.Ads;
 using Glumpa.Engine.Injection;
+using Kestrova.Saves.Packers;
+using Kestrova.Saves.Worker;
 using Morvane.Glumpa.Configs;
 using Morvane.Glumpa.Level;
 using Morvane.Glumpa.Logic;
@@ -140,5 +145,44 @@ public sealed class ProgressCycleTests
         Home(host, 2);
         Assert.Equal(50, Experience.GetPlayerExp());
         Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void Experience_and_victories_stored_near_ints_end_stop_there_through_a_won_level_and_the_next_save_is_usable()
+    {
+        using var data = new TempFolder();
+        var tree = StoredDataStartupTests.Progress(3, exp: int.MaxValue - 10);
+        tree["PlayerVictorySave"] = new Newtonsoft.Json.Linq.JObject { ["VictoryCount"] = int.MaxValue };
+        var asset = Path.Combine(ResourceStore.DefaultFolder, SaveEncryptionSettings.ResourcePath + ".json");
+        var packer = new SavePacker(Newtonsoft.Json.JsonConvert.DeserializeObject<SaveEncryptionSettings>(File.ReadAllText(asset))!);
+        File.WriteAllBytes(data.File(LocalSaveWorker.FileName), packer.Pack(tree));
+        using (var host = new LevelWindowHost(data.Path))
+        {
+            Home(host, 3);
+            Assert.Equal(PlayerExperienceProvider.MaxExperience, Experience.GetPlayerExp());
+            Assert.Equal($"The save's \"PlayerXPSave\" holds CurrentPlayerExp {int.MaxValue - 10}, more than experience can be; using {PlayerExperienceProvider.MaxExperience}",
+                Assert.Single(host.F.Messages(LogLevel.Warning), m => m.Contains("PlayerXPSave", StringComparison.Ordinal)));
+
+            PressPlay(host);
+            CompleteFirst(host);
+            // Past the tutorials an interstitial may show before the next home screen.
+            Assert.True(host.Until(() =>
+            {
+                if (Get<DesktopAdNetwork>().CurrentCard is { Format: AdFormat.Interstitial, IsCloseButtonVisible: true } card) card.PressClose();
+                return State == LevelState.Prepared && Get<ILevelProvider>().CurrentLevelNumber == 4 && Open<HomeWindow>() is not null;
+            }, 2400), $"the home screen of level 4; {host.Errors}");
+            host.Frames(2);
+            Assert.Equal(PlayerExperienceProvider.MaxExperience, Experience.GetPlayerExp());
+            Assert.Equal(int.MaxValue, Get<IPlayerStatisticProvider>().VictoryCount);
+            Assert.Equal(Get<GlumpaConfig>().Ranks.MaxBy(r => r.experience)!.id, Get<ICharacterRankProvider>().GetPlayerRank(true).id);
+            Assert.Empty(host.Errors);
+        }
+
+        // The save written after the level loads as it is, not from the backup.
+        using var again = new LevelWindowHost(data.Path);
+        Home(again, 4);
+        Assert.Equal((PlayerExperienceProvider.MaxExperience, int.MaxValue), (Experience.GetPlayerExp(), Get<IPlayerStatisticProvider>().VictoryCount));
+        Assert.Empty(again.Errors);
+        Assert.DoesNotContain(again.F.Messages(LogLevel.Warning), m => m.Contains("recovered", StringComparison.Ordinal));
     }
 }

@@ -233,4 +233,30 @@ public sealed class ReplayWriteFaultTests : IDisposable
         Assert.Contains("cannot be written", warning);
         Assert.Empty(f.Messages(LogLevel.Error));
     }
+
+    [Fact]
+    public void Replays_are_written_again_once_the_folder_can_be_written_and_a_later_fault_is_said_again()
+    {
+        var folder = Path.Combine(data, MatchRecorder.Folder);
+        File.WriteAllText(folder, "not a folder");
+        using var f = new HostFixture(dataPath: data);
+        var reports = 0;
+        void Report(string line)
+        {
+            // Mended after the first level, broken again after the second.
+            if (++reports == 1) File.Delete(folder);
+            if (reports != 2) return;
+            Directory.Delete(folder, true);
+            File.WriteAllText(folder, "not a folder");
+        }
+        using var driver = new AutoplayDriver(ProjectContext.Container, Report, 3);
+        Assert.True(f.Host.RunUntil(() => f.Engine.QuitRequested, 60 * 600));
+        Assert.Equal(3, driver.LevelsPlayed);
+
+        var said = f.Messages(LogLevel.Warning).Where(m => m.Contains("replay", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, said.Count);
+        Assert.All(said, m => Assert.EndsWith("replays are not kept until one can be written", m));
+        Assert.Single(f.Messages(LogLevel.Info), m => m.StartsWith("Replay of level 2 written: ", StringComparison.Ordinal));
+        Assert.Empty(f.Messages(LogLevel.Error));
+    }
 }

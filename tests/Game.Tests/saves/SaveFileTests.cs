@@ -53,12 +53,38 @@ public sealed class SaveFileTests : IDisposable
     {
         var worker = fx.NewLocalWorker();
         await worker.Write(fx.PackModel(SaveFixture.Model(1)), null);
-        Directory.CreateDirectory(fx.TempPath); // the temporary file cannot be created
+        // Writes to the temporary file reach a device that is always full.
+        File.CreateSymbolicLink(fx.TempPath, "/dev/full");
 
         Assert.False(await worker.Write(fx.PackModel(SaveFixture.Model(2)), null));
 
         Assert.Equal(1, fx.LevelIn(fx.SavePath));
         Assert.Single(fx.Sink.Entries, e => e.Level == LogLevel.Exception);
+    }
+
+    [Fact]
+    public async Task A_spell_of_full_disk_writes_is_said_once_keeps_both_stored_generations_and_ends_with_the_next_good_write()
+    {
+        var worker = fx.NewLocalWorker();
+        await worker.Write(fx.PackModel(SaveFixture.Model(1)), null);
+        await worker.Write(fx.PackModel(SaveFixture.Model(2)), null);
+
+        // A save every frame while the disk is full; each failed write cleans its temporary file up.
+        for (var level = 3; level < 13; level++)
+        {
+            File.CreateSymbolicLink(fx.TempPath, "/dev/full");
+            Assert.False(await worker.Write(fx.PackModel(SaveFixture.Model(level)), null));
+        }
+
+        Assert.Equal((2, 1), (fx.LevelIn(fx.SavePath), fx.LevelIn(fx.BackupPath)));
+        Assert.False(File.Exists(fx.TempPath));
+        Assert.StartsWith("The save could not be written to save.dat; the last stored save stays as it was and progress is not kept until a write succeeds: ",
+            Assert.Single(fx.Messages(LogLevel.Error)));
+
+        Assert.True(await worker.Write(fx.PackModel(SaveFixture.Model(13)), null));
+        Assert.Equal((13, 2), (fx.LevelIn(fx.SavePath), fx.LevelIn(fx.BackupPath)));
+        Assert.Contains("The save is written to save.dat again", fx.Messages(LogLevel.Info));
+        Assert.Single(fx.Messages(LogLevel.Error));
     }
 
     [Fact]

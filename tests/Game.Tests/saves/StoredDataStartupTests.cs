@@ -82,7 +82,21 @@ public sealed class StoredDataStartupTests : IDisposable
             ["save.dat.corrupt-*"], ["E Error while processing save by LocalSaveWorker (save.dat): "]),
         new Case("save: negative experience", f => { f.Level(f.Save, 9, exp: -5); f.Level(f.Backup, 3); }, 3,
             ["save.dat.corrupt-*"], ["E Error while processing save by LocalSaveWorker (save.dat): its \"PlayerXPSave\" component is out of range: CurrentPlayerExp is -5"]),
+        // Out of range with nothing older: the rest of the save applies, the bad components start from their initial state.
         new Case("save: level 0 and nothing older", f => f.Level(f.Save, 0), 1,
+            ["save.dat.corrupt-*"], ["W No older copy of the save in LocalSaveWorker (save.dat) can be used: the save applies without its out-of-range \"LevelSave\", which start from their initial state"]),
+        new Case("save: negative experience and nothing older", f => f.Level(f.Save, 9, exp: -5), 9,
+            ["save.dat.corrupt-*"], ["E Error while processing save by LocalSaveWorker (save.dat): its \"PlayerXPSave\" component is out of range: CurrentPlayerExp is -5",
+                "W No older copy of the save in LocalSaveWorker (save.dat) can be used: the save applies without its out-of-range \"PlayerXPSave\", which start"]),
+        new Case("save: a negative balance and negative victories and nothing older", f =>
+            {
+                var tree = Progress(6);
+                tree["Wallet"] = JObject.Parse("{\"accounts\": [{\"currency\": \"Unknown\", \"amount\": -5.0, \"spent\": 0.0}]}");
+                tree["PlayerVictorySave"] = new JObject { ["VictoryCount"] = -1 };
+                f.Tree(f.Save, tree);
+            }, 6,
+            ["save.dat.corrupt-*"], ["W No older copy of the save in LocalSaveWorker (save.dat) can be used: the save applies without its out-of-range \"Wallet\", \"PlayerVictorySave\", which start"]),
+        new Case("save: only out-of-range components and nothing older", f => f.Tree(f.Save, new JObject { ["header"] = Header(8), ["LevelSave"] = new JObject { ["Level"] = 0 } }), 1,
             ["save.dat.corrupt-*"], ["W No stored copy of the save in LocalSaveWorker (save.dat) can be used: the game starts from a fresh save"]),
         new Case("save: garbage and nothing older", f => f.Bytes(f.Save, Garbage), 1,
             ["save.dat.corrupt-*"], ["E Error while processing save by LocalSaveWorker (save.dat): "]),

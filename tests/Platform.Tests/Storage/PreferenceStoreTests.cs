@@ -68,6 +68,49 @@ public class PreferenceStoreTests : IDisposable
         Assert.Empty(logs.Messages(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData("99999999999999999999999", 5, 1e23f, "holds 99999999999999999999999, which is not a whole number from -2147483648 to 2147483647; using the default 5")]
+    [InlineData("3000000000", 5, 3e9f, "holds 3000000000, which is not a whole number from -2147483648 to 2147483647; using the default 5")]
+    [InlineData("-2147483649", 5, -2147483649f, "holds -2147483649, which is not a whole number")]
+    [InlineData("2.5", 5, 2.5f, "holds 2.5, which is not a whole number")]
+    [InlineData("NaN", 5, 5f, "holds NaN, which is not a whole number")]
+    [InlineData("Infinity", 5, 5f, "holds Infinity, which is not a whole number")]
+    [InlineData("1e300", 5, 5f, "holds 1E+300, which is not a whole number")]
+    [InlineData("\"wide\"", 5, 5f, "holds \"wide\", which is not a whole number")]
+    [InlineData("2147483647", 2147483647, 2147483647f, null)]
+    public void A_stored_number_past_what_its_type_holds_reads_as_the_default_with_one_warning_naming_key_and_value(string stored, int asInt, float asFloat, string? intWarning)
+    {
+        File.WriteAllText(PrefsPath, $"{{\"n\": {stored}, \"other\": 1}}");
+        var store = new PreferenceStore(PrefsPath, clock);
+
+        // Read every frame by some callers: the warning comes once.
+        for (var i = 0; i < 3; i++) Assert.Equal(asInt, store.GetInt("n", 5));
+        if (intWarning is null) Assert.Empty(logs.Messages(LogLevel.Warning));
+        else Assert.StartsWith("Stored preference \"n\" " + intWarning, Assert.Single(logs.Messages(LogLevel.Warning)));
+        Assert.Equal(asFloat, store.GetFloat("n", 5f));
+        Assert.Equal(1, store.GetInt("other"));
+
+        // A value set again reads as itself, and the file written keeps the untouched neighbour.
+        store.SetInt("n", 7);
+        store.Save();
+        var again = new PreferenceStore(PrefsPath, clock);
+        Assert.Equal((7, 1), (again.GetInt("n"), again.GetInt("other")));
+    }
+
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("-Infinity")]
+    [InlineData("1e300")]
+    public void A_stored_float_that_is_not_finite_reads_as_the_default_with_one_warning(string stored)
+    {
+        File.WriteAllText(PrefsPath, $"{{\"f\": {stored}}}");
+        var store = new PreferenceStore(PrefsPath, clock);
+
+        Assert.Equal(0.5f, store.GetFloat("f", 0.5f));
+        Assert.Equal(0.5f, store.GetFloat("f", 0.5f));
+        Assert.Matches("^Stored preference \"f\" holds .+, which is not a finite number; using the default 0.5$", Assert.Single(logs.Messages(LogLevel.Warning)));
+    }
+
     [SmallDiskFact]
     public void On_a_full_disk_the_write_failure_is_logged_once_the_old_file_stays_and_the_changes_are_written_when_there_is_room()
     {

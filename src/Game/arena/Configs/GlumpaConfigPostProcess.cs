@@ -1,4 +1,5 @@
 using Kestrova.Configs;
+using Morvane.Glumpa.Logic;
 
 namespace Morvane.Glumpa.Configs;
 
@@ -32,6 +33,9 @@ public sealed partial class GlumpaConfig : IPostProcessable, IValidatedConfig
         if (ranks.Count == 0) return "there are no ranks";
         if (ranks.Any(r => r is null)) return "a rank is null";
         if (ranks.Any(r => r.experience < 0)) return "a rank needs negative experience";
+        // The thresholds are the running sums: past what experience can reach they would wrap below zero.
+        var total = ranks.Sum(r => (long)r.experience);
+        if (total > PlayerExperienceProvider.MaxExperience) return $"the ranks add up to {total} experience, more than experience can reach ({PlayerExperienceProvider.MaxExperience})";
         return null;
     }
 

@@ -61,7 +61,9 @@ public sealed class LeaderBoardProvider : ILeaderBoardProvider
         {
             var entry = ordered[i];
             entry.place = i + 1;
-            entry.starCount = PlaceReward(entry.place) + killProvider.GetKillsFor(entry.character) * config.LevelExpConfig.RewardPerKill;
+            // Counted wide: a configured reward of a billion a kill must not wrap into a loss of experience.
+            var stars = PlaceReward(entry.place) + (long)killProvider.GetKillsFor(entry.character) * config.LevelExpConfig.RewardPerKill;
+            entry.starCount = (int)Math.Clamp(stars, 0, PlayerExperienceProvider.MaxExperience);
         }
         LeaderBoard = ordered;
         return LeaderBoard;

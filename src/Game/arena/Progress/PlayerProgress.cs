@@ -1,3 +1,4 @@
+using Glumpa.Engine;
 using Kestrova.Saves;
 using Morvane.Glumpa.Character.Saves;
 
@@ -6,6 +7,12 @@ namespace Morvane.Glumpa.Logic;
 /// <summary>The player's committed experience ("PlayerXPSave") and the experience of the level not yet committed.</summary>
 public sealed class PlayerExperienceProvider : SaveableComponent<PlayerExpSave>, IPlayerExperienceProvider
 {
+    /// <summary>
+    /// Experience stops growing here: far past the top rank, and half of int's range, so the sums of committed and
+    /// new experience the rank views make never wrap below zero (which would also make the next save unusable).
+    /// </summary>
+    public const int MaxExperience = int.MaxValue / 2;
+
     private int currentPlayerExp;
 
     public int NewExperience { get; private set; }
@@ -15,15 +22,15 @@ public sealed class PlayerExperienceProvider : SaveableComponent<PlayerExpSave>,
 
     public void AddPlayerExp()
     {
-        currentPlayerExp += UncommittedExperience;
+        currentPlayerExp = Capped((long)currentPlayerExp + UncommittedExperience);
         UncommittedExperience = 0;
         ScheduleSave();
     }
 
     public void AddPlayerNewExp(int amount)
     {
-        NewExperience += amount;
-        UncommittedExperience += amount;
+        NewExperience = Capped((long)NewExperience + amount);
+        UncommittedExperience = Capped((long)UncommittedExperience + amount);
     }
 
     public void AnnulNewExperience()
@@ -36,5 +43,13 @@ public sealed class PlayerExperienceProvider : SaveableComponent<PlayerExpSave>,
 
     public override PlayerExpSave Serialize() => new() { CurrentPlayerExp = currentPlayerExp };
 
-    public override void Deserialize(PlayerExpSave save, DateTime lastSaveTime) => currentPlayerExp = save.CurrentPlayerExp;
+    public override void Deserialize(PlayerExpSave save, DateTime lastSaveTime)
+    {
+        currentPlayerExp = save.CurrentPlayerExp;
+        if (currentPlayerExp <= MaxExperience) return;
+        Log.Warning($"The save's \"PlayerXPSave\" holds CurrentPlayerExp {save.CurrentPlayerExp}, more than experience can be; using {MaxExperience}");
+        currentPlayerExp = MaxExperience;
+    }
+
+    private static int Capped(long experience) => (int)Math.Clamp(experience, int.MinValue, MaxExperience);
 }

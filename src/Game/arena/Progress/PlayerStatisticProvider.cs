@@ -25,7 +25,8 @@ public sealed class PlayerStatisticProvider : SaveableComponent<VictoryCountSave
 
     private void OnLevelCompleting()
     {
-        if (!LeaderBoardProvider.IsPlayerVictorious()) return;
+        // The count stops at int's end instead of wrapping to a negative count no save can hold.
+        if (!LeaderBoardProvider.IsPlayerVictorious() || VictoryCount == int.MaxValue) return;
         VictoryCount++;
         ScheduleSave();
     }

@@ -213,13 +213,15 @@ public sealed class MatchRecorder : IDisposable
             LastReplay = path;
             Prune(Path.GetDirectoryName(path)!);
             Log.Info($"Replay of level {replay.Header.LevelNumber} written: {Folder}/{name}");
+            // Said once per spell of failures: the next one after a good write is news again.
+            warned = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LastReplay = null;
             if (warned) return;
             warned = true;
-            Log.Warning($"The replay {Folder}/{name} cannot be written ({e.Message}); replays of this run are not kept");
+            Log.Warning($"The replay {Folder}/{name} cannot be written ({e.Message}); replays are not kept until one can be written");
         }
     }
 

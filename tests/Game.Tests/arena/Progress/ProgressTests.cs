@@ -115,4 +115,22 @@ public sealed class ProgressTests : IDisposable
         Assert.Equal(4, Get<ILeaderBoardProvider>().LeaderBoard.Single(e => e.character.Type == CharacterType.Player).place);
         Assert.Equal(0, Get<IPlayerStatisticProvider>().VictoryCount);
     }
+
+    [Fact]
+    public void A_kill_reward_configured_near_ints_end_pays_the_most_experience_can_hold_and_never_a_loss()
+    {
+        Get<GlumpaConfig>().LevelExpConfig.RewardPerKill = int.MaxValue / 2;
+        var level = Get<ILevelViewProvider>().GlumpaLevel!;
+        var player = level.Player!;
+        SetVolume(player, 500);
+        // Three kills at a billion each wrapped to a negative reward.
+        foreach (var bot in level.Bots.Take(3)) bot.Die(player);
+        f.Host.RunFrame();
+
+        Get<SignalBus>().Fire(new LevelCompleting());
+
+        var entry = Get<ILeaderBoardProvider>().LeaderBoard.Single(e => e.character.Type == CharacterType.Player);
+        Assert.Equal(PlayerExperienceProvider.MaxExperience, entry.starCount);
+        Assert.Equal(PlayerExperienceProvider.MaxExperience, Get<IPlayerExperienceProvider>().NewExperience);
+    }
 }

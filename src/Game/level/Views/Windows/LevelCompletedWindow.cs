@@ -48,6 +48,7 @@ public sealed class LevelCompletedWindow : Window
     [Inject(Optional = true)] private GlumpaGameSounds? sounds = null;
     [Inject(Optional = true)] private Replays.MatchRecorder? recorder = null;
     [Inject(Optional = true)] private Replays.IReplayViewer? replayViewer = null;
+    [Inject(Optional = true)] private Logic.ILevelProvider? levelProvider = null;
 
     [NonSerialized] private bool isClosing;
     [NonSerialized] private bool closeAllowedNow = true;
@@ -155,6 +156,17 @@ public sealed class LevelCompletedWindow : Window
         if (rankProgressBar is not null && rankProgressBar.IsAlive) DestroyImmediate(rankProgressBar.GameObject);
         signalBus.Fire(new LevelCompleted());
         Close();
+    }
+
+    /// <summary>
+    /// Quitting with the result up leaves the level as "Next" would: its experience is committed as the rank bar goes
+    /// and a won level's victory is counted already, so playing it again after the restart would pay it twice.
+    /// </summary>
+    protected override void OnApplicationQuit()
+    {
+        if (isClosing) return;
+        isClosing = true;
+        levelProvider?.MoveToNext();
     }
 
     /// <summary>Watches the match just played again; the result screen stays.</summary>
