@@ -109,7 +109,7 @@ public static class ArenaRunner
     }
 
     public sealed record Result(List<CharacterOutcome> Outcome, int Faults, double MedianMs, double P95Ms, double BytesPerFrame, double BareMedianMs, ulong Digest, int Props,
-        IReadOnlyDictionary<FrameStage, double> StageMs);
+        IReadOnlyDictionary<FrameStage, double> StageMs, double StepMedianMs, double OwnMedianMs, double StepMeanMs);
 
     public static Result RunMatch(Options o)
     {
@@ -146,19 +146,31 @@ public static class ArenaRunner
         match.Start();
         var frameTimes = new List<double>(o.Seconds * 70);
         var bareTimes = new List<double>(o.Seconds * 60);
+        // The match's own Jitter2 step in each measured frame, and the frame without it: the game's own part.
+        var stepTimes = new List<double>(o.Seconds * 70);
+        var ownTimes = new List<double>(o.Seconds * 70);
         long bytes = 0;
         var measuredFrames = 0;
         var warmUpFrames = (int)((StartDelay + WarmUpSeconds) / FrameSeconds);
         var maxFrames = (int)((o.Seconds + StartDelay + 5) / FrameSeconds);
         var frame = 0;
         using var sampler = o.Allocations ? new AllocationSampler() : null;
+        long jitterAtStart = 0;
         for (; frame < maxFrames && !match.Ended; frame++)
         {
+            if (frame == warmUpFrames)
+            {
+                sampler?.Start();
+                engine.Stages.Timing = true;
+                jitterAtStart = world.JitterStepTicks;
+            }
             var steps = world.StepCount;
+            var jitterTicks = world.JitterStepTicks;
             var before = GC.GetAllocatedBytesForCurrentThread();
             var t = Stopwatch.GetTimestamp();
             Frame();
             var elapsed = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            var jitterMs = Stopwatch.GetElapsedTime(0, world.JitterStepTicks - jitterTicks).TotalMilliseconds;
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             for (var s = world.StepCount - steps; s > 0; s--)
             {
@@ -168,18 +180,16 @@ public static class ArenaRunner
             }
             if (!o.Quiet && (frame == 300 || (frame > 0 && frame % 600 == 0))) Progress(frame, match, level);
             if (frame < warmUpFrames) continue;
-            if (frame == warmUpFrames)
-            {
-                sampler?.Start();
-                engine.Stages.Timing = true;
-            }
             frameTimes.Add(elapsed);
+            stepTimes.Add(jitterMs);
+            ownTimes.Add(elapsed - jitterMs);
             bytes += allocated;
             measuredFrames++;
         }
 
         sampler?.Stop();
         var stageMs = engine.Stages.All.ToDictionary(s => s.Id, s => measuredFrames == 0 ? 0 : Stopwatch.GetElapsedTime(0, s.Ticks).TotalMilliseconds / measuredFrames);
+        var stepMeanMs = measuredFrames == 0 ? 0 : Stopwatch.GetElapsedTime(0, world.JitterStepTicks - jitterAtStart).TotalMilliseconds / measuredFrames;
         engine.Stages.Timing = false;
         var outcome = match.Outcome();
         var digest = Digest(outcome, match, level);
@@ -191,9 +201,13 @@ public static class ArenaRunner
         }
         frameTimes.Sort();
         bareTimes.Sort();
+        stepTimes.Sort();
+        ownTimes.Sort();
         var median = Percentile(frameTimes, 0.5);
         var p95 = Percentile(frameTimes, 0.95);
         var bareMedian = Percentile(bareTimes, 0.5);
+        var stepMedian = Percentile(stepTimes, 0.5);
+        var ownMedian = Percentile(ownTimes, 0.5);
         var perFrame = measuredFrames == 0 ? 0 : bytes / (double)measuredFrames;
         if (!o.Quiet)
         {
@@ -206,17 +220,20 @@ public static class ArenaRunner
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"bare Jitter2 step of the same {bare.BodyCount} bodies: median {bareMedian:F3} ms, p95 {Percentile(bareTimes, 0.95):F3} ms; ratio {median / bareMedian:F2}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"stages, mean ms per frame: {StageLine(stageMs)}"));
+                $"the match's own Jitter2 step: median {stepMedian:F3} ms a frame; the rest of the frame (the game's own part): median {ownMedian:F3} ms, p95 {Percentile(ownTimes, 0.95):F3} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"stages, mean ms per frame: {StageLine(stageMs, stepMeanMs)}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"budgets: median <= 2 ms {(median <= 2 ? "met" : "MISSED")}, <= 1.5 x bare {(median <= 1.5 * bareMedian ? "met" : "MISSED")}, <= 256 B/frame {(perFrame <= 256 ? "met" : "MISSED")}"));
         }
         sampler?.Print(measuredFrames);
-        return new Result(outcome, faults, median, p95, perFrame, bareMedian, digest, props, stageMs);
+        return new Result(outcome, faults, median, p95, perFrame, bareMedian, digest, props, stageMs, stepMedian, ownMedian, stepMeanMs);
     }
 
-    /// <summary>The stages that took any time, in frame order.</summary>
-    internal static string StageLine(IReadOnlyDictionary<FrameStage, double> stageMs) =>
-        string.Join(", ", stageMs.Where(p => p.Value >= 0.0005).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.Value:F3}")));
+    /// <summary>The stages that took any time, in frame order; the physics stage with the share of it spent in the Jitter2 step.</summary>
+    internal static string StageLine(IReadOnlyDictionary<FrameStage, double> stageMs, double? stepMeanMs = null) =>
+        string.Join(", ", stageMs.Where(p => p.Value >= 0.0005).Select(p => string.Create(CultureInfo.InvariantCulture,
+            $"{p.Key} {p.Value:F3}{(p.Key == FrameStage.Physics && stepMeanMs is not null ? $" (Jitter2 step {stepMeanMs:F3}, the rest {p.Value - stepMeanMs:F3})" : "")}")));
 
     internal static DiContainer Container(int seconds)
     {

@@ -6,8 +6,9 @@ namespace GlumpaBench;
 /// <summary>
 /// The arena runner at growing sizes in one run: the shipped area, then generated areas of 1,500, 3,000 and 6,000
 /// props (written to a temporary folder, bots scaled with props), each played headless and measured against the bare
-/// Jitter2 world of the same bodies. Prints one table: the match frame, the bare step, their ratio, the game's own
-/// part of the frame (frame minus bare step) and how much that part grew from the row before.
+/// Jitter2 world of the same bodies. Prints one table: the match frame, the bare step, their ratio and difference,
+/// the time the match spends in its own Jitter2 step, the game's own part of the frame (each frame less that step)
+/// and how much the differences grew from the row before.
 /// </summary>
 public static class ArenaScale
 {
@@ -71,26 +72,41 @@ public static class ArenaScale
             return low == high ? low : $"{low}–{high}";
         }
 
+        static string Growth(double current, double? previous) =>
+            previous is { } p && p > 0 ? (current / p).ToString("F2", CultureInfo.InvariantCulture) + "x" : "";
+
+        static double Median(IEnumerable<double> values)
+        {
+            var sorted = values.OrderBy(x => x).ToList();
+            return sorted[sorted.Count / 2];
+        }
+
         Console.WriteLine();
-        Console.WriteLine($"{"area",-16} {"props/chars",12} {"frame ms",14} {"bare ms",14} {"ratio",11} {"own ms",14} {"own growth",11} {"B/frame",9}  digest");
+        Console.WriteLine($"{"area",-16} {"props/chars",12} {"frame ms",12} {"bare ms",12} {"ratio",10} {"frame-bare",12} {"growth",7} " +
+                          $"{"step ms",12} {"own ms",12} {"own growth",10} {"B/frame",9}  digest");
+        double? previousDifference = null;
         double? previousOwn = null;
         foreach (var (row, props, runs) in results)
         {
-            var own = runs.Select(r => r.MedianMs - r.BareMedianMs).ToList();
-            var ownMedian = own.OrderBy(x => x).ElementAt(own.Count / 2);
-            var growth = previousOwn is { } p && p > 0 ? (ownMedian / p).ToString("F2", CultureInfo.InvariantCulture) + "x" : "";
-            previousOwn = ownMedian;
+            var difference = runs.Select(r => r.MedianMs - r.BareMedianMs).ToList();
+            var differenceMedian = Median(difference);
+            var ownMedian = Median(runs.Select(r => r.OwnMedianMs));
             var digests = runs.Select(r => r.Digest).Distinct().ToList();
             var digest = digests.Count == 1 ? digests[0].ToString("x16") : "DIFFERS between runs: " + string.Join(", ", digests.Select(d => d.ToString("x16")));
-            Console.WriteLine($"{row.Label,-16} {$"{props}/{row.Characters}",12} {Range(runs.Select(r => r.MedianMs), "F2"),14} " +
-                              $"{Range(runs.Select(r => r.BareMedianMs), "F2"),14} {Range(runs.Select(r => r.MedianMs / r.BareMedianMs), "F2"),11} " +
-                              $"{Range(own, "F2"),14} {growth,11} {Range(runs.Select(r => r.BytesPerFrame), "F0"),9}  {digest}");
+            Console.WriteLine($"{row.Label,-16} {$"{props}/{row.Characters}",12} {Range(runs.Select(r => r.MedianMs), "F2"),12} " +
+                              $"{Range(runs.Select(r => r.BareMedianMs), "F2"),12} {Range(runs.Select(r => r.MedianMs / r.BareMedianMs), "F2"),10} " +
+                              $"{Range(difference, "F2"),12} {Growth(differenceMedian, previousDifference),7} " +
+                              $"{Range(runs.Select(r => r.StepMedianMs), "F2"),12} {Range(runs.Select(r => r.OwnMedianMs), "F3"),12} {Growth(ownMedian, previousOwn),10} " +
+                              $"{Range(runs.Select(r => r.BytesPerFrame), "F0"),9}  {digest}");
+            previousDifference = differenceMedian;
+            previousOwn = ownMedian;
         }
         Console.WriteLine();
         Console.WriteLine("stages, mean ms per frame (first run of each row):");
         foreach (var (row, props, runs) in results)
-            Console.WriteLine($"  {$"{props}/{row.Characters}",12}  {ArenaRunner.StageLine(runs[0].StageMs)}");
+            Console.WriteLine($"  {$"{props}/{row.Characters}",12}  {ArenaRunner.StageLine(runs[0].StageMs, runs[0].StepMeanMs)}");
         Console.WriteLine("frame: median match frame; bare: median step of a plain Jitter2 world of the same bodies in the same run; " +
-                          "own: frame minus bare, the game's own part; own growth: against the row above");
+                          "frame-bare: their difference; step: median time a frame spends in the match's own Jitter2 step; " +
+                          "own: median of frame minus that step, frame by frame, the game's own part; growth: median against the row above");
     }
 }

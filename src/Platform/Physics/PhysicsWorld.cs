@@ -101,6 +101,9 @@ public sealed class PhysicsWorld : IDisposable
     public int ColliderCount => colliders.Count;
     public int StepCount { get; private set; }
 
+    /// <summary>Stopwatch ticks spent inside Jitter2's own step while the engine's stage timing is on (benchmarks split the frame with it).</summary>
+    public long JitterStepTicks { get; private set; }
+
     // ---- registration (called from components; applied at the next step) -------------------------------------
 
     internal void SetWanted(Collider collider, bool wanted)
@@ -157,7 +160,10 @@ public sealed class PhysicsWorld : IDisposable
         ApplyMoveTargets(dt);
 
         triggerHits.Clear();
+        var timed = Engine.Stages.Timing;
+        var started = timed ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         world.Step(dt, Multithreaded);
+        if (timed) JitterStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         StepCount++;
 
         WriteBack();

@@ -25,7 +25,8 @@ public sealed class Transform : Component
     private static long clock;
     private static int reparentings;
     private ITransformWatcher? watcher;
-    // Watched transforms whose chain of parents passes through this one (itself included).
+    private ITransformListener? listener;
+    // Transforms with a watcher or a listener whose chain of parents passes through this one (itself included).
     private int watchedBelow;
     // A watched transform is visited by every change above it, so it keeps its version at hand.
     private long watchedVersion;
@@ -50,11 +51,32 @@ public sealed class Transform : Component
         get => watcher;
         set
         {
-            if ((watcher is null) != (value is null)) CountWatched(value is null ? -1 : 1);
+            var was = IsWatched;
             watcher = value;
+            if (was != IsWatched) CountWatched(was ? -1 : 1);
             watchedVersion = Version;
         }
     }
+
+    /// <summary>
+    /// Told of every change of this transform's position, rotation or scale, whether made to it, to an ancestor or
+    /// by giving it another parent; one listener a transform. Lets game code follow what moved instead of looking at
+    /// everything it keeps. Setting another one while one is set throws; set null first.
+    /// </summary>
+    public ITransformListener? Listener
+    {
+        get => listener;
+        set
+        {
+            if (value is not null && listener is not null && !ReferenceEquals(value, listener))
+                throw new InvalidOperationException($"Transform '{Name}' already has a listener.");
+            var was = IsWatched;
+            listener = value;
+            if (was != IsWatched) CountWatched(was ? -1 : 1);
+        }
+    }
+
+    private bool IsWatched => watcher is not null || listener is not null;
 
     /// <summary><see cref="Version"/> without walking up the parents; only for a transform that has a watcher.</summary>
     internal int WatchedVersion => unchecked((int)watchedVersion);
@@ -338,9 +360,10 @@ public sealed class Transform : Component
     }
 
     /// <summary>
-    /// This transform or an ancestor changed: its matrices are stale and its watcher and renderers are told. A dirty
-    /// child's whole subtree is dirty already (and was told when it went dirty: matrices are only made clean by reading
-    /// them, which cleans the parents first), so only children that are clean or hold a watcher are visited.
+    /// This transform or an ancestor changed: its matrices are stale and its watcher, listener and renderers are told.
+    /// A dirty child's whole subtree is dirty already (its renderers were told when it went dirty: matrices are only
+    /// made clean by reading them, which cleans the parents first), so only children that are clean or hold a watcher
+    /// or listener are visited.
     /// </summary>
     private void Invalidate(long change)
     {
@@ -350,6 +373,7 @@ public sealed class Transform : Component
             watchedVersion = change;
             watcher.Changed();
         }
+        listener?.TransformChanged(this);
         for (var r = renderers; r is not null; r = r.NextOnTransform) r.TransformChanged();
         dirty = true;
         for (var i = 0; i < children.Count; i++)

@@ -191,6 +191,72 @@ public sealed class BotTests : IDisposable
     }
 
     [Fact]
+    public void Choices_follow_objects_moved_by_a_parent_given_another_parent_listened_to_elsewhere_or_listed_twice()
+    {
+        var bot = Bot(1, new Vector3(0, 1, 0), volume: 1.5f);
+        var a = Listed("Props/Cube_S", new Vector3(6, 0.3f, 0));
+        var b = Listed("Props/Cube_S", new Vector3(30, 0.3f, 30));
+        var c = Listed("Props/Cube_S", new Vector3(-30, 0.3f, 30));
+        var shelf = new GameObject("shelf").Transform;
+        var cart = new GameObject("cart").Transform;
+        shelf.SetParent(level.Transform);
+        cart.SetParent(level.Transform);
+        b.Transform.SetParent(shelf, true);
+        world.Step();
+        var collect = Brain(bot).CollectHandler;
+        Obstacle Nearest()
+        {
+            collect.CacheNewObstacle(0);
+            return collect.CachedObstacleInfo!.objectView!;
+        }
+
+        Assert.Same(a, Nearest());
+        // Moved only by what it stands on.
+        shelf.Position = new Vector3(-28, 0, -29);
+        Assert.Same(b, Nearest());
+        // Moved to another parent, which then carries it away and back.
+        b.Transform.SetParent(cart, true);
+        cart.Position = new Vector3(40, 0, 40);
+        Assert.Same(a, Nearest());
+        shelf.Position = new Vector3(-40, 0, -40);
+        Assert.Same(a, Nearest());
+        cart.Position = Vector3.Zero;
+        Assert.Same(b, Nearest());
+
+        // Taken off the list: the index lets go of its transform, and an object it still lists keeps being followed.
+        level.Obstacles.Remove(b);
+        Assert.Same(a, Nearest());
+        Assert.Null(b.Transform.Listener);
+
+        // Another listener holds this transform: moves are still seen.
+        var elsewhere = new Elsewhere();
+        level.Obstacles.Remove(c);
+        Assert.Same(a, Nearest());
+        c.Transform.Listener = elsewhere;
+        level.Obstacles.Add(c);
+        Assert.Same(a, Nearest());
+        c.Transform.Position = new Vector3(1, 0.3f, 1);
+        Assert.Same(c, Nearest());
+        Assert.Same(elsewhere, c.Transform.Listener);
+
+        // Listed twice: the second place follows it as well as the first.
+        level.Obstacles.Add(a);
+        Assert.Same(c, Nearest());
+        a.Transform.Position = new Vector3(0.5f, 0.3f, 0);
+        Assert.Same(a, Nearest());
+        level.Obstacles.RemoveAt(level.Obstacles.IndexOf(a));
+        a.Transform.Position = new Vector3(9, 0.3f, 9);
+        Assert.Same(c, Nearest());
+        a.Transform.Position = new Vector3(0.5f, 0.3f, 0);
+        Assert.Same(a, Nearest());
+    }
+
+    private sealed class Elsewhere : ITransformListener
+    {
+        public void TransformChanged(Transform transform) { }
+    }
+
+    [Fact]
     public void Without_candidates_the_old_choice_stays()
     {
         var bot = Bot(1, new Vector3(0, 1, 0), volume: 1.5f);

@@ -107,6 +107,57 @@ public class TransformTests : IDisposable
         AssertNear(new Vector3(0, 3, 0) + Vector3.Transform(new Vector3(0, 0, 1), MathUtil.FromEuler(0, 90, 0)), leaf.Position);
     }
 
+    [Fact]
+    public void A_listener_hears_every_change_of_its_transform_or_an_ancestor_through_unread_levels_and_new_parents()
+    {
+        var top = new GameObject("top").Transform;
+        var mid = new GameObject("mid").Transform;
+        var leaf = new GameObject("leaf").Transform;
+        var other = new GameObject("other").Transform;
+        mid.SetParent(top);
+        leaf.SetParent(mid);
+        var heard = new Recorder();
+        var watcher = new Recorder();
+        // Levels in between stay unread (dirty), which is where a change used to stop going down.
+        top.Position = new Vector3(1, 0, 0);
+        leaf.Listener = heard;
+        void Hears(string what, Action change, bool expected = true)
+        {
+            heard.Count = 0;
+            change();
+            Assert.True((heard.Count > 0) == expected, $"{what}: the listener should {(expected ? "" : "not ")}be told");
+        }
+
+        Hears("moving the top", () => top.Position = new Vector3(2, 0, 0));
+        Hears("moving the top again, nothing read between", () => top.Position = new Vector3(3, 0, 0));
+        Hears("scaling the middle", () => mid.LocalScale = new Vector3(2, 2, 2));
+        Hears("moving the leaf", () => leaf.LocalPosition = new Vector3(0, 1, 0));
+        Hears("giving the middle another parent", () => mid.SetParent(other, true));
+        Hears("moving the new parent", () => other.Position = new Vector3(0, 0, 5));
+        Hears("moving the old parent", () => top.Position = new Vector3(4, 0, 0), expected: false);
+
+        // The listener and the engine's own watcher share the count that lets changes down; losing one keeps the other.
+        leaf.Watcher = watcher;
+        leaf.Listener = null;
+        Hears("moving the parent once the listener is gone", () => other.Position = new Vector3(0, 0, 6), expected: false);
+        watcher.Count = 0;
+        other.Position = new Vector3(0, 0, 7);
+        Assert.True(watcher.Count > 0, "the watcher should still be told");
+        leaf.Watcher = null;
+
+        leaf.Listener = heard;
+        leaf.Listener = heard;
+        Assert.Throws<InvalidOperationException>(() => leaf.Listener = new Recorder());
+        Assert.Same(heard, leaf.Listener);
+    }
+
+    private sealed class Recorder : ITransformListener, ITransformWatcher
+    {
+        public int Count;
+        public void TransformChanged(Transform transform) => Count++;
+        public void Changed() => Count++;
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Glumpa.Engine;
 using Morvane.Glumpa.Level.Obstacles;
 
@@ -9,8 +10,9 @@ using CharacterView = Morvane.Glumpa.Character.CharacterView;
 /// <summary>
 /// The level's listed obstacles that are free (alive and not swallowed) and its bots, each in a grid of its own
 /// whose ids are their places in the level's lists. A grid is brought up to date when it is asked for, and only
-/// for what changed since: a replaced list entry, a transform whose version moved on, an obstacle swallowed or let
-/// go. So a query sees exactly the positions the objects have at that moment, whoever moved them.
+/// for what changed since: a replaced list entry, a transform that moved (each free entry's transform tells its grid
+/// when it does), an obstacle swallowed or let go. So a query sees exactly the positions the objects have at that
+/// moment, whoever moved them, at a cost that follows what moved rather than how much is listed.
 /// </summary>
 public sealed class ArenaIndex
 {
@@ -44,9 +46,12 @@ public sealed class ArenaIndex
         var grid = obstacles.Grid ??= NewGrid(ObstacleCell(list.Count));
         var everything = lookAtEverything;
         lookAtEverything = false;
-        for (var i = 0; i < list.Count; i++)
+        var entries = CollectionsMarshal.AsSpan(list);
+        for (var i = 0; i < entries.Length; i++)
         {
-            var o = list[i];
+            var o = entries[i];
+            // Most entries neither moved nor changed: told apart without touching the obstacle or its transform.
+            if (!everything && obstacles.Quiet(i, o)) continue;
             if (!obstacles.Same(i, o))
             {
                 grid.Remove(i);
@@ -86,9 +91,12 @@ public sealed class ArenaIndex
         var list = level.Bots;
         bots.Ensure(list.Count);
         var grid = bots.Grid ??= NewGrid(BotCellSize);
-        for (var i = 0; i < list.Count; i++)
+        var entries = CollectionsMarshal.AsSpan(list);
+        for (var i = 0; i < entries.Length; i++)
         {
-            var b = list[i];
+            var b = entries[i];
+            // Every rule of every bot asks, and between two physics steps nobody moves.
+            if (bots.Quiet(i, b) && grid.Contains(i)) continue;
             if (!bots.Same(i, b)) grid.Remove(i);
             if (b is null)
             {
@@ -142,13 +150,20 @@ public sealed class ArenaIndex
         return (min - Vector2.One, max + Vector2.One);
     }
 
-    /// <summary>What a grid last saw of each entry of its list: the object, its transform and that transform's version.</summary>
+    /// <summary>
+    /// What a grid last saw of each entry of its list: the object and its transform. A free entry's transform is
+    /// listened to, so an entry that did not move costs no look at its transform; one whose transform has another
+    /// listener already (or sits in two places of the list) is compared by version instead.
+    /// </summary>
     private sealed class Slots<T> where T : Component
     {
         private T?[] known = [];
         private Transform?[] transforms = [];
         private int[] versions = [];
         private bool[] parked = [];
+        private Follower?[] followers = [];
+        private bool[] listened = [];
+        private bool[] moved = [];
         private int count;
 
         public SpatialGrid? Grid;
@@ -161,32 +176,55 @@ public sealed class ArenaIndex
             Array.Resize(ref transforms, size);
             Array.Resize(ref versions, size);
             Array.Resize(ref parked, size);
+            Array.Resize(ref followers, size);
+            Array.Resize(ref listened, size);
+            Array.Resize(ref moved, size);
         }
 
         public bool Same(int i, T? item)
         {
             if (i < count && ReferenceEquals(known[i], item)) return true;
+            Unlisten(i);
             known[i] = item;
             transforms[i] = null;
             return false;
         }
 
-        /// <summary>Starts following a new entry: its transform and version as they are now.</summary>
+        /// <summary>Starts following a new entry: its transform as it is now.</summary>
         public void Track(int i, T item)
         {
-            var t = transforms[i] = item.Transform;
-            versions[i] = t.Version;
+            transforms[i] = item.Transform;
             parked[i] = false;
+            Listen(i);
         }
 
         public bool Parked(int i) => parked[i];
 
-        public void Park(int i, bool value) => parked[i] = value;
+        /// <summary>The same entry as before, parked, or listened to and not moved since it was last seen.</summary>
+        public bool Quiet(int i, T? item) =>
+            i < count && ReferenceEquals(known[i], item) && (parked[i] || (listened[i] && !moved[i]));
 
-        /// <summary>True when the entry's transform moved on since it was last seen (or <paramref name="always"/>); the new version is kept.</summary>
+        /// <summary>
+        /// A parked entry rides on whoever carries it and is not listened to, so its carrier's moves do not have to
+        /// reach it; it is looked at again when it is let go.
+        /// </summary>
+        public void Park(int i, bool value)
+        {
+            parked[i] = value;
+            if (value) Unlisten(i);
+            else if (!listened[i]) Listen(i);
+        }
+
+        /// <summary>True when the entry's transform moved since it was last seen (or <paramref name="always"/>).</summary>
         public bool Changed(int i, bool always)
         {
             if (transforms[i] is not { } t) return false;
+            if (listened[i])
+            {
+                if (!moved[i] && !always) return false;
+                moved[i] = false;
+                return true;
+            }
             var version = t.Version;
             if (version == versions[i] && !always) return false;
             versions[i] = version;
@@ -201,11 +239,9 @@ public sealed class ArenaIndex
 
         public void Refresh(SpatialGrid grid, int i, T item)
         {
-            var t = transforms[i] ??= item.Transform;
-            var version = t.Version;
-            if (version == versions[i] && grid.Contains(i)) return;
-            versions[i] = version;
-            var p = t.Position;
+            if (transforms[i] is null) Track(i, item);
+            else if (!Changed(i, !grid.Contains(i))) return;
+            var p = transforms[i]!.Position;
             grid.Set(i, new Vector2(p.X, p.Z));
         }
 
@@ -214,6 +250,7 @@ public sealed class ArenaIndex
             for (var i = listCount; i < count; i++)
             {
                 grid.Remove(i);
+                Unlisten(i);
                 known[i] = null;
                 transforms[i] = null;
             }
@@ -226,10 +263,33 @@ public sealed class ArenaIndex
             var outside = current.OutsideCount - current.NonFiniteCount;
             if (outside <= 16 || outside * 8 <= current.Count) return false;
             Grid = null;
+            for (var i = 0; i < count; i++) Unlisten(i);
             Array.Clear(known);
             Array.Clear(transforms);
             count = 0;
             return true;
+        }
+
+        private void Listen(int i)
+        {
+            var t = transforms[i]!;
+            moved[i] = false;
+            versions[i] = t.Version;
+            if (t.Listener is not null) return;
+            t.Listener = followers[i] ??= new Follower(this, i);
+            listened[i] = true;
+        }
+
+        private void Unlisten(int i)
+        {
+            if (!listened[i]) return;
+            listened[i] = false;
+            if (transforms[i] is { } t && ReferenceEquals(t.Listener, followers[i])) t.Listener = null;
+        }
+
+        private sealed class Follower(Slots<T> owner, int index) : ITransformListener
+        {
+            public void TransformChanged(Transform transform) => owner.moved[index] = true;
         }
     }
 }

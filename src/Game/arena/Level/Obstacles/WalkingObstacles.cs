@@ -42,7 +42,12 @@ public sealed class MovingObstacleController : Behaviour
         obstacle = GetComponent<Obstacle>();
         if (obstacle is not null)
         {
-            stopWalking = () => canMove = false;
+            stopWalking = () =>
+            {
+                canMove = false;
+                // It never walks again, so it leaves the fixed step's list rather than being called to do nothing.
+                Enabled = false;
+            };
             stopAiming = () => StopCoroutine(aiming);
             obstacle.onGetSwallowed += stopWalking;
             obstacle.onGetSwallowed += stopAiming;

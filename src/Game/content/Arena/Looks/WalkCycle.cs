@@ -8,7 +8,7 @@ namespace Morvane.Content.Arena.Looks;
 /// <summary>
 /// A cheap procedural walk for the animals: legs swing about their hips in step with how fast the body moves over
 /// the ground, the body bobs (and birds waddle). Nothing moves while the animal stands still or rides on a ball.
-/// Drawing only: headless runs skip it, and so does an animal the last frame did not draw.
+/// Drawing only: headless runs switch it off, and an animal the last frame did not draw is skipped.
 /// </summary>
 public sealed class WalkCycle : Behaviour, IModelAnimator
 {
@@ -54,11 +54,13 @@ public sealed class WalkCycle : Behaviour, IModelAnimator
         if (body is not null) bodyRest = body.LocalPosition;
         renderers = GetComponentsInChildren<MeshRenderer>();
         started = true;
+        // Nothing draws it: switched off, it costs a headless frame nothing, however many animals the arena holds.
+        if (Engine.Current.IsHeadless) Enabled = false;
     }
 
     protected override void Update()
     {
-        if (!started || Engine.Current.IsHeadless || !InSight()) return;
+        if (!started || !InSight()) return;
         Step(Time.DeltaTime);
     }
 
