@@ -27,6 +27,8 @@ internal sealed class ContactTracker(PhysicsWorld world)
     private readonly List<Pair> seen = new();
     private readonly List<Collider> suspects = new();
     private readonly Stack<Pair> pool = new();
+    private Pair[] sortBuffer = [];
+    private readonly int[] sortCounts = new int[256];
     private int stamp;
     private int matrixVersion;
 
@@ -122,8 +124,8 @@ internal sealed class ContactTracker(PhysicsWorld world)
         suspects.Clear();
         (sleepingTriggers, stillSleeping) = (stillSleeping, sleepingTriggers);
         stillSleeping.Clear();
-        if (fresh.Count > 1) fresh.Sort(static (p, q) => p.Key.CompareTo(q.Key));
-        if (ended.Count > 1) ended.Sort(static (p, q) => p.Key.CompareTo(q.Key));
+        SortByKey(fresh);
+        SortByKey(ended);
     }
 
     /// <summary>A pair not found in this step: kept while both sides sleep, else ended.</summary>
@@ -209,13 +211,59 @@ internal sealed class ContactTracker(PhysicsWorld world)
         return !ba.J.IsActive && !bb.J.IsActive;
     }
 
+    /// <summary>
+    /// Puts pairs in key order. Keys are unique, so any sort gives the same order; large lists (every touching
+    /// pair is seen each step) go through a radix sort on the key bytes that differ, which stays linear.
+    /// </summary>
+    private void SortByKey(List<Pair> list)
+    {
+        var n = list.Count;
+        if (n < 2) return;
+        if (n < 64)
+        {
+            list.Sort(static (p, q) => p.Key.CompareTo(q.Key));
+            return;
+        }
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        ulong all = ulong.MaxValue, any = 0;
+        foreach (var pair in items)
+        {
+            all &= pair.Key;
+            any |= pair.Key;
+        }
+        var varying = all ^ any;
+        if (sortBuffer.Length < n) sortBuffer = new Pair[Math.Max(n, sortBuffer.Length * 2)];
+        var from = items;
+        var to = sortBuffer.AsSpan(0, n);
+        var counts = sortCounts;
+        for (var shift = 0; shift < 64; shift += 8)
+        {
+            if (((varying >> shift) & 0xFF) == 0) continue;
+            Array.Clear(counts);
+            foreach (var pair in from) counts[(int)((pair.Key >> shift) & 0xFF)]++;
+            var total = 0;
+            for (var i = 0; i < 256; i++)
+            {
+                var c = counts[i];
+                counts[i] = total;
+                total += c;
+            }
+            foreach (var pair in from) to[counts[(int)((pair.Key >> shift) & 0xFF)]++] = pair;
+            var swap = from;
+            from = to;
+            to = swap;
+        }
+        if (from != items) from.CopyTo(items);
+        Array.Clear(sortBuffer, 0, n);
+    }
+
     /// <summary>Exits first, then enters, then stays, each in key order.</summary>
     public void Deliver()
     {
         foreach (var pair in ended) Send(pair, Phase.Exit);
         foreach (var pair in fresh) Send(pair, Phase.Enter);
         // In key order, as the whole list is; the pairs not seen are sleeping contacts, which get no stay.
-        if (seen.Count > 1) seen.Sort(static (p, q) => p.Key.CompareTo(q.Key));
+        SortByKey(seen);
         for (var i = 0; i < seen.Count; i++)
         {
             var pair = seen[i];

@@ -34,6 +34,9 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> motionQueue = new();
     private readonly List<Collider> scratchColliders = new();
     private readonly List<PhysicsBody> movedBodies = new();
+    // Moved bodies and colliders by list index, drained in list order.
+    private readonly IndexMarks bodyMarks = new();
+    private readonly IndexMarks colliderMarks = new();
     // Transforms that changed since the last sync, and the list they are swapped into while it runs.
     private List<TransformSync> moved = new();
     private List<TransformSync> syncing = new();
@@ -508,9 +511,9 @@ public sealed class PhysicsWorld : IDisposable
             foreach (var sync in syncing)
             {
                 sync.Queued = false;
-                if (sync.Body is { } pb && pb.Transform.WatchedVersion != pb.SeenVersion) movedBodies.Add(pb);
+                if (sync.Body is { } pb && pb.Transform.WatchedVersion != pb.SeenVersion) bodyMarks.Mark(pb.ListIndex);
             }
-            if (movedBodies.Count > 1) movedBodies.Sort(static (a, b) => a.ListIndex.CompareTo(b.ListIndex));
+            bodyMarks.Drain(bodies, movedBodies);
             foreach (var pb in movedBodies)
             {
                 pb.SeenVersion = pb.Transform.WatchedVersion;
@@ -529,11 +532,11 @@ public sealed class PhysicsWorld : IDisposable
                         c.CachedLayer = layer;
                         tracker.Suspect(c);
                     }
-                    if (c.Transform.WatchedVersion != c.SeenVersion) scratchColliders.Add(c);
+                    if (c.Transform.WatchedVersion != c.SeenVersion) colliderMarks.Mark(c.ListIndex);
                 }
             }
             syncing.Clear();
-            if (scratchColliders.Count > 1) scratchColliders.Sort(static (a, b) => a.ListIndex.CompareTo(b.ListIndex));
+            colliderMarks.Drain(colliders, scratchColliders);
             // Owners change with the hierarchy (bodies added or removed were applied before this).
             var reparentings = Transform.Reparentings;
             var reparented = reparentings != seenReparentings;
