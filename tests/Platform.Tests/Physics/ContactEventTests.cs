@@ -335,6 +335,41 @@ public class ContactEventTests
         }
     }
 
+    [Theory]
+    [InlineData(100)]
+    [InlineData(300)]
+    public void Many_landings_reach_the_floor_in_the_order_the_balls_were_made_whatever_order_they_land_in(int count)
+    {
+        using var h = new PhysicsHarness();
+        var floor = PhysicsHarness.Floor(size: 40);
+        var onFloor = floor.AddComponent<ContactRecorder>();
+        var side = (int)MathF.Ceiling(MathF.Sqrt(count));
+        for (var i = 0; i < count; i++)
+        {
+            // Later balls start lower and land first, so the world meets the contacts against making order.
+            var height = 0.6f + (count - i) * 0.005f;
+            PhysicsHarness.Ball($"Ball {i:D3}", new Vector3((i % side - side / 2) * 1.3f, height, (i / side - side / 2) * 1.3f));
+        }
+
+        var staysSorted = 0;
+        var enters = 0;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            onFloor.Details.Clear();
+            h.Step();
+            foreach (var kind in new[] { "CollisionEnter", "CollisionStay" })
+            {
+                var order = onFloor.Details.Where(d => d.Kind == kind).Select(d => int.Parse(d.Other.Name[5..])).ToList();
+                Assert.Equal(order.Order(), order);
+                if (kind == "CollisionEnter") enters += order.Count;
+                if (order.Count >= 64 && kind == "CollisionStay") staysSorted++;
+            }
+        }
+        Assert.Equal(count, enters);
+        // Lists this long go through the tracker's own sort, not the small-list one.
+        Assert.True(staysSorted > 0, "no step had many stays at once");
+    }
+
     private sealed class Thrower : ContactBehaviour
     {
         protected internal override void OnCollisionEnter(Collision collision) => throw new InvalidOperationException("boom");
