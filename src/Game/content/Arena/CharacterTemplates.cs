@@ -59,6 +59,9 @@ public static class CharacterTemplates
     {
         var root = Build("Player", out var view);
         root.AddComponent<PlayerInput>().player = view;
+        var blink = root.AddComponent<GraceBlink>();
+        blink.view = view;
+        blink.model = view.ballParent.Transform;
         return root;
     }
 

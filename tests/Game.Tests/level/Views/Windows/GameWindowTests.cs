@@ -55,17 +55,27 @@ public sealed class GameWindowTests
         host.Frames(2);
         var info = Open<GameWindow>()!.GetComponentInChildren<StartGraceInfo>(includeInactive: true)!;
         var player = Get<ILevelViewProvider>().GlumpaLevel!.Player!;
+        // The ball blinks through the grace too, and gets its own colours back after it.
+        var blink = player.GetComponent<Morvane.Glumpa.Views.GraceBlink>()!;
+        var ball = player.ballParent.GetComponentsInChildren<Glumpa.Engine.Rendering.MeshRenderer>();
+        var tints = ball.Select(r => r.Tint).ToArray();
+        Assert.NotEmpty(ball);
         Assert.Equal(0, info.SecondsShown);
         Assert.True(host.Until(() => player.ShouldMove, 600), "the characters started");
         host.Frames(2);
         Assert.Equal(grace, info.SecondsShown);
         Assert.Equal(grace > 0, info.label!.GameObject.ActiveInHierarchy);
+        Assert.Equal(grace > 0, blink.IsBlinking);
         if (grace == 0) return;
         Assert.Equal(string.Format(StartGraceInfo.Format, grace), info.label.Text);
+        Assert.True(host.Until(() => ball.Any(r => r.Tint != tints[Array.IndexOf(ball, r)]), 60), "the ball blinks");
         Assert.True(host.Until(() => info.SecondsShown == grace / 2, 60 * grace), "it counts down");
         Assert.True(host.Until(() => info.SecondsShown == 0, 60 * grace), "and goes");
         Assert.False(player.InStartGrace);
         Assert.False(info.label.GameObject.ActiveInHierarchy);
+        host.Frames(1);
+        Assert.False(blink.IsBlinking);
+        Assert.Equal(tints, ball.Select(r => r.Tint));
         Assert.Empty(host.Errors);
     }
 }
