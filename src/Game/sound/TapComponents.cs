@@ -55,6 +55,25 @@ public sealed class TapSoundToggle : TapSound
 }
 
 /// <summary>
+/// Tap feedback on a text field: a click on the field (<see cref="inputField"/>, the one on its object unless set),
+/// which starts the editing or moves the caret, calls <see cref="OnClick"/>. Must sit on the field's own object,
+/// where the click lands.
+/// </summary>
+public sealed class TapSoundInputField : TapSound, IPointerClickHandler
+{
+    public InputField? inputField;
+
+    protected override void Awake() => inputField ??= GetComponent<InputField>();
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (inputField is { IsAlive: true } field && field.IsInteractable()) OnClick();
+    }
+
+    public void OnClick() => PlayTap();
+}
+
+/// <summary>
 /// Base of the buttons that play a haptic: when created it hooks its button (<see cref="button"/>, the one on its
 /// object unless set), whose click calls <see cref="OnClick"/>.
 /// </summary>

@@ -30,11 +30,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
         stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
     }
 
-    /// <summary>A new file under the logs folder named after the start time; keeps the newest few.</summary>
+    /// <summary>
+    /// A new file under the logs folder named after the start time; keeps the newest few. Empty files (each run on a
+    /// full disk leaves one) go first, so they never push out logs that hold something.
+    /// </summary>
     public static FileLogSink InFolder(string logsFolder, DateTimeOffset now, int keep = 10, TimeProvider? clock = null)
     {
         Directory.CreateDirectory(logsFolder);
-        var old = Directory.GetFiles(logsFolder, "*.log").OrderByDescending(f => f, StringComparer.Ordinal).Skip(keep - 1);
+        var files = Directory.GetFiles(logsFolder, "*.log").Select(f => new FileInfo(f)).ToList();
+        var old = files.OrderBy(f => f.Length > 0).ThenBy(f => f.Name, StringComparer.Ordinal).Take(files.Count - (keep - 1)).Select(f => f.FullName);
         foreach (var file in old)
         {
             try { File.Delete(file); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

@@ -31,6 +31,9 @@ public sealed class PreferenceStore
         if (path is not null) Load(path);
     }
 
+    /// <summary>Far more than any set of preferences needs; a bigger file is not read into memory.</summary>
+    internal const long MaxPrefsBytes = 1024 * 1024;
+
     public bool IsDirty => dirty;
 
     private void Load(string file)
@@ -38,7 +41,21 @@ public sealed class PreferenceStore
         if (!File.Exists(file)) return;
         try
         {
-            var text = File.ReadAllText(file, Encoding.UTF8);
+            string text;
+            using (var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                var length = stream.Length;
+                if (length > MaxPrefsBytes)
+                {
+                    // Closed first: an open file cannot be renamed everywhere.
+                    stream.Dispose();
+                    Log.Warning($"Preferences file {Path.GetFileName(file)} is {length} bytes long, more than a preferences file can be ({MaxPrefsBytes}); "
+                        + $"kept aside as {MoveAside(file)}, starting with empty preferences");
+                    return;
+                }
+                using var reader = new StreamReader(stream, Encoding.UTF8);
+                text = reader.ReadToEnd();
+            }
             var root = JObject.Parse(text);
             var dropped = new List<string>();
             foreach (var (key, token) in root)
@@ -59,16 +76,20 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
-            string aside;
-            try
-            {
-                aside = Path.GetFileName(SafeFile.KeepAside(file, clock.GetUtcNow()));
-            }
-            catch (IOException)
-            {
-                aside = "(could not be moved)";
-            }
-            Log.Error($"Preferences file {Path.GetFileName(file)} is unreadable ({e.Message}); kept aside as {aside}, starting with empty preferences");
+            Log.Error($"Preferences file {Path.GetFileName(file)} is unreadable ({e.Message}); kept aside as {MoveAside(file)}, starting with empty preferences");
+        }
+    }
+
+    /// <summary>Renames the file aside with a time stamp; its new name, or a note when it could not be moved.</summary>
+    private string MoveAside(string file)
+    {
+        try
+        {
+            return Path.GetFileName(SafeFile.KeepAside(file, clock.GetUtcNow()));
+        }
+        catch (IOException)
+        {
+            return "(could not be moved)";
         }
     }
 

@@ -41,14 +41,20 @@ public static class SafeFile
     }
 
     /// <summary>Moves the current file to "path.bak" and "path.tmp" into its place.</summary>
-    public static void Commit(string path)
+    public static void Commit(string path) => Commit(path + ".tmp", path, path + ".bak");
+
+    /// <summary>
+    /// Moves <paramref name="destination"/> to <paramref name="backup"/> and <paramref name="source"/> into its place.
+    /// Only names change, so a nearly full disk needs no room for it and cannot leave half a backup; the
+    /// destination holds the old or the new content at every moment.
+    /// </summary>
+    public static void Commit(string source, string destination, string backup)
     {
-        var temp = path + ".tmp";
-        if (!File.Exists(temp)) throw new FileNotFoundException($"Nothing to commit: {Path.GetFileName(temp)} is missing.", temp);
-        ClearWay(path);
-        ClearWay(path + ".bak");
-        if (File.Exists(path)) File.Copy(path, path + ".bak", overwrite: true);
-        File.Move(temp, path, overwrite: true);
+        if (!File.Exists(source)) throw new FileNotFoundException($"Nothing to commit: {Path.GetFileName(source)} is missing.", source);
+        ClearWay(destination);
+        ClearWay(backup);
+        if (File.Exists(destination)) File.Replace(source, destination, backup, ignoreMetadataErrors: true);
+        else File.Move(source, destination, overwrite: true);
     }
 
     /// <summary>

@@ -58,6 +58,48 @@ public class LogSinkTests
         }
     }
 
+    /// <summary>Each run on a full disk left an empty log, and ten such runs pushed out every log that said something.</summary>
+    [Fact]
+    public void Empty_log_files_are_deleted_before_any_that_hold_lines()
+    {
+        var dir = Directory.CreateTempSubdirectory("glumpa-log").FullName;
+        try
+        {
+            for (var i = 0; i < 4; i++) File.WriteAllText(Path.Combine(dir, $"202601{i + 10:D2}-000000.log"), "2026-01-10T00:00:00.000Z I started\n");
+            for (var i = 0; i < 8; i++) File.WriteAllText(Path.Combine(dir, $"202601{i + 20:D2}-000000.log"), "");
+            FileLogSink.InFolder(dir, new DateTimeOffset(2026, 2, 1, 0, 0, 0, TimeSpan.Zero), keep: 10).Dispose();
+
+            var files = Directory.GetFiles(dir, "*.log").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+            // Twelve old files and the new one, ten kept: the three oldest empty ones go.
+            Assert.Equal([.. Enumerable.Range(10, 4).Concat(Enumerable.Range(23, 5)).Select(d => $"202601{d}-000000.log"), "20260201-000000.log"], files);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [SmallDiskFact]
+    public void Runs_on_a_full_disk_do_not_push_out_the_logs_from_before_it_filled()
+    {
+        using var disk = new SmallDisk(64);
+        var logs = Path.Combine(disk.Path, "logs");
+        var start = new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.Zero);
+        for (var run = 0; run < 15; run++)
+        {
+            if (run == 3) disk.Fill();
+            var sink = FileLogSink.TryInFolder(logs, start.AddMinutes(run), keep: 5);
+            Assert.NotNull(sink);
+            sink.Write(new LogEntry(LogLevel.Info, $"run {run}", null));
+            sink.Dispose();
+        }
+
+        var files = Directory.GetFiles(logs, "*.log").Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(5, files.Count);
+        Assert.Equal(["run 0", "run 1", "run 2"], files.Take(3).Select(f => File.ReadAllText(f).Split(' ', 3)[^1].TrimEnd()));
+        Assert.All(files.Skip(3), f => Assert.Equal(0, new FileInfo(f).Length));
+    }
+
     [Fact]
     public void The_terminal_leaves_debug_lines_out()
     {

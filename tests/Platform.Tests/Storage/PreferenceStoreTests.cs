@@ -53,6 +53,44 @@ public class PreferenceStoreTests : IDisposable
         Assert.Equal(1, new PreferenceStore(PrefsPath, clock).GetInt("x"));
     }
 
+    /// <summary>A huge prefs.json was read whole into memory at start; past the cap it is kept aside unread.</summary>
+    [Theory]
+    [InlineData(0L, true)]
+    [InlineData(1L, false)]
+    [InlineData(1L << 32, false)]
+    public void A_file_past_the_size_cap_is_kept_aside_unread_with_one_warning_and_the_store_starts_empty(long pastCap, bool read)
+    {
+        const string json = "{\"x\": 7}";
+        var length = PreferenceStore.MaxPrefsBytes + pastCap;
+        using (var stream = File.Create(PrefsPath))
+        {
+            stream.Write(System.Text.Encoding.UTF8.GetBytes(json));
+            // Spaces keep the document valid up to a little past the cap; beyond that the rest is a sparse hole.
+            var padding = (int)Math.Min(length, PreferenceStore.MaxPrefsBytes + 1) - json.Length;
+            stream.Write(System.Text.Encoding.ASCII.GetBytes(new string(' ', padding)));
+            stream.SetLength(length);
+        }
+
+        var store = new PreferenceStore(PrefsPath, clock);
+
+        Assert.Empty(logs.Messages(LogLevel.Error));
+        if (read)
+        {
+            Assert.Equal(7, store.GetInt("x"));
+            Assert.Empty(logs.Messages(LogLevel.Warning));
+            return;
+        }
+        Assert.Empty(store.Keys);
+        Assert.False(File.Exists(PrefsPath));
+        var aside = Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        Assert.Equal(length, new FileInfo(aside).Length);
+        Assert.Equal($"Preferences file prefs.json is {length} bytes long, more than a preferences file can be ({PreferenceStore.MaxPrefsBytes}); "
+            + $"kept aside as {Path.GetFileName(aside)}, starting with empty preferences", Assert.Single(logs.Messages(LogLevel.Warning)));
+        store.SetInt("x", 1);
+        store.Save();
+        Assert.Equal(1, new PreferenceStore(PrefsPath, clock).GetInt("x"));
+    }
+
     [Fact]
     public void A_value_that_is_no_string_or_number_is_dropped_alone_and_the_file_is_copied_aside()
     {

@@ -40,4 +40,36 @@ public sealed class SafeFileTests : IDisposable
         Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside.txt")));
         Assert.Equal($"{Path.GetFileName(blocking)} is a folder where a file belongs; it is kept aside as {Path.GetFileName(aside)}", Assert.Single(logs.Messages(LogLevel.Warning)));
     }
+
+    /// <summary>
+    /// The old file became the backup by a copy, which on a nearly full disk needed as much room again and failed
+    /// the write (or left half a backup); the backup here reaches a device that is always full, so only a rename
+    /// gets through.
+    /// </summary>
+    [Fact]
+    public void Committing_needs_no_room_for_the_backup_and_keeps_the_previous_generation_whole()
+    {
+        var path = Path.Combine(dir, "state.dat");
+        SafeFile.Write(path, "old"u8);
+        File.CreateSymbolicLink(path + ".bak", "/dev/full");
+
+        SafeFile.Write(path, "new"u8);
+
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.Null(new FileInfo(path + ".bak").LinkTarget);
+        Assert.Equal("old", File.ReadAllText(path + ".bak"));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Fact]
+    public void Committing_with_no_old_file_moves_the_new_one_into_place_without_a_backup()
+    {
+        var path = Path.Combine(dir, "state.dat");
+
+        SafeFile.Write(path, "first"u8);
+
+        Assert.Equal("first", File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".bak"));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
 }

@@ -85,6 +85,8 @@ public static class LevelWindowTemplates
         var nameCaption = UiFactory.Label(card, "NameCaption", "YOUR NAME", 26, Muted, TextAnchor.MiddleCenter, FontStyle.Bold);
         nameCaption.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -68), new Vector2(0, 32));
         var nickname = HudTemplates.AddNickNameField(card);
+        var nicknameInput = nickname.GetComponentInChildren<InputField>()!;
+        nicknameInput.GameObject.AddComponent<TapSoundInputField>().inputField = nicknameInput;
         nickname.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -102), new Vector2(560, 96));
         var rankBar = HudTemplates.AddRankProgressBar(card);
         Rect(rankBar).Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(660, 120));

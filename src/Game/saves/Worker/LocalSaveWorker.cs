@@ -137,15 +137,7 @@ public sealed class LocalSaveWorker : ISaveIoWorker, IRecoverableSaveReader
         if (string.IsNullOrEmpty(source)) throw new ArgumentException("sourceFileName is null", nameof(source));
         if (string.IsNullOrEmpty(destination)) throw new ArgumentException("destinationFileName is null", nameof(destination));
         backup ??= destination + ".bak";
-        var fullDestination = Path.GetFullPath(destination);
-        if (Path.GetFullPath(source) == fullDestination + ".tmp" && Path.GetFullPath(backup) == fullDestination + ".bak")
-        {
-            SafeFile.Commit(fullDestination);
-            return;
-        }
-        if (!File.Exists(source)) throw new FileNotFoundException($"Nothing to commit: {Path.GetFileName(source)} is missing.", source);
-        if (File.Exists(destination)) File.Copy(destination, backup, overwrite: true);
-        File.Move(source, destination, overwrite: true);
+        SafeFile.Commit(source, destination, backup);
     }
 
     public override string ToString() => $"{nameof(LocalSaveWorker)} ({FileName})";
