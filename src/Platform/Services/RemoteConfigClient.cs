@@ -43,6 +43,9 @@ public sealed class RemoteConfigClient : IDisposable
     /// <summary>Far above any real document; a longer answer is damaged or hostile and is not read.</summary>
     public const int MaxDocumentBytes = 4 * 1024 * 1024;
 
+    /// <summary>The store holds two documents and their dates: a longer file is damaged and is not read.</summary>
+    public const long MaxStoreBytes = 2L * MaxDocumentBytes + 4096;
+
     private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly object gate = new();
@@ -287,8 +290,9 @@ public sealed class RemoteConfigClient : IDisposable
         if (storeFile is null || !File.Exists(storeFile)) return;
         try
         {
+            // Measured before it is read: a huge file would otherwise be read whole into memory first.
+            if (new FileInfo(storeFile).Length > MaxStoreBytes) throw Unreadable("it is too long");
             var bytes = File.ReadAllBytes(storeFile);
-            if (bytes.Length > 2L * MaxDocumentBytes + 4096) throw Unreadable("it is too long");
             var root = ReadJson(bytes, Path.GetFileName(storeFile)) as JObject ?? throw Unreadable("it is not a JSON object");
             fetched = ReadSnapshot(root["fetched"], "fetched");
             active = ReadSnapshot(root["active"], "active");
