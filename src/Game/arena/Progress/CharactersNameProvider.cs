@@ -39,7 +39,7 @@ public sealed class CharactersNameProvider : SaveableComponent<PlayerSave>, ICha
             + $"which is no name the nickname field could give; using \"{playerName}\"");
     }
 
-    /// <summary>The longest name the nickname field lets a player type.</summary>
+    /// <summary>The longest name the nickname field lets a player type (it sets its own limit from this).</summary>
     public const int MaxNameLength = 13;
 
     /// <summary>

@@ -11,7 +11,7 @@ public sealed class PlayerNickNameSetter : Behaviour
     public InputField? inputField;
 
     /// <summary>The last insertion index accepted: a field typed from empty takes this many characters plus one.</summary>
-    public int maxCharacterCount = 12;
+    public int maxCharacterCount = Level.CharactersNameProvider.MaxNameLength - 1;
 
     [Inject] public ICharactersNameProvider? CharactersNameProvider { get; set; }
     [Inject] public CharacterProvider? CharacterProvider { get; set; }
